@@ -1,0 +1,99 @@
+using Hollerun.Engine;
+
+namespace Hollerun.Desktop;
+
+public enum ScriptAction { KeyDown, KeyUp, Click, Quit }
+
+public readonly record struct ScriptStep(int Frame, ScriptAction Action, KeyCode Key, string Target, int Line);
+
+/// <summary>An automation script: <c>FRAME key NAME down|up</c>, <c>FRAME click OBJECTNAME</c>, <c>FRAME quit</c>.</summary>
+public sealed class InputScript
+{
+    private readonly List<ScriptStep> steps;
+    private int next;
+
+    private InputScript(List<ScriptStep> steps) => this.steps = steps;
+
+    public IReadOnlyList<ScriptStep> Steps => steps;
+
+    public static readonly IReadOnlyDictionary<string, KeyCode> KeyNames = new Dictionary<string, KeyCode>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Escape"] = KeyCode.Escape, ["Esc"] = KeyCode.Escape, ["Back"] = KeyCode.Escape,
+        ["Space"] = KeyCode.Space, ["Return"] = KeyCode.Return, ["Enter"] = KeyCode.Return,
+        ["Up"] = KeyCode.UpArrow, ["UpArrow"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow, ["DownArrow"] = KeyCode.DownArrow,
+        ["Left"] = KeyCode.LeftArrow, ["LeftArrow"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow, ["RightArrow"] = KeyCode.RightArrow,
+        ["P"] = KeyCode.P, ["R"] = KeyCode.R, ["A"] = KeyCode.A, ["D"] = KeyCode.D, ["S"] = KeyCode.S, ["W"] = KeyCode.W,
+    };
+
+    public static InputScript Load(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException("cannot read input script " + path + ": " + e.Message);
+        }
+        return Parse(lines, path);
+    }
+
+    public static InputScript Parse(IReadOnlyList<string> lines, string name = "script")
+    {
+        var steps = new List<ScriptStep>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var raw = lines[i];
+            var text = raw.Trim();
+            if (text.Length == 0 || text.StartsWith('#')) continue;
+            var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            int lineNo = i + 1;
+            UsageException Bad(string why) => new(name + ":" + lineNo + ": " + why + ": '" + raw + "'");
+            if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame) || frame <= 0)
+                throw Bad("a step starts with a frame number from 1");
+            if (parts.Length < 2) throw Bad("missing action");
+            switch (parts[1].ToLowerInvariant())
+            {
+                case "key":
+                    if (parts.Length != 4) throw Bad("expected FRAME key NAME down|up");
+                    if (!KeyNames.TryGetValue(parts[2], out var key)) throw Bad("unknown key " + parts[2]);
+                    var dir = parts[3].ToLowerInvariant();
+                    if (dir is not ("down" or "up")) throw Bad("expected down or up");
+                    steps.Add(new ScriptStep(frame, dir == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, key, "", lineNo));
+                    break;
+                case "click":
+                    if (parts.Length < 3) throw Bad("expected FRAME click OBJECTNAME");
+                    steps.Add(new ScriptStep(frame, ScriptAction.Click, KeyCode.None, string.Join(' ', parts.Skip(2)), lineNo));
+                    break;
+                case "quit":
+                    if (parts.Length != 2) throw Bad("expected FRAME quit");
+                    steps.Add(new ScriptStep(frame, ScriptAction.Quit, KeyCode.None, "", lineNo));
+                    break;
+                default:
+                    throw Bad("unknown action " + parts[1]);
+            }
+        }
+        // Steps of one frame keep their order in the file.
+        var ordered = steps.Select((s, idx) => (s, idx)).OrderBy(p => p.s.Frame).ThenBy(p => p.idx).Select(p => p.s).ToList();
+        return new InputScript(ordered);
+    }
+
+    /// <summary>Applies the steps of <paramref name="frame"/>; returns false when one of them is quit.</summary>
+    public bool Apply(int frame, World world)
+    {
+        bool keepGoing = true;
+        while (next < steps.Count && steps[next].Frame <= frame)
+        {
+            var s = steps[next++];
+            switch (s.Action)
+            {
+                case ScriptAction.KeyDown: world.Input.SetKey(s.Key, true); break;
+                case ScriptAction.KeyUp: world.Input.SetKey(s.Key, false); break;
+                case ScriptAction.Click:
+                    if (!world.Ui.Click(s.Target)) world.Log.Warning("input line " + s.Line + ": nothing to click named " + s.Target);
+                    else world.Log.Info("input: click " + s.Target);
+                    break;
+                case ScriptAction.Quit: keepGoing = false; break;
+            }
+        }
+        return keepGoing;
+    }
+}

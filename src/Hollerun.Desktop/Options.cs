@@ -1,0 +1,99 @@
+namespace Hollerun.Desktop;
+
+/// <summary>A bad command line or an unreadable input file: reported as one line, exit code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public sealed class Options
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+    public string Scene { get; set; } = "MainMenu";
+    public string Mic { get; set; } = "device";
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? LogPath { get; set; }
+    public string? InputPath { get; set; }
+    public bool Help { get; set; }
+    public int? Seed { get; set; }
+
+    public const string Usage = """
+        Usage: Hollerun.Desktop [options]
+
+          --data-dir DIR       preference file and picture cache (default: $XDG_DATA_HOME/hollerun)
+          --scene NAME         first scene: MainMenu (default) or GameScene
+          --mic SOURCE         device (default), file:PATH.wav, keyboard, autopilot or none
+          --headless           run without a window or audio device, 1/60 s per frame
+          --frames N           stop after N frames (exit code 0) and print a JSON summary
+          --screenshot P.png   save the last frame as PNG (window mode)
+          --log PATH           write every debug log line to PATH
+          --input FILE         automation script, one step a line:
+                                 FRAME key NAME down|up    (NAME: Escape, Space, Up, Down, Left, Right, ...)
+                                 FRAME click OBJECTNAME
+                                 FRAME quit
+          --seed N             seed of the course generator (repeatable runs)
+          --help               this text
+
+        Keyboard voice (--mic keyboard): hold Space to talk (run), hold Up to shout (jump).
+        """;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "hollerun");
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (!string.IsNullOrEmpty(appData)) return Path.Combine(appData, "hollerun");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "hollerun");
+    }
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException("option " + a + " needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--mic": o.Mic = Value(); break;
+                case "--log": o.LogPath = Value(); break;
+                case "--input": o.InputPath = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n <= 0)
+                            throw new UsageException("--frames needs a positive whole number, not '" + v + "'");
+                        o.Frames = n;
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                            throw new UsageException("--seed needs a whole number, not '" + v + "'");
+                        o.Seed = n;
+                        break;
+                    }
+                default:
+                    throw new UsageException("unknown option '" + a + "' (see --help)");
+            }
+        }
+        if (o.Screenshot is not null && o.Headless)
+            throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException("--screenshot must name a .png file");
+        var mic = o.Mic;
+        if (!(mic is "device" or "keyboard" or "none" or "autopilot" || mic.StartsWith("file:", StringComparison.Ordinal)))
+            throw new UsageException("unknown microphone source '" + mic + "' (device, file:PATH, keyboard, autopilot, none)");
+        return o;
+    }
+}

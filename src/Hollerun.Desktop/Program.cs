@@ -1,0 +1,39 @@
+using Hollerun.Desktop;
+
+try
+{
+    var options = Options.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(Options.Usage);
+        return 0;
+    }
+    using var runner = new HostRunner(options);
+    if (options.Headless) HeadlessLoop.Run(runner);
+    else DesktopWindow.Run(runner);
+    var summary = runner.Summary();
+    runner.World.Shutdown();
+    if (options.Frames is not null) Console.WriteLine(summary);
+    return 0;
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine("hollerun: " + e.Message);
+    return 2;
+}
+
+namespace Hollerun.Desktop
+{
+    /// <summary>No window, no audio device: the frame clock advances 1/60 s per frame, as fast as it can.</summary>
+    public static class HeadlessLoop
+    {
+        public const double FrameSeconds = 1.0 / 60.0;
+
+        public static void Run(HostRunner runner)
+        {
+            runner.Begin();
+            // Without --frames a headless run goes on until the script or the game quits.
+            while (runner.Frame(FrameSeconds)) { }
+        }
+    }
+}

@@ -1,0 +1,221 @@
+namespace Hollerun.Engine;
+
+/// <summary>Samples in memory (interleaved floats in [-1, 1]); a microphone clip is written while it plays.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        this.name = name;
+        Samples = samples;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    public string name { get; }
+    public float[] Samples { get; }
+    public int channels { get; }
+    public int frequency { get; }
+    public int samples => Samples.Length / channels;
+    public float length => (float)samples / frequency;
+
+    /// <summary>Set for a clip that a microphone fills; its write position lives in the microphone service.</summary>
+    public bool IsCapture { get; internal init; }
+
+    /// <summary>Slot for the host's own copy (a sound effect).</summary>
+    public object? HostHandle { get; set; }
+
+    public static AudioClip FromWav(string name, byte[] data)
+    {
+        var wav = WavFile.Parse(data);
+        return new AudioClip(name, wav.Samples, wav.Channels, wav.SampleRate);
+    }
+}
+
+/// <summary>Where audio sources are heard: the desktop host's sound output, or nothing.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+    void Changed(AudioSource source);
+}
+
+public sealed class AudioSystem
+{
+    private readonly World owner;
+    internal readonly List<AudioSource> sources = new();
+
+    internal AudioSystem(World owner) => this.owner = owner;
+
+    /// <summary>The host's output; null plays silently (sources still keep time and report samples).</summary>
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>Text shown to the player when sound cannot be heard (for example no audio device).</summary>
+    public string? Problem { get; set; }
+
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    private static readonly Dictionary<string, AudioClip> clips = new();
+
+    /// <summary>Loads a WAV file from the asset folder once per process; a missing file gives a short silence.</summary>
+    public static AudioClip Clip(string relativePath)
+    {
+        lock (clips)
+        {
+            if (clips.TryGetValue(relativePath, out var c)) return c;
+            var full = Assets.PathOf(relativePath);
+            try
+            {
+                c = AudioClip.FromWav(relativePath, File.ReadAllBytes(full));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                c = new AudioClip(relativePath, new float[441], 1, 44100);
+            }
+            clips[relativePath] = c;
+            return c;
+        }
+    }
+
+    internal void Advance(double dt)
+    {
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(dt, owner.Microphone);
+    }
+}
+
+/// <summary>Plays a clip; keeps its own play head so that the latest output samples can be read without a device.</summary>
+public sealed class AudioSource : Component, IEngineService
+{
+    private AudioSystem? system;
+    private MicrophoneService? mic;
+    private double head; // in sample frames
+    private bool playing;
+    private AudioClip? clipValue;
+    private float vol = 1f;
+    private bool muted;
+
+    public AudioClip? clip
+    {
+        get => clipValue;
+        set { clipValue = value; head = 0; }
+    }
+
+    public bool loop { get; set; }
+    public bool playOnAwake { get; set; }
+
+    /// <summary>Silent on the speakers; output samples are still reported.</summary>
+    public bool mute
+    {
+        get => muted;
+        set { muted = value; system?.Output?.Changed(this); }
+    }
+
+    public float volume
+    {
+        get => vol;
+        set { vol = Math.Clamp(value, 0f, 1f); system?.Output?.Changed(this); }
+    }
+
+    public bool isPlaying => playing && enabled && gameObject.activeInHierarchy;
+    public float time => clipValue is null ? 0 : (float)(head / clipValue.frequency);
+    public int timeSamples => (int)head;
+
+    /// <summary>One-shots started on this source that the host has not finished (for tests and summaries).</summary>
+    public int OneShotCount { get; private set; }
+    public AudioClip? LastOneShot { get; private set; }
+
+    void IEngineService.Attach(World world)
+    {
+        system = world.Audio;
+        mic = world.Microphone;
+        system.sources.Add(this);
+    }
+
+    void IEngineService.Detach()
+    {
+        if (playing) system?.Output?.Stop(this);
+        playing = false;
+        system?.sources.Remove(this);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (playing) { playing = false; system?.Output?.Stop(this); }
+    }
+
+    public void Play()
+    {
+        if (clipValue is null || !enabled || !gameObject.activeInHierarchy) return;
+        playing = true;
+        head = clipValue.IsCapture && mic is not null ? Math.Max(0, mic.GetPosition(null) - 1) : 0;
+        system?.Output?.Play(this);
+    }
+
+    public void Stop()
+    {
+        if (!playing) return;
+        playing = false;
+        head = 0;
+        system?.Output?.Stop(this);
+    }
+
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null || !enabled || !gameObject.activeInHierarchy) return;
+        OneShotCount++;
+        LastOneShot = oneShot;
+        system?.Output?.PlayOneShot(this, oneShot, volumeScale * vol);
+    }
+
+    internal void Advance(double dt, MicrophoneService microphone)
+    {
+        if (!playing || clipValue is null || !enabled || !gameObject.activeInHierarchy) return;
+        if (clipValue.IsCapture)
+        {
+            // A capture clip is played right behind the write position, so its output is the newest input.
+            head = microphone.GetPosition(null);
+            return;
+        }
+        head += dt * clipValue.frequency;
+        int frames = clipValue.samples;
+        if (head >= frames)
+        {
+            if (loop && frames > 0) head %= frames;
+            else { head = 0; playing = false; }
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="samples"/> with the latest output of <paramref name="channel"/> (oldest first), after volume.
+    /// A stopped source gives zeros.
+    /// </summary>
+    public void GetOutputData(float[] samples, int channel)
+    {
+        Array.Clear(samples);
+        var c = clipValue;
+        if (c is null || !isPlaying) return;
+        int ch = c.channels;
+        if (channel < 0 || channel >= ch) return;
+        int frames = c.samples;
+        if (frames == 0) return;
+        long end = c.IsCapture && mic is not null ? mic.GetPosition(null) : (long)head;
+        var data = c.Samples;
+        int n = samples.Length;
+        for (int i = 0; i < n; i++)
+        {
+            long f = end - n + i;
+            if (f < 0)
+            {
+                if (!(loop || c.IsCapture)) continue;
+                f = ((f % frames) + frames) % frames;
+            }
+            else if (f >= frames) f %= frames;
+            samples[i] = data[f * ch + channel] * vol;
+        }
+    }
+}

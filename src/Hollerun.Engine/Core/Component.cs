@@ -1,0 +1,85 @@
+namespace Hollerun.Engine;
+
+/// <summary>
+/// A behaviour attached to a <see cref="GameObject"/>. The world calls the lifecycle methods:
+/// <see cref="Awake"/> when the component first exists on an active object, <see cref="Start"/> before
+/// its first update, then <see cref="Update"/> and <see cref="LateUpdate"/> every frame while it is
+/// enabled on an active object.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool enabledSelf = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool inStartQueue;
+    internal List<Routine>? routines;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+
+    public override string name
+    {
+        get => gameObject.name;
+        set => gameObject.name = value;
+    }
+
+    /// <summary>Whether the component takes part in updates. Components that are not behaviours ignore it.</summary>
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            if (!awoken || IsDestroyed) return;
+            if (gameObject.activeInHierarchy)
+            {
+                if (value) { OnEnable(); gameObject.World.QueueStart(this); }
+                else OnDisable();
+            }
+            OnEnabledChanged();
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledSelf && !IsDestroyed && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Hook for engine components that react to <see cref="enabled"/> without being behaviours.</summary>
+    internal virtual void OnEnabledChanged() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Starts a routine owned by this component; it stops when the component is destroyed.</summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator body)
+    {
+        var r = new Routine(this, body);
+        (routines ??= new List<Routine>()).Add(r);
+        gameObject.World.AddRoutine(r);
+        return r;
+    }
+
+    public void StopCoroutine(Routine? r)
+    {
+        if (r is null) return;
+        r.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (routines is null) return;
+        for (int i = 0; i < routines.Count; i++) routines[i].Stop();
+        routines.Clear();
+    }
+}

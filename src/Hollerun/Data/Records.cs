@@ -1,0 +1,177 @@
+using System.Text.Json.Serialization;
+using Hollerun.Engine;
+
+namespace Hollerun.Data;
+
+public sealed class DataGameUserSave
+{
+    public int BestScore;
+    public bool isFirstTime;
+
+    [JsonConstructor]
+    public DataGameUserSave() { }
+
+    public DataGameUserSave(int bestscore, bool isfirsttime)
+    {
+        BestScore = bestscore;
+        isFirstTime = isfirsttime;
+    }
+}
+
+/// <summary>The best score and whether the player is new.</summary>
+public sealed class DataGameUser : Singleton<DataGameUser>
+{
+    public const string DataGameUserSaveName = "DataGameUserSave";
+    private DataGameUserSave dataGameUserSave = null!;
+
+    protected override void Awake() => InitData();
+
+    private void InitData()
+    {
+        DataGameUserSave? loaded = null;
+        try { loaded = GameSaveData.Instance!.Load<DataGameUserSave>(DataGameUserSaveName); }
+        catch (System.Text.Json.JsonException e)
+        {
+            // Unreadable text is replaced by the defaults below rather than stopping the game.
+            Debug.Log("InitData exception = " + e.Message);
+        }
+        dataGameUserSave = loaded ?? new DataGameUserSave(0, true);
+        Save();
+    }
+
+    private void Save() => GameSaveData.Instance!.Save(DataGameUserSaveName, dataGameUserSave);
+
+    public DataGameUserSave GetDataGameUser() => dataGameUserSave;
+    public int GetBestScore() => dataGameUserSave.BestScore;
+
+    public void SetBestScore(int bestscore)
+    {
+        dataGameUserSave.BestScore = bestscore;
+        Save();
+    }
+
+    public bool GetisFirstTime() => dataGameUserSave.isFirstTime;
+
+    public void setIsFirstTime()
+    {
+        dataGameUserSave.isFirstTime = false;
+        Save();
+    }
+}
+
+/// <summary>The sound and music switches.</summary>
+public sealed class DataSetting : Singleton<DataSetting>
+{
+    public const string SaveName = "DataSettingSave";
+
+    public sealed class DataSettingSave
+    {
+        public bool sound;
+        public bool music;
+
+        public DataSettingSave()
+        {
+            sound = true;
+            music = true;
+        }
+    }
+
+    private DataSettingSave save = null!;
+
+    protected override void Awake() => InitData();
+
+    private void InitData()
+    {
+        DataSettingSave? loaded = null;
+        try { loaded = GameSaveData.Instance!.Load<DataSettingSave>(SaveName); }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.Log("InitData exception = " + e.Message);
+        }
+        if (loaded is null)
+        {
+            save = new DataSettingSave();
+            Save();
+        }
+        else save = loaded;
+    }
+
+    private void Save() => GameSaveData.Instance!.Save(SaveName, save);
+
+    public bool GetGameSound() => save.sound;
+    public bool GetGameMusic() => save.music;
+
+    public void SetGameSound(bool soun)
+    {
+        save.sound = soun;
+        Save();
+    }
+
+    public void SetGameMusic(bool mus)
+    {
+        save.music = mus;
+        Save();
+    }
+}
+
+/// <summary>Rounds started and finished, and whether the player has rated the game.</summary>
+public sealed class DataStatistics : Singleton<DataStatistics>
+{
+    public const string keyData = "DataStatistics";
+
+    private sealed class DataStatisticsSave
+    {
+        public bool isRated { get; set; }
+        public int playtimes { get; set; }
+        public int wintimes { get; set; }
+    }
+
+    private DataStatisticsSave? dataSave;
+
+    public int playTimes => dataSave!.playtimes;
+    public int winTimes => dataSave!.wintimes;
+    public bool isRated => dataSave!.isRated;
+
+    protected override void Awake() => InitData();
+
+    private void InitData()
+    {
+        try
+        {
+            dataSave = GameSaveData.Instance!.Load<DataStatisticsSave>(keyData);
+        }
+        catch (Exception e)
+        {
+            Debug.Log("InitData exception = " + e.Message);
+            dataSave = null;
+        }
+        if (dataSave is null)
+        {
+            dataSave = new DataStatisticsSave { isRated = false, playtimes = 0, wintimes = 0 };
+            Save();
+        }
+    }
+
+    private void Save() => GameSaveData.Instance!.Save(keyData, dataSave);
+
+    public bool IsFirstPlay() => dataSave!.playtimes == 0;
+    public bool IsFirstWin() => dataSave!.wintimes == 1;
+
+    public void SetRated()
+    {
+        dataSave!.isRated = true;
+        Save();
+    }
+
+    public void StartBattle(string modename)
+    {
+        dataSave!.playtimes += 1;
+        Save();
+    }
+
+    public void WinBattle(string modename)
+    {
+        dataSave!.wintimes += 1;
+        Save();
+    }
+}

@@ -1,0 +1,28 @@
+using Hollerun.Data;
+using Hollerun.Engine;
+
+namespace Hollerun;
+
+/// <summary>The game as a host sees it: its scenes and templates, its own microphone sources, its run summary.</summary>
+public static class HollerunGame
+{
+    public static void Register(World world)
+    {
+        Scenes.SceneRegistry.Register(world);
+    }
+
+    /// <summary>Microphone sources that belong to the game (they read its state); null for an unknown name.</summary>
+    public static IMicrophoneSource? CreateMicrophone(string name, World world) => name switch
+    {
+        "keyboard" => new Game.KeyboardVoice(world),
+        _ => null,
+    };
+
+    public static IEnumerable<KeyValuePair<string, object?>> Summary(World world)
+    {
+        yield return new("score", null);
+        yield return new("best", DataGameUser.Instance?.GetBestScore());
+        yield return new("playTimes", DataStatistics.Instance?.playTimes);
+        yield return new("winTimes", DataStatistics.Instance?.winTimes);
+    }
+}
