@@ -129,6 +129,9 @@ public sealed class HostRunner : IDisposable
         d["update_ms_mean"] = frames == 0 ? 0 : Math.Round(updateMsSum / frames, 4);
         d["update_ms_max"] = Math.Round(updateMsMax, 4);
         d["mic"] = World.Microphone.Source.Name;
+        d["mic_samples"] = World.Microphone.SamplesWritten;
+        d["mic_position"] = World.Microphone.GetPosition(null);
+        d["mic_peak"] = Math.Round(World.Microphone.PeakLevel, 5);
         d["objects"] = World.CountObjects();
         return JsonSerializer.Serialize(d);
     }

@@ -142,6 +142,9 @@ public sealed class MicrophoneService
     /// <summary>Total samples written since the last start (for tests and measurements).</summary>
     public long SamplesWritten { get; private set; }
 
+    /// <summary>Largest absolute sample value captured so far in this run.</summary>
+    public float PeakLevel { get; private set; }
+
     /// <summary>Time (unscaled) at which the newest sample arrived, for latency measurements.</summary>
     public double LastArrival { get; private set; } = double.NegativeInfinity;
 
@@ -187,6 +190,8 @@ public sealed class MicrophoneService
         var buf = clip.Samples;
         for (int i = 0; i < n; i++)
         {
+            float a = Math.Abs(scratch[i]);
+            if (a > PeakLevel) PeakLevel = a;
             if (position >= buf.Length)
             {
                 if (!loop) { recording = false; break; }
