@@ -25,7 +25,10 @@ public sealed class NinjaPose
     public float GroundY = 124f;
     public float FixedHipY = 86f; // hip height when GroundFit is off
     public bool HappyEyes;
+    public bool WaveLines;
+    public float FrontShoulderDx;
     public float CenterX = 64f;
+    public float Scale = 1.1f;
 }
 
 /// <summary>The player character: a chubby little ninja drawn from vector parts.</summary>
@@ -55,8 +58,8 @@ public static class Ninja
         public Action<SKCanvas, Part>? Decorate;
     }
 
-    private const float ThighLen = 14f, ShinLen = 13.5f, LegWidth = 12.5f;
-    private const float UpperArmLen = 10.5f, ForeArmLen = 9.5f, ArmWidth = 9f, HandR = 5.6f;
+    private const float ThighLen = 13f, ShinLen = 12.5f, LegWidth = 12.5f;
+    private const float UpperArmLen = 11.5f, ForeArmLen = 10f, ArmWidth = 9f, HandR = 5.8f;
     private const float HeadRx = 27f, HeadRy = 24.5f;
     private const float OutlineW = 3f;
 
@@ -72,7 +75,9 @@ public static class Ninja
         if (!pose.GroundFit) dy = pose.FixedHipY;
 
         c.Save();
-        c.Translate(pose.CenterX, dy);
+        c.Translate(pose.CenterX, pose.GroundFit ? pose.GroundY : 0);
+        c.Scale(pose.Scale);
+        c.Translate(0, pose.GroundFit ? dy - pose.GroundY : dy);
 
         // 1) merged silhouette outline
         using (var o = Stroke(Outline, OutlineW * 2f))
@@ -110,8 +115,8 @@ public static class Ninja
         var upper = SKMatrix.CreateRotationDegrees(p.Lean, 0, 0).PostConcat(SKMatrix.CreateTranslation(0, p.BodyDy));
         SKPoint U(float x, float y) => upper.MapPoint(x, y);
 
-        var neck = U(1, -30);
-        var hc = U(3.5f, -50.5f);
+        var neck = U(1, -25);
+        var hc = U(3.5f, -46f);
         headM = SKMatrix.CreateRotationDegrees(p.HeadTilt + p.Lean * 0.4f, neck.X, neck.Y);
         headCenter = headM.MapPoint(hc);
         var hcc = headCenter;
@@ -119,18 +124,18 @@ public static class Ninja
 
         // ---- headband tails (behind everything)
         var knot = RotateAround(new SKPoint(hcc.X - HeadRx + 4f, hcc.Y - 11f), hcc, headRot);
-        parts.Add(new Part { Path = Ribbon(knot, p.TailAngle - 6f, p.TailLength, p.TailPhase, p.TailWave, 6.5f), Light = RedLight, Dark = RedDark });
-        parts.Add(new Part { Path = Ribbon(knot, p.TailAngle + 12f, p.TailLength * 0.8f, p.TailPhase + 1.7f, p.TailWave, 5.5f), Light = Red, Dark = RedDark });
+        parts.Add(new Part { Path = Ribbon(knot, p.TailAngle - 6f, p.TailLength, p.TailPhase, p.TailWave, 8f), Light = RedLight, Dark = RedDark });
+        parts.Add(new Part { Path = Ribbon(knot, p.TailAngle + 12f, p.TailLength * 0.8f, p.TailPhase + 1.7f, p.TailWave, 7f), Light = Red, Dark = RedDark });
 
         // ---- back arm
-        var bShoulder = U(-3f, -27f);
+        var bShoulder = U(-3f, -22f);
         AddArm(parts, bShoulder, p.BackArm, p.Lean, SuitBack, SuitBackDark, SkinDark);
 
         // ---- back leg
         AddLeg(parts, new SKPoint(-3f, -2f), p.BackLeg, p.BackFoot, SuitBack, SuitBackDark);
 
         // ---- torso
-        var torso = RoundRect(-14.5f, -37f, 29f, 40f, 13f);
+        var torso = RoundRect(-15.5f, -31f, 31f, 34f, 13.5f);
         torso.Transform(upper);
         parts.Add(new Part
         {
@@ -155,14 +160,14 @@ public static class Ninja
                 using (var lap = Stroke(SuitLight.WithAlpha(0.9f), 2.2f))
                 {
                     using var lp = new SKPath();
-                    lp.MoveTo(U(-6, -36)); lp.QuadTo(U(2, -22), U(11, -12));
+                    lp.MoveTo(U(-5, -30)); lp.QuadTo(U(3, -19), U(12, -11));
                     c.DrawPath(lp, lap);
                 }
                 // soft rim light on the back
                 using (var rim = Stroke(new SKColor(255, 255, 255, 60), 3f))
                 {
                     using var rp = new SKPath();
-                    rp.MoveTo(U(-12, -28)); rp.QuadTo(U(-13, -16), U(-11, -6));
+                    rp.MoveTo(U(-12.5f, -22)); rp.QuadTo(U(-13.5f, -14), U(-12, -5));
                     c.DrawPath(rp, rim);
                 }
                 c.Restore();
@@ -188,8 +193,9 @@ public static class Ninja
         });
 
         // ---- front arm
-        var fShoulder = U(2f, -27f);
+        var fShoulder = U(2f + p.FrontShoulderDx, -22f + p.FrontShoulderDx * 0.3f);
         AddArm(parts, fShoulder, p.FrontArm, p.Lean, Suit, SuitDark, Skin);
+        if (p.WaveLines) parts[^1].Decorate = (c, part) => WaveMarks(c, part.Path.Bounds);
 
         return parts;
     }
@@ -356,6 +362,21 @@ public static class Ninja
         }
     }
 
+    private static void WaveMarks(SKCanvas c, SKRect hand)
+    {
+        using var p = Stroke(SKColors.White, 2f);
+        using var o = Stroke(Outline.WithAlpha(0.6f), 3.6f);
+        float cx = hand.MidX, cy = hand.MidY;
+        for (int i = 0; i < 2; i++)
+        {
+            float r = 9f + i * 4.5f;
+            using var arc = new SKPath();
+            arc.AddArc(new SKRect(cx - r, cy - r, cx + r, cy + r), -50f, 55f);
+            c.DrawPath(arc, o);
+            c.DrawPath(arc, p);
+        }
+    }
+
     // ------------------------------------------------------------------ poses
 
     public static NinjaPose Stand() => new()
@@ -416,12 +437,12 @@ public static class Ninja
     public static NinjaPose Jump() => new()
     {
         Lean = 6f,
-        FrontLeg = new Limb(78f, -118f),
-        BackLeg = new Limb(40f, -95f),
-        FrontArm = new Limb(140f, 25f),
-        BackArm = new Limb(-140f, -20f),
-        FrontFoot = 15f,
-        BackFoot = 25f,
+        FrontLeg = new Limb(88f, -118f),
+        BackLeg = new Limb(-22f, -30f),
+        FrontArm = new Limb(84f, 22f),
+        BackArm = new Limb(-118f, 10f),
+        FrontFoot = 10f,
+        BackFoot = 30f,
         TailAngle = 40f,
         TailPhase = 1.2f,
         TailLength = 32f,
@@ -443,14 +464,17 @@ public static class Ninja
                 break;
             case 2: // wave
                 p.BodyDy = -1f;
-                p.FrontArm = new Limb(145f, 30f);
+                p.FrontArm = new Limb(62f, 108f);
+                p.FrontShoulderDx = 5f;
                 p.TailPhase = 2.0f;
                 p.HeadTilt = -4f;
                 p.HappyEyes = true;
                 break;
             case 3: // wave, hand the other way
                 p.BodyDy = -0.5f;
-                p.FrontArm = new Limb(150f, -15f);
+                p.FrontArm = new Limb(56f, 76f);
+                p.FrontShoulderDx = 5f;
+                p.WaveLines = true;
                 p.TailPhase = 2.8f;
                 p.HeadTilt = -3f;
                 p.HappyEyes = true;
