@@ -15,12 +15,14 @@ public static class HollerunGame
     public static IMicrophoneSource? CreateMicrophone(string name, World world) => name switch
     {
         "keyboard" => new Game.KeyboardVoice(world),
+        "autopilot" => new Game.Autopilot(world),
         _ => null,
     };
 
     public static IEnumerable<KeyValuePair<string, object?>> Summary(World world)
     {
-        yield return new("score", null);
+        var round = world.FindObjectOfType<Game.SoundSC>(includeInactive: false);
+        yield return new("score", round?.currentScore);
         yield return new("best", DataGameUser.Instance?.GetBestScore());
         yield return new("playTimes", DataStatistics.Instance?.playTimes);
         yield return new("winTimes", DataStatistics.Instance?.winTimes);

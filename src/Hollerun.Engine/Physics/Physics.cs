@@ -93,7 +93,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.awoken && !c.IsDestroyed && c.isActiveAndEnabled) c.OnTriggerEnter2D(other);
+                if (c.awoken && !c.IsDestroyed && !c.destroyRequested && c.isActiveAndEnabled) c.OnTriggerEnter2D(other);
             }
         }
     }

@@ -8,6 +8,8 @@ public static class SceneRegistry
     public static void Register(World world)
     {
         world.RegisterScene("MainMenu", TitleScene.Build);
+        GameSceneBuilder.RegisterTemplates(world);
+        world.RegisterScene("GameScene", GameSceneBuilder.Build);
     }
 }
 

@@ -1,0 +1,52 @@
+using Hollerun.Engine;
+
+namespace Hollerun.Game;
+
+/// <summary>Sizes of the course pieces in world units, shared by the scene, its templates and the autopilot.</summary>
+public static class CourseLayout
+{
+    public const float PixelsPerUnit = 100f;
+    public const float PlatformHalfHeight = 0.3f;
+    public const float RunnerHalfHeight = 0.6f;
+    public const float RunnerHalfWidth = 0.28f;
+    public const float RunnerGravityScale = 2f;
+
+    /// <summary>Width in units of platform variant <paramref name="variant"/> (the pictures are 220 + 20·v pixels wide).</summary>
+    public static float PlatformWidth(int variant) => (220 + 20 * variant) / PixelsPerUnit;
+
+    public static float HalfWidthOf(Transform platform) =>
+        (platform.gameObject.GetComponent<PlatformInfo>()?.width ?? PlatformWidth(0)) * 0.5f;
+}
+
+/// <summary>What a platform is: its kind, variant and width (read by the autopilot and tests).</summary>
+public sealed class PlatformInfo : Component
+{
+    public int kind;
+    public int variant;
+    public float width;
+}
+
+/// <summary>Lifts and fades the "+10" of a collected coin.</summary>
+public sealed class FloatUp : Component
+{
+    public float speed = 1.2f;
+    public float life = 0.9f;
+    private float age;
+    private System.Numerics.Vector3 start;
+
+    protected override void OnEnable()
+    {
+        age = 0;
+        start = transform.localPosition;
+    }
+
+    protected override void Update()
+    {
+        if (age >= life) return;
+        age += Time.deltaTime;
+        float t = Math.Clamp(age / life, 0, 1);
+        transform.localPosition = start + new System.Numerics.Vector3(0, speed * t, 0);
+        var sr = GetComponent<SpriteRenderer>();
+        if (sr is not null) sr.color = sr.color with { a = 1 - t * t };
+    }
+}

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Numerics;
+using Hollerun.Data;
+using Hollerun.Engine;
+
+namespace Hollerun.Game;
+
+/// <summary>
+/// The runner steered by the loudness of the voice, and the round it plays: score, game over, retry, and the
+/// pause actions of the in-game dialog.
+/// </summary>
+public sealed class SoundSC : Component
+{
+    public const int CaptureSeconds = 300;
+    public const int CaptureRate = 44100;
+    public const float RunSpeed = 5f;
+    public const float AirSpeed = 6f;
+    public const float LeapFactor = 0.5f;
+    public const float HeightCap = 5f;
+    public const float BottomBound = -7f;
+    public const int PointsPerCoin = 10;
+    public const float SceneChangeDelay = 0.3f;
+
+    // Runner
+    public float sensitivity;
+    public float loudness;
+    public AudioSource audioSource = null!;
+    public float timeSinceRestart;
+    public Rigidbody2D rb = null!;
+    public bool canMove;
+    public Vector2 rbPos;
+    public List<Sprite> ninjaAnimation = new();
+    public Sprite? ninjaAnimationJump;
+    public SpriteRenderer spriteRenderer = null!;
+    public int frameCount;
+    public int currentIndex;
+    public bool OpenMic;
+    public Slider sensitivitySlider = null!;
+    public GameObject? mUITipControl;
+    public float minVal;
+    public float maxVal;
+
+    // Round
+    public bool checkOnce;
+    public int currentScore;
+    public int highScore;
+    public Text? currentScoreText;
+    public Text? FinalScoreText;
+    public Text? highScoreText;
+    public GameObject gameOverPanel = null!;
+    public TrailRenderer? mTrailRenderer;
+    public AudioSource? buttonAudioSource;
+    public AudioClip? gameOverSound;
+
+    // Pause
+    public GameObject? pausePanel;
+
+    /// <summary>Set once the first captured sample has arrived (the microphone works).</summary>
+    public bool micStarted { get; private set; }
+    /// <summary>Frames in which the band table set a leap, for tests and the summary.</summary>
+    public int leaps { get; private set; }
+
+    private readonly float[] samples = new float[256];
+
+    public SoundSC()
+    {
+        sensitivity = 100f;
+        timeSinceRestart = -0.75f;
+        checkOnce = true;
+    }
+
+    protected override void Start()
+    {
+        sensitivitySlider = GameObject.Find("SensitivitySlider")!.GetComponent<Slider>()!;
+        spriteRenderer = GetComponent<SpriteRenderer>()!;
+        rb = GetComponent<Rigidbody2D>()!;
+        highScore = DataGameUser.Instance!.GetBestScore();
+        timeSinceRestart = Time.time;
+        StartCoroutine(StartMicrophone());
+    }
+
+    private IEnumerator StartMicrophone()
+    {
+        audioSource.clip = Microphone.Start(null, true, CaptureSeconds, CaptureRate);
+        while (!(Microphone.GetPosition(null) > 0)) yield return null;
+        audioSource.Play();
+        micStarted = true;
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        OpenMic = true;
+        Debug.Log("OnApplicationFocus " + focused);
+    }
+
+    protected override void Update()
+    {
+        if ((mUITipControl is not null && mUITipControl.activeSelf) || gameOverPanel.activeSelf) return;
+
+        Animate();
+
+        if (Time.time - timeSinceRestart > 1.0f && OpenMic)
+        {
+            OpenMic = false;
+            timeSinceRestart = Time.time;
+            StartCoroutine(RestartMicrophone());
+        }
+
+        loudness = GetAveragedVolume() * sensitivity;
+
+        float v = Math.Clamp(sensitivitySlider.value, 0.01f, 1f);
+        sensitivitySlider.value = v;
+        v = sensitivitySlider.value;
+        minVal = 1f / v * 3f;
+        maxVal = 1f / v * 8f;
+
+        var vel = rb.velocity;
+        if (vel.Y == 0f)
+        {
+            rbPos = rb.position;
+            canMove = true;
+        }
+
+        if (loudness > minVal && loudness < maxVal)
+        {
+            rb.velocity = new Vector2(RunSpeed, vel.Y);
+            Debug.Log("(loudness > minVal && loudness < maxVal");
+        }
+        else if (loudness >= maxVal && vel.Y == 0f)
+        {
+            rb.velocity = new Vector2(AirSpeed, loudness * LeapFactor);
+            leaps++;
+            Debug.Log("loudness >= maxVal && rb.velocity.y == 0.0f");
+        }
+        else if (loudness > minVal)
+        {
+            rb.velocity = new Vector2(AirSpeed, vel.Y);
+            Debug.Log("loudness > minVal");
+        }
+        else
+        {
+            rb.velocity = new Vector2(0f, vel.Y);
+        }
+
+        if (rb.position.Y - rbPos.Y > HeightCap && canMove)
+        {
+            rb.velocity = new Vector2(2.5f, -0.1f);
+            canMove = false;
+            Debug.Log("velocity = " + Fmt(rb.velocity));
+        }
+
+        if (rb.velocity.Y != 0f && ninjaAnimationJump is not null) spriteRenderer.sprite = ninjaAnimationJump;
+
+        if (transform.localPosition.Y < BottomBound && checkOnce) GameOver();
+
+        if (UICoin.hitCoin)
+        {
+            currentScore += PointsPerCoin;
+            if (currentScoreText is not null) currentScoreText.text = currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            UICoin.hitCoin = false;
+        }
+    }
+
+    private IEnumerator RestartMicrophone()
+    {
+        audioSource.clip = Microphone.Start(null, true, CaptureSeconds, CaptureRate);
+        while (!(Microphone.GetPosition(null) > 0)) yield return null;
+        audioSource.Play();
+        Debug.Log("openmic");
+    }
+
+    private static string Fmt(Vector2 v) =>
+        "(" + v.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ", " +
+        v.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ")";
+
+    public float GetAveragedVolume()
+    {
+        audioSource.GetOutputData(samples, 0);
+        float a = 0;
+        for (int i = 0; i < samples.Length; i++) a += Math.Abs(samples[i]);
+        return a * 0.00390625f;
+    }
+
+    public void Animate()
+    {
+        frameCount += 1;
+        if (frameCount % 10 != 0) return;
+        frameCount = 0;
+        spriteRenderer.sprite = ninjaAnimation[currentIndex];
+        currentIndex += 1;
+        if (currentIndex == ninjaAnimation.Count - 1) currentIndex = 0;
+    }
+
+    private void GameOver()
+    {
+        DataStatistics.Instance!.WinBattle("Vexlor");
+        checkOnce = false;
+        if (mTrailRenderer is not null) mTrailRenderer.enabled = false;
+        spriteRenderer.enabled = false;
+        gameOverPanel.SetActive(true);
+        buttonAudioSource?.PlayOneShot(gameOverSound);
+        UpdateGameOverUI();
+    }
+
+    public void UpdateGameOverUI()
+    {
+        DataGameUser.Instance!.SetBestScore(currentScore > highScore ? currentScore : highScore);
+        if (FinalScoreText is not null) FinalScoreText.text = currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (highScoreText is not null) highScoreText.text = DataGameUser.Instance!.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void GameOverRetry()
+    {
+        PlayClick();
+        Time.timeScale = 1f;
+        gameOverPanel.SetActive(false);
+        StartCoroutine(StartAfterDelay(1));
+    }
+
+    public IEnumerator StartAfterDelay(int index)
+    {
+        yield return new WaitForSeconds(SceneChangeDelay);
+        if (index == 1)
+        {
+            DataStatistics.Instance!.StartBattle("retry");
+            SceneManager.LoadScene("GameScene");
+        }
+        else if (index == 0)
+        {
+            SceneManager.LoadScene("MainMenu");
+        }
+    }
+
+    // ----- pause actions -----
+
+    /// <summary>Closes the in-game settings dialog; set by the scene to the dialog's close.</summary>
+    public Action? closeSettingsDialog;
+
+    public void PausePressed()
+    {
+        if ((pausePanel is not null && pausePanel.activeSelf) || gameOverPanel.activeSelf) return;
+        Time.timeScale = 0f;
+    }
+
+    public void Resume()
+    {
+        PlayClick();
+        Time.timeScale = 1f;
+        closeSettingsDialog?.Invoke();
+    }
+
+    public void Home()
+    {
+        PlayClick();
+        Time.timeScale = 1f;
+        closeSettingsDialog?.Invoke();
+        StartCoroutine(StartAfterDelay(0));
+    }
+
+    public void Retry()
+    {
+        spriteRenderer.enabled = true;
+        PlayClick();
+        Time.timeScale = 1f;
+        closeSettingsDialog?.Invoke();
+        StartCoroutine(StartAfterDelay(1));
+    }
+
+    private void PlayClick()
+    {
+        if (buttonAudioSource is not null) buttonAudioSource.PlayOneShot(buttonAudioSource.clip);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Hollerun.Engine;
+using Hollerun.Game;
+
+namespace Hollerun.Scenes;
+
+/// <summary>The scene "GameScene" and the templates of the course.</summary>
+public static class GameSceneBuilder
+{
+    public const string SpikeTemplate = "Prefabs/spike";
+    public static string PlatformTemplate(int kind, int variant) => "Prefabs/platform_" + kind + "_" + variant;
+
+    public static readonly Vector3 StartPlatform = new(0, 0, 0);
+    public static readonly Vector3 RunnerStart = new(-0.9f, CourseLayout.PlatformHalfHeight + CourseLayout.RunnerHalfHeight + 0.02f, 0);
+    public static readonly Vector3 CameraOffset = new(5f, 1.6f, -10f);
+
+    public static void RegisterTemplates(World world)
+    {
+        world.RegisterTemplate(UICoin.TemplatePath, () => BuildCoin(world));
+        world.RegisterTemplate(SpikeTemplate, () => BuildSpike(world));
+        for (int k = 0; k < PlatformSpawner.Kinds; k++)
+            for (int v = 0; v < PlatformSpawner.VariantsPerKind; v++)
+            {
+                int kind = k, variant = v;
+                world.RegisterTemplate(PlatformTemplate(k, v), () => BuildPlatform(world, kind, variant));
+            }
+    }
+
+    private static GameObject BuildCoin(World world)
+    {
+        var coin = new GameObject("coins", world);
+        coin.AddComponent<CircleCollider2D>(c => { c.radius = 0.32f; c.isTrigger = true; });
+        var picture = new GameObject("Coin", world);
+        picture.transform.SetParent(coin.transform, false);
+        picture.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/coin.png"); s.sortingOrder = 5; });
+        var score = new GameObject("Score", world);
+        score.transform.SetParent(coin.transform, false);
+        score.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/coin_plus10.png"); s.sortingOrder = 6; });
+        score.AddComponent<FloatUp>();
+        score.SetActive(false);
+        coin.AddComponent<UICoin>(u => { u.mCoin = picture; u.mScore = score; });
+        return coin;
+    }
+
+    private static GameObject BuildSpike(World world)
+    {
+        var spike = new GameObject("Spike", world);
+        spike.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/spike.png"); s.sortingOrder = 2; });
+        return spike;
+    }
+
+    private static GameObject BuildPlatform(World world, int kind, int variant)
+    {
+        float w = CourseLayout.PlatformWidth(variant);
+        var p = new GameObject("Platform" + kind + "_" + variant, world);
+        p.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/platform_k" + kind + "_v" + variant + ".png"); s.sortingOrder = 3; });
+        p.AddComponent<BoxCollider2D>(c => c.size = new Vector2(w, CourseLayout.PlatformHalfHeight * 2));
+        p.AddComponent<PlatformInfo>(i => { i.kind = kind; i.variant = variant; i.width = w; });
+        return p;
+    }
+
+    public static void Build(World world)
+    {
+        // Course containers, with the starting platform and the first spike that new pieces line up after.
+        var allPlatforms = new GameObject("AllPlatforms", world);
+        var first = world.LoadTemplate(PlatformTemplate(0, 7))!.Instantiate();
+        first.transform.SetParent(allPlatforms.transform, false);
+        first.transform.localPosition = StartPlatform;
+        var allSpikes = new GameObject("AllSpikes", world);
+        var firstSpike = world.LoadTemplate(SpikeTemplate)!.Instantiate();
+        firstSpike.transform.SetParent(allSpikes.transform, false);
+        firstSpike.transform.localPosition = new Vector3(-12f, PlatformSpawner.SpikeHeight, 0);
+
+        // The runner.
+        var player = new GameObject("PlayerSprite", world);
+        player.transform.localPosition = RunnerStart;
+        var sprite = player.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/ninja_run_4.png"); s.sortingOrder = 10; });
+        player.AddComponent<Rigidbody2D>(r => r.gravityScale = CourseLayout.RunnerGravityScale);
+        player.AddComponent<BoxCollider2D>(c => c.size = new Vector2(CourseLayout.RunnerHalfWidth * 2, CourseLayout.RunnerHalfHeight * 2));
+        var trail = player.AddComponent<TrailRenderer>(t =>
+        {
+            t.time = 0.35f;
+            t.startWidth = 0.35f;
+            t.endWidth = 0.05f;
+            t.startColor = Color.FromHex(0xE63946, 0.75f);
+            t.endColor = Color.FromHex(0xFFB4A2, 0f);
+            t.sortingOrder = 9;
+        });
+        // The captured voice is measured, not heard.
+        var micSource = player.AddComponent<AudioSource>(a => { a.loop = true; a.mute = true; });
+
+        // Camera behind the runner, looking ahead.
+        var cam = new GameObject("Main Camera", world);
+        cam.transform.localPosition = RunnerStart + CameraOffset;
+        cam.AddComponent<Camera>(c => { c.orthographicSize = 5.5f; c.backgroundColor = Color.FromHex(0x2B2D5C); });
+        cam.AddComponent<CameraFollow>();
+        var bg = new GameObject("Background", world);
+        bg.transform.SetParent(cam.transform, false);
+        bg.transform.localPosition = new Vector3(0, 0, 10);
+        bg.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/background.png", 720f / 11.2f); s.sortingOrder = -100; });
+
+        // Sounds of the round.
+        var sounds = new GameObject("RoundSounds", world);
+        var click = AudioSystem.Clip("Audio/click.wav");
+        var buttons = sounds.AddComponent<AudioSource>(a => a.clip = click);
+
+        var canvas = GameHud.Build(world, out var hud);
+
+        var runner = player.AddComponent<SoundSC>(s =>
+        {
+            s.audioSource = micSource;
+            s.ninjaAnimation = new List<Sprite>
+            {
+                Assets.Sprite("Sprites/ninja_run_0.png"), Assets.Sprite("Sprites/ninja_run_1.png"),
+                Assets.Sprite("Sprites/ninja_run_2.png"), Assets.Sprite("Sprites/ninja_run_3.png"),
+                Assets.Sprite("Sprites/ninja_run_4.png"), // the cycle never shows the last one
+            };
+            s.ninjaAnimationJump = Assets.Sprite("Sprites/ninja_jump.png");
+            s.spriteRenderer = sprite;
+            s.mTrailRenderer = trail;
+            s.currentScoreText = hud.score;
+            s.FinalScoreText = hud.finalScore;
+            s.highScoreText = hud.bestScore;
+            s.gameOverPanel = hud.gameOverPanel;
+            s.buttonAudioSource = buttons;
+            s.gameOverSound = AudioSystem.Clip("Audio/gameover.wav");
+        });
+        hud.Bind(runner);
+
+        var spawner = new GameObject("PlatformSpawner", world);
+        spawner.AddComponent<PlatformSpawner>(p =>
+        {
+            for (int k = 0; k < PlatformSpawner.Kinds; k++)
+                for (int v = 0; v < PlatformSpawner.VariantsPerKind; v++)
+                    p.platform.Add(world.LoadTemplate(PlatformTemplate(k, v))!);
+            p.allSpikes = allSpikes.transform;
+            p.spike = world.LoadTemplate(SpikeTemplate)!;
+            p.mSoundSC = runner;
+        });
+
+        KeyboardVoice.Thresholds = () =>
+        {
+            var r = world.FindObjectOfType<SoundSC>(includeInactive: false);
+            if (r is null || r.maxVal <= 0) return null;
+            return (r.minVal, r.maxVal, r.sensitivity);
+        };
+        _ = canvas;
+    }
+}
