@@ -27,6 +27,13 @@ public static class Program
 
         bool Want(string group) => only == "all" || only == group;
         if (Want("ninja")) Sprites.Characters(sprites);
+        if (Want("props")) Props.All(sprites);
+        if (Want("platforms")) Platforms.All(sprites);
+        if (Want("scenery")) Scenery.All(sprites);
+        if (Want("ui")) Ui.All(sprites);
+        if (Want("icons")) Icons.All(sprites);
+        if (Want("sfx")) Sfx.All(audio);
+        if (Want("music")) Music.All(audio);
 
         Console.WriteLine($"Wrote {sWritten.Count} files under {sRoot}");
         return 0;
