@@ -1,11 +1,297 @@
+using Hollerun.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Color = Microsoft.Xna.Framework.Color;
+
 namespace Hollerun.Desktop;
 
-/// <summary>The window host (MonoGame). Placeholder until the renderer lands: runs the frames without drawing.</summary>
+/// <summary>The window host: MonoGame DesktopGL with the real keyboard, mouse, sound device and microphone.</summary>
 public static class DesktopWindow
 {
+    /// <summary>Makes the capture device available to the host runner; call before constructing it.</summary>
+    public static void Install() => HostRunner.DeviceMicrophone = DeviceMicrophone.Open;
+
     public static void Run(HostRunner runner)
     {
+        WindowGame game;
+        try
+        {
+            game = new WindowGame(runner);
+        }
+        catch (Exception e) when (e is not UsageException)
+        {
+            throw NoWindow(e);
+        }
+        try
+        {
+            game.Run();
+        }
+        catch (Exception e) when (!game.Begun && e is not UsageException)
+        {
+            throw NoWindow(e);
+        }
+        finally
+        {
+            game.Close();
+            try { game.Dispose(); }
+            catch (Exception) { /* the run is over; a device that fails to close changes nothing */ }
+        }
+        if (game.Failure is not null) throw game.Failure;
+    }
+
+    private static UsageException NoWindow(Exception e) =>
+        new("cannot open a window (" + e.GetType().Name + ": " + FirstLine(e.Message) + "); without a display use --headless");
+
+    private static string FirstLine(string s)
+    {
+        int nl = s.IndexOfAny(new[] { '\r', '\n' });
+        return nl < 0 ? s : s[..nl];
+    }
+}
+
+/// <summary>
+/// The MonoGame game. Frame timing: a fixed time step at the game's target frame rate (60 Hz when it asks for
+/// "unlimited"), with vertical sync. Each MonoGame update is one engine frame of exactly that length, like the
+/// headless host's frames; when drawing is slow MonoGame runs extra updates, so the game clock keeps to real time.
+/// </summary>
+internal sealed class WindowGame : Microsoft.Xna.Framework.Game
+{
+    public const int DefaultFrameRate = 60;
+    public const string KeyboardHint = "Keyboard voice: hold Space to talk, Up to shout";
+
+    private static readonly (Keys Key, KeyCode Code)[] KeyMap =
+    {
+        (Keys.Escape, KeyCode.Escape), (Keys.Space, KeyCode.Space), (Keys.Enter, KeyCode.Return),
+        (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow), (Keys.Left, KeyCode.LeftArrow), (Keys.Right, KeyCode.RightArrow),
+        (Keys.P, KeyCode.P), (Keys.R, KeyCode.R), (Keys.A, KeyCode.A), (Keys.D, KeyCode.D), (Keys.S, KeyCode.S), (Keys.W, KeyCode.W),
+        (Keys.Back, KeyCode.Backspace), (Keys.F12, KeyCode.F12),
+    };
+
+    private readonly HostRunner runner;
+    private readonly World world;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly bool[] keyDown = new bool[KeyMap.Length];
+    private SpriteBatch? presenter;
+    private RenderTarget2D? target;
+    private Renderer? renderer;
+    private SoundOutput? sound;
+    private bool finished;
+    private bool focused = true;
+    private int appliedFrameRate = int.MinValue;
+    private MouseState firstMouse;
+    private bool mouseSeen;
+    private bool resizing;
+
+    // The notice line is rebuilt only when one of its parts changes.
+    private string? noticeAudio, noticeMic, noticeFont, notice;
+
+    public WindowGame(HostRunner runner)
+    {
+        this.runner = runner;
+        world = runner.World;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Renderer.Width,
+            PreferredBackBufferHeight = Renderer.Height,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        Window.Title = "Hollerun";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        // A voice game keeps listening while another window has the focus.
+        InactiveSleepTime = TimeSpan.Zero;
+        ApplyFrameRate();
+    }
+
+    public bool Begun { get; private set; }
+
+    /// <summary>A problem found during the run that should end it with a one-line message (exit code 2).</summary>
+    public UsageException? Failure { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        sound = SoundOutput.Install(world);
+    }
+
+    protected override void LoadContent()
+    {
+        presenter = new SpriteBatch(GraphicsDevice);
+        target = new RenderTarget2D(GraphicsDevice, Renderer.Width, Renderer.Height, false, SurfaceFormat.Color,
+            DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        renderer = new Renderer(GraphicsDevice);
+        if (renderer.FontProblem is not null) world.Log.Warning(renderer.FontProblem);
         runner.Begin();
-        while (runner.Frame(1.0 / 60.0)) { }
+        Begun = true;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = world.Application.targetFrameRate;
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        int rate = wanted > 0 ? Math.Min(wanted, 1000) : DefaultFrameRate;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (finished || !Begun) return;
+        PollKeyboard();
+        PollMouse();
+        if (!runner.Frame(gameTime.ElapsedGameTime.TotalSeconds))
+        {
+            Finish();
+            return;
+        }
+        sound?.Update();
+        ApplyFrameRate();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (finished || renderer is null || target is null || presenter is null) return;
+        DrawGame();
+        // Scale the fixed-size picture into the window, keeping its shape; the rest stays black.
+        GraphicsDevice.Clear(Color.Black);
+        presenter.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        presenter.Draw(target, GameArea(), Color.White);
+        presenter.End();
+        base.Draw(gameTime);
+    }
+
+    private void DrawGame()
+    {
+        UpdateNotice();
+        string? hint = notice is null && world.Microphone.Source.Name == "keyboard" ? KeyboardHint : null;
+        renderer!.Draw(world, target!, notice, hint);
+    }
+
+    private void UpdateNotice()
+    {
+        string? a = world.Audio.Problem, m = world.Microphone.Source.Problem, f = renderer?.FontProblem;
+        if (ReferenceEquals(a, noticeAudio) && ReferenceEquals(m, noticeMic) && ReferenceEquals(f, noticeFont)) return;
+        noticeAudio = a; noticeMic = m; noticeFont = f;
+        var parts = new List<string>(3);
+        if (!string.IsNullOrEmpty(a)) parts.Add(a);
+        if (!string.IsNullOrEmpty(m)) parts.Add(m);
+        if (!string.IsNullOrEmpty(f)) parts.Add(f);
+        notice = parts.Count == 0 ? null : string.Join("   ·   ", parts);
+    }
+
+    /// <summary>The last frame of the run: saved when asked, then the window closes.</summary>
+    private void Finish()
+    {
+        finished = true;
+        var path = runner.Options.Screenshot;
+        if (path is not null && renderer is not null && target is not null)
+        {
+            // Drawn now so that the picture shows the state after the final frame.
+            DrawGame();
+            try { Screenshot.Save(target, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Failure = new UsageException("cannot write screenshot " + path + ": " + e.Message);
+            }
+        }
+        Exit();
+    }
+
+    /// <summary>Where the game picture goes in the window: as large as fits, centred.</summary>
+    private Rectangle GameArea()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int bw = Math.Max(1, pp.BackBufferWidth), bh = Math.Max(1, pp.BackBufferHeight);
+        float scale = Math.Min(bw / (float)Renderer.Width, bh / (float)Renderer.Height);
+        int w = Math.Max(1, (int)MathF.Round(Renderer.Width * scale)), h = Math.Max(1, (int)MathF.Round(Renderer.Height * scale));
+        return new Rectangle((bw - w) / 2, (bh - h) / 2, w, h);
+    }
+
+    private void PollKeyboard()
+    {
+        var state = Keyboard.GetState();
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            bool down = IsActive && state.IsKeyDown(KeyMap[i].Key);
+            // Only changes go to the engine, so that keys pressed by the input script are left alone.
+            if (down == keyDown[i]) continue;
+            keyDown[i] = down;
+            world.Input.SetKey(KeyMap[i].Code, down);
+        }
+    }
+
+    private void PollMouse()
+    {
+        var m = Mouse.GetState();
+        if (!mouseSeen)
+        {
+            // Until the mouse moves or clicks, its position is a default, not a place the player points at.
+            if (firstMouse == default) firstMouse = m;
+            if (m.Position == firstMouse.Position && m.LeftButton == ButtonState.Released) return;
+            mouseSeen = true;
+        }
+        bool down = IsActive && m.LeftButton == ButtonState.Pressed;
+        System.Numerics.Vector2? canvas = null;
+        var area = GameArea();
+        if (IsActive && area.Contains(m.Position))
+            canvas = new System.Numerics.Vector2((m.X - area.X) * (float)Renderer.Width / area.Width,
+                (m.Y - area.Y) * (float)Renderer.Height / area.Height);
+        world.Input.SetPointer(canvas, down);
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        SetFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        SetFocus(false);
+    }
+
+    private void SetFocus(bool value)
+    {
+        if (value == focused || finished) return;
+        focused = value;
+        world.Application.isFocused = value;
+        if (Begun) world.SendApplicationFocus(value);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
+    }
+
+    /// <summary>Detaches the devices from the world before MonoGame closes them.</summary>
+    public void Close()
+    {
+        sound?.Close();
+        sound = null;
+        try { world.Microphone.Source.Stop(); }
+        catch (Exception) { /* closing anyway */ }
+        renderer?.Dispose();
+        renderer = null;
+        target?.Dispose();
+        target = null;
+        presenter?.Dispose();
+        presenter = null;
     }
 }

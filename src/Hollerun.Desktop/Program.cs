@@ -8,6 +8,8 @@ try
         Console.WriteLine(Options.Usage);
         return 0;
     }
+    // The window host offers the capture device; the runner picks the microphone when it is built.
+    if (!options.Headless) DesktopWindow.Install();
     using var runner = new HostRunner(options);
     if (options.Headless) HeadlessLoop.Run(runner);
     else DesktopWindow.Run(runner);

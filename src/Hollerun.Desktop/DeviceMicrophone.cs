@@ -1,0 +1,180 @@
+using Hollerun.Engine;
+using XnaMicrophone = Microsoft.Xna.Framework.Audio.Microphone;
+
+namespace Hollerun.Desktop;
+
+/// <summary>
+/// The capture device through MonoGame (OpenAL): 16-bit mono, polled once a frame. When there is no device, or it
+/// fails to open, the player gets the keyboard voice and a notice instead of a silent game.
+/// </summary>
+internal sealed class DeviceMicrophone : IMicrophoneSource
+{
+    public const string NoDevice = "No microphone found: hold Space to talk, Up to shout";
+
+    private readonly World world;
+    private XnaMicrophone? device;
+    private IMicrophoneSource? fallback;
+    private byte[] bytes = Array.Empty<byte>();
+    private int rate;
+    private bool running;
+    // Resampling state, used only when the game asks for a rate the device does not deliver.
+    private double resamplePos;
+    private float lastSample;
+
+    private DeviceMicrophone(World world, XnaMicrophone device)
+    {
+        this.world = world;
+        this.device = device;
+    }
+
+    public string Name => fallback?.Name ?? "device";
+    public string? Problem { get; private set; }
+
+    /// <summary>The hook the host runner calls for <c>--mic device</c>.</summary>
+    public static IMicrophoneSource Open()
+    {
+        var world = Runtime.World;
+        XnaMicrophone? mic = null;
+        string? why = null;
+        try
+        {
+            mic = XnaMicrophone.Default;
+        }
+        catch (Exception e)
+        {
+            // No audio hardware, no OpenAL library, a capture backend that refuses: all mean "no microphone".
+            why = e.GetType().Name + ": " + e.Message;
+        }
+        if (mic is null)
+        {
+            world.Log.Warning("No capture device" + (why is null ? "" : " (" + why + ")") + "; using the keyboard voice");
+            return Fallback(world);
+        }
+        world.Log.Info("Capture device: " + mic.Name);
+        return new DeviceMicrophone(world, mic);
+    }
+
+    private static IMicrophoneSource Fallback(World world)
+    {
+        var keyboard = HollerunGame.CreateMicrophone("keyboard", world) ?? new SilentMicrophone();
+        return new FallbackMicrophone(keyboard, NoDevice);
+    }
+
+    public void Start(int sampleRate)
+    {
+        rate = sampleRate;
+        if (fallback is not null) { fallback.Start(sampleRate); return; }
+        var mic = device!;
+        try
+        {
+            if (running) { mic.Stop(); running = false; }
+            // MonoGame hands out nothing unless someone listens for full buffers; the samples are polled anyway.
+            mic.BufferReady -= OnBufferReady;
+            mic.BufferReady += OnBufferReady;
+            mic.BufferDuration = TimeSpan.FromMilliseconds(100);
+            int size = mic.GetSampleSizeInBytes(TimeSpan.FromSeconds(1));
+            if (bytes.Length < size) bytes = new byte[size];
+            mic.Start();
+            running = true;
+            resamplePos = 0;
+            world.Log.Info("Capture started: " + mic.Name + " at " + mic.SampleRate + " Hz");
+        }
+        catch (Exception e)
+        {
+            world.Log.Warning("The capture device did not start (" + e.GetType().Name + ": " + e.Message + "); using the keyboard voice");
+            SwitchToFallback();
+            fallback!.Start(sampleRate);
+        }
+    }
+
+    private static void OnBufferReady(object? sender, EventArgs e) { }
+
+    private void SwitchToFallback()
+    {
+        running = false;
+        device = null;
+        Problem = NoDevice;
+        fallback = HollerunGame.CreateMicrophone("keyboard", world) ?? new SilentMicrophone();
+    }
+
+    public void Stop()
+    {
+        if (fallback is not null) { fallback.Stop(); return; }
+        if (!running) return;
+        running = false;
+        try { device!.Stop(); }
+        catch (Exception e) { world.Log.Warning("The capture device did not stop cleanly: " + e.Message); }
+    }
+
+    public int Read(Span<float> dest, double frameSeconds)
+    {
+        if (fallback is not null) return fallback.Read(dest, frameSeconds);
+        if (!running || rate <= 0) return 0;
+        var mic = device!;
+        int deviceRate = mic.SampleRate;
+        int written = 0;
+        try
+        {
+            // Take everything that has arrived, as long as it fits; the rest waits in the device for the next frame.
+            while (written < dest.Length)
+            {
+                int roomSamples = deviceRate == rate ? dest.Length - written : (int)((dest.Length - written) * (double)deviceRate / rate);
+                int want = Math.Min(bytes.Length, Math.Max(2, roomSamples * 2)) & ~1;
+                if (want < 2) break;
+                int got = mic.GetData(bytes, 0, want);
+                if (got <= 0) break;
+                written += deviceRate == rate
+                    ? Convert(bytes.AsSpan(0, got), dest[written..])
+                    : Resample(bytes.AsSpan(0, got), dest[written..], (double)deviceRate / rate);
+                if (got < want) break;
+            }
+        }
+        catch (Exception e)
+        {
+            world.Log.Warning("The capture device failed (" + e.GetType().Name + ": " + e.Message + "); using the keyboard voice");
+            SwitchToFallback();
+            fallback!.Start(rate);
+        }
+        return written;
+    }
+
+    private static int Convert(ReadOnlySpan<byte> pcm, Span<float> dest)
+    {
+        int n = Math.Min(pcm.Length / 2, dest.Length);
+        for (int i = 0; i < n; i++) dest[i] = (short)(pcm[2 * i] | (pcm[2 * i + 1] << 8)) / 32768f;
+        return n;
+    }
+
+    /// <summary>Linear resampling by <paramref name="step"/> device samples per output sample.</summary>
+    private int Resample(ReadOnlySpan<byte> pcm, Span<float> dest, double step)
+    {
+        int count = pcm.Length / 2;
+        int n = 0;
+        // resamplePos is measured from the last sample of the previous block (index -1).
+        while (n < dest.Length)
+        {
+            int i = (int)Math.Floor(resamplePos);
+            if (i + 1 >= count) break;
+            float a = i < 0 ? lastSample : Sample(pcm, i);
+            float b = Sample(pcm, i + 1);
+            float t = (float)(resamplePos - i);
+            dest[n++] = a + (b - a) * t;
+            resamplePos += step;
+        }
+        resamplePos -= count;
+        if (count > 0) lastSample = Sample(pcm, count - 1);
+        return n;
+
+        static float Sample(ReadOnlySpan<byte> p, int i) => (short)(p[2 * i] | (p[2 * i + 1] << 8)) / 32768f;
+    }
+}
+
+/// <summary>Another source under a notice that says why the device is not used.</summary>
+internal sealed class FallbackMicrophone(IMicrophoneSource inner, string problem) : IMicrophoneSource
+{
+    public string Name => inner.Name;
+    public string? Problem => problem;
+    public void Start(int sampleRate) => inner.Start(sampleRate);
+    public void Stop() => inner.Stop();
+    public int Read(Span<float> dest, double frameSeconds) => inner.Read(dest, frameSeconds);
+}

@@ -1,0 +1,359 @@
+using Hollerun.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using EColor = Hollerun.Engine.Color;
+using ETexture = Hollerun.Engine.Texture2D;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using XColor = Microsoft.Xna.Framework.Color;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Hollerun.Desktop;
+
+/// <summary>
+/// Draws a world into a 1280×720 target: the camera's view of sprites and trails, then the canvases, then the host's
+/// notices. Everything it needs per frame is kept between frames, so steady drawing does not allocate.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly XTexture white;
+    private readonly BasicEffect trailEffect;
+    private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
+    private readonly List<WorldItem> items = new();
+    private readonly TextDrawer text;
+    private bool batching;
+
+    private struct WorldItem
+    {
+        public int Order;
+        public int Sequence;
+        public SpriteRenderer? Sprite;
+        public TrailRenderer? Trail;
+    }
+
+    private sealed class ItemOrder : IComparer<WorldItem>
+    {
+        public static readonly ItemOrder Instance = new();
+        public int Compare(WorldItem a, WorldItem b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    public Renderer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        white = new XTexture(device, 1, 1);
+        white.SetData(new[] { XColor.White });
+        trailEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
+        trailEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, Width, Height, 0, 0, 1);
+        trailEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
+        trailEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        text = new TextDrawer(device);
+    }
+
+    public string? FontProblem => text.Problem;
+
+    /// <summary>Draws the frame into <paramref name="target"/>; <paramref name="notice"/> and <paramref name="hint"/> go on top.</summary>
+    public void Draw(World world, RenderTarget2D target, string? notice, string? hint)
+    {
+        device.SetRenderTarget(target);
+        var cam = MainCamera(world);
+        device.Clear(cam is null ? XColor.Black : Opaque(cam.backgroundColor));
+        Begin();
+        if (cam is not null) DrawWorld(world, cam);
+        var canvases = world.Ui.SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
+        if (notice is not null) DrawNotice(notice, large: true);
+        else if (hint is not null) DrawNotice(hint, large: false);
+        End();
+        device.SetRenderTarget(null);
+    }
+
+    private void Begin()
+    {
+        if (batching) return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batching = true;
+    }
+
+    private void End()
+    {
+        if (!batching) return;
+        batch.End();
+        batching = false;
+    }
+
+    private static Camera? MainCamera(World world)
+    {
+        var list = world.Render.Cameras;
+        for (int i = 0; i < list.Count; i++) if (list[i].isActiveAndEnabled) return list[i];
+        return null;
+    }
+
+    // ----- world -----
+
+    private void DrawWorld(World world, Camera cam)
+    {
+        float k = Height / (2f * MathF.Max(0.01f, cam.orthographicSize)); // target pixels per world unit
+        var c = cam.transform.position;
+        float cx = c.X, cy = c.Y;
+
+        items.Clear();
+        var sprites = world.Render.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.sprite is null || !s.enabled || s.IsDestroyed || !s.gameObject.activeInHierarchy) continue;
+            items.Add(new WorldItem { Order = s.sortingOrder, Sequence = i, Sprite = s });
+        }
+        var trails = world.Render.Trails;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var t = trails[i];
+            if (t.PointCount < 2 || !t.enabled || t.IsDestroyed || !t.gameObject.activeInHierarchy) continue;
+            items.Add(new WorldItem { Order = t.sortingOrder, Sequence = sprites.Count + i, Trail = t });
+        }
+        items.Sort(ItemOrder.Instance);
+
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Sprite is not null) DrawSprite(item.Sprite, k, cx, cy);
+            else DrawTrail(item.Trail!, k, cx, cy);
+        }
+        items.Clear();
+    }
+
+    private void DrawSprite(SpriteRenderer r, float k, float cx, float cy)
+    {
+        var sprite = r.sprite!;
+        var tex = Upload(sprite.texture);
+        var scale = r.transform.lossyScale;
+        var pos = r.transform.position;
+        var size = sprite.size;
+        float w = size.X * scale.X, h = size.Y * scale.Y;
+        bool mirrorX = r.flipX ^ (w < 0), mirrorY = h < 0;
+        w = MathF.Abs(w) * k;
+        h = MathF.Abs(h) * k;
+        if (w < 0.01f || h < 0.01f) return;
+        // Mirroring turns the picture around its pivot.
+        float px = mirrorX ? 1 - sprite.pivot.X : sprite.pivot.X;
+        float py = mirrorY ? 1 - sprite.pivot.Y : sprite.pivot.Y;
+        float left = Width / 2f + (pos.X - cx) * k - px * w;
+        float top = Height / 2f - (pos.Y - cy) * k - (1 - py) * h;
+        if (left > Width || top > Height || left + w < 0 || top + h < 0) return;
+        var effects = (mirrorX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (mirrorY ? SpriteEffects.FlipVertically : SpriteEffects.None);
+        batch.Draw(tex, new Vector2(left, top), null, Premultiplied(r.color, 1f), 0f, Vector2.Zero,
+            new Vector2(w / tex.Width, h / tex.Height), effects, 0f);
+    }
+
+    private void DrawTrail(TrailRenderer t, float k, float cx, float cy)
+    {
+        int n = Math.Min(t.PointCount, TrailRenderer.Capacity);
+        float life = MathF.Max(0.0001f, t.time);
+        int v = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var (p, age) = t.GetPoint(i);
+            // Direction along the ribbon from the neighbours, for the sideways offset of the two edges.
+            var prev = t.GetPoint(Math.Max(0, i - 1)).point;
+            var next = t.GetPoint(Math.Min(n - 1, i + 1)).point;
+            float dx = (next.X - prev.X) * k, dy = -(next.Y - prev.Y) * k;
+            float len = MathF.Sqrt(dx * dx + dy * dy);
+            if (len < 1e-4f) { dx = 1; dy = 0; len = 1; }
+            float u = Math.Clamp(age / life, 0f, 1f);
+            float half = (t.startWidth + (t.endWidth - t.startWidth) * u) * k / 2f;
+            var col = Premultiplied(EColor.Lerp(t.startColor, t.endColor, u), 1f);
+            float sx = Width / 2f + (p.X - cx) * k, sy = Height / 2f - (p.Y - cy) * k;
+            float nx = -dy / len * half, ny = dx / len * half;
+            strip[v++] = new VertexPositionColor(new Microsoft.Xna.Framework.Vector3(sx + nx, sy + ny, 0), col);
+            strip[v++] = new VertexPositionColor(new Microsoft.Xna.Framework.Vector3(sx - nx, sy - ny, 0), col);
+        }
+        if (v < 4) return;
+        // The ribbon is not a sprite: pause the batch so the drawing order stays that of the sorting orders.
+        End();
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+        var passes = trailEffect.CurrentTechnique.Passes;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            passes[i].Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleStrip, strip, 0, v - 2);
+        }
+        Begin();
+    }
+
+    // ----- canvases -----
+
+    private void DrawCanvas(Canvas canvas)
+    {
+        var res = canvas.referenceResolution;
+        float sx = res.X > 0 ? Width / res.X : 1f, sy = res.Y > 0 ? Height / res.Y : 1f;
+        Visit(canvas.transform, 1f, sx, sy);
+    }
+
+    private void Visit(Transform t, float alpha, float sx, float sy)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && !g.IsDestroyed) alpha *= Math.Clamp(g.alpha, 0f, 1f);
+        if (alpha <= 0.001f) return;
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectTransform r && !r.IsDestroyed) { rt = r; break; }
+        if (rt is not null)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !c.enabled) continue;
+                if (c is Image img) DrawImage(img, rt, alpha, sx, sy);
+                else if (c is Text label) DrawText(label, rt, alpha, sx, sy);
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, sx, sy);
+    }
+
+    private void DrawImage(Image img, RectTransform rt, float alpha, float sx, float sy)
+    {
+        var r = rt.CanvasRect();
+        float x = r.x * sx, y = r.y * sy, w = r.width * sx, h = r.height * sy;
+        if (w <= 0.01f || h <= 0.01f) return;
+        var col = Premultiplied(img.color * img.tint, alpha);
+        if (col.A == 0) return;
+        var sprite = img.sprite;
+        if (sprite is null)
+        {
+            batch.Draw(white, new Vector2(x, y), null, col, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
+            return;
+        }
+        var tex = Upload(sprite.texture);
+        var b = sprite.border;
+        if (img.type == ImageType.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0))
+        {
+            DrawSliced(tex, b, sprite.pixelsPerUnit, x, y, w, h, sx, sy, col);
+            return;
+        }
+        if (img.preserveAspect && tex.Height > 0)
+        {
+            float aspect = (float)tex.Width / tex.Height;
+            if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
+            else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
+        }
+        batch.Draw(tex, new Vector2(x, y), null, col, 0f, Vector2.Zero, new Vector2(w / tex.Width, h / tex.Height), SpriteEffects.None, 0f);
+    }
+
+    /// <summary>Nine pieces: corners unstretched, edges stretched along one axis, the middle along both.</summary>
+    private void DrawSliced(XTexture tex, System.Numerics.Vector4 border, float ppu, float x, float y, float w, float h,
+        float sx, float sy, XColor col)
+    {
+        // Border in texture pixels: left, top, right, bottom.
+        int tl = (int)border.X, tt = (int)border.Y, tr = (int)border.Z, tb = (int)border.W;
+        tl = Math.Clamp(tl, 0, tex.Width); tr = Math.Clamp(tr, 0, tex.Width - tl);
+        tt = Math.Clamp(tt, 0, tex.Height); tb = Math.Clamp(tb, 0, tex.Height - tt);
+        // A picture at 100 pixels per unit shows one texture pixel per canvas unit.
+        float unit = ppu > 0 ? 100f / ppu : 1f;
+        float l = tl * unit * sx, rgt = tr * unit * sx, top = tt * unit * sy, bot = tb * unit * sy;
+        // A rectangle smaller than its borders shrinks them in proportion.
+        if (l + rgt > w && l + rgt > 0) { float f = w / (l + rgt); l *= f; rgt *= f; }
+        if (top + bot > h && top + bot > 0) { float f = h / (top + bot); top *= f; bot *= f; }
+
+        int midW = tex.Width - tl - tr, midH = tex.Height - tt - tb;
+        float dmw = w - l - rgt, dmh = h - top - bot;
+        Span<int> srcX = stackalloc int[] { 0, tl, tl + midW };
+        Span<int> srcW = stackalloc int[] { tl, midW, tr };
+        Span<int> srcY = stackalloc int[] { 0, tt, tt + midH };
+        Span<int> srcH = stackalloc int[] { tt, midH, tb };
+        Span<float> dstX = stackalloc float[] { x, x + l, x + l + dmw };
+        Span<float> dstW = stackalloc float[] { l, dmw, rgt };
+        Span<float> dstY = stackalloc float[] { y, y + top, y + top + dmh };
+        Span<float> dstH = stackalloc float[] { top, dmh, bot };
+        for (int row = 0; row < 3; row++)
+        {
+            if (srcH[row] <= 0 || dstH[row] <= 0.01f) continue;
+            for (int column = 0; column < 3; column++)
+            {
+                if (srcW[column] <= 0 || dstW[column] <= 0.01f) continue;
+                var src = new Microsoft.Xna.Framework.Rectangle(srcX[column], srcY[row], srcW[column], srcH[row]);
+                batch.Draw(tex, new Vector2(dstX[column], dstY[row]), src, col, 0f, Vector2.Zero,
+                    new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None, 0f);
+            }
+        }
+    }
+
+    private void DrawText(Text label, RectTransform rt, float alpha, float sx, float sy)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        var r = rt.CanvasRect();
+        float scale = MathF.Abs(rt.CanvasScale());
+        if (scale < 0.01f) return;
+        var col = Premultiplied(label.color * label.tint, alpha);
+        if (col.A == 0) return;
+        var oc = label.outlineColor;
+        XColor? outline = oc.a > 0 ? Premultiplied(oc, alpha * Math.Clamp(label.color.a, 0f, 1f)) : null;
+        text.Draw(batch, label, label.text, label.fontSize * sy, scale, label.alignment,
+            r.x * sx, r.y * sy, r.width * sx, r.height * sy, col, outline, 2f * sy);
+    }
+
+    // ----- notices -----
+
+    private void DrawNotice(string message, bool large)
+    {
+        float size = large ? 24f : 18f;
+        var m = text.Measure(message, size);
+        if (m.X <= 0) return;
+        float padX = 18f, padY = 8f;
+        float w = m.X + 2 * padX, h = m.Y + 2 * padY;
+        float x = large ? (Width - w) / 2f : 12f;
+        float y = Height - h - 12f;
+        var back = large ? new XColor(0, 0, 0) * 0.78f : new XColor(0, 0, 0) * 0.45f;
+        batch.Draw(white, new Vector2(x, y), null, back, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
+        var fore = large ? new XColor(255, 236, 179) : XColor.White * 0.8f;
+        text.Draw(batch, null, message, size, 1f, TextAnchor.MiddleCenter, x, y, w, h, fore, null, 0f);
+    }
+
+    // ----- helpers -----
+
+    /// <summary>The engine texture on the graphics card, uploaded on first use with premultiplied alpha.</summary>
+    private XTexture Upload(ETexture t)
+    {
+        if (t.HostHandle is XTexture cached && !cached.IsDisposed) return cached;
+        var px = t.Pixels;
+        var data = new byte[px.Length];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            data[i] = (byte)((px[i] * a + 127) / 255);
+            data[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+            data[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+            data[i + 3] = (byte)a;
+        }
+        var tex = new XTexture(device, t.width, t.height, false, SurfaceFormat.Color);
+        tex.SetData(data);
+        t.HostHandle = tex;
+        return tex;
+    }
+
+    private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
+
+    /// <summary>An engine colour (tints may run a little over 1) as a premultiplied drawing colour.</summary>
+    internal static XColor Premultiplied(EColor c, float alpha)
+    {
+        float a = Math.Clamp(c.a * alpha, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        text.Dispose();
+        trailEffect.Dispose();
+        white.Dispose();
+        batch.Dispose();
+    }
+}
