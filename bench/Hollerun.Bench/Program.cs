@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hollerun;
+using Hollerun.Engine;
+using Hollerun.Game;
+
+// Frame-loop figures of the headless host: time and bytes allocated per frame, measured after a warm-up.
+// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot] [frames]
+var which = args.Length > 0 ? args[0] : "all";
+int framesArg = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+
+if (which is "all" or "empty") Loop("empty scene", _ => { }, framesArg > 0 ? framesArg : 200_000);
+if (which is "all" or "sprites") Loop("200 sprites", Sprites, framesArg > 0 ? framesArg : 200_000);
+// One body resting on a floor: what the physics step costs on its own.
+if (which == "physics") Loop("physics", w => { var f = new GameObject("f", w); f.AddComponent<BoxCollider2D>(c => c.size = new Vector2(1000, 1)); var b = new GameObject("b", w); b.transform.localPosition = new Vector3(0, 1, 0); b.AddComponent<Rigidbody2D>(); b.AddComponent<BoxCollider2D>(); }, 100000);
+if (which == "logs") Loop("logs", w => { w.Log.Record = true; new GameObject("l", w).AddComponent<Logger>(); }, 100000);
+if (which is "all" or "autopilot") Autopilot(framesArg > 0 ? framesArg : 100_000);
+
+static void Sprites(World w)
+{
+    var tex = Texture2D.Solid("bench", Color.White);
+    var sprite = new Sprite(tex);
+    for (int i = 0; i < 200; i++)
+    {
+        var go = new GameObject("Sprite" + i, w);
+        go.transform.localPosition = new Vector3(i % 20, i / 20, 0);
+        go.AddComponent<SpriteRenderer>(s => s.sprite = sprite);
+    }
+}
+
+static void Loop(string name, Action<World> build, int frames)
+{
+    var w = new World();
+    Runtime.Install(w);
+    w.RegisterScene("Bench", build);
+    w.LoadSceneNow("Bench");
+    for (int i = 0; i < 5000; i++) w.Step(1.0 / 60.0); // warm-up (JIT tiers, lists at size)
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    for (int i = 0; i < frames; i++) w.Step(1.0 / 60.0);
+    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    Console.WriteLine($"{name,-12} frames={frames} mean_ms={ms / frames:F5} bytes_per_frame={(double)bytes / frames:F2} objects={w.CountObjects()}");
+}
+
+static int Pieces(World w)
+{
+    var p = w.Find("AllPlatforms", includeInactive: false);
+    var s = w.FindObjectOfType<PlatformSpawner>(includeInactive: false);
+    return (p?.transform.childCount ?? 0) + (s?.allSpikes.childCount ?? 0);
+}
+
+static void Autopilot(int frames)
+{
+    Rng.Seed(1);
+    var w = new World();
+    Runtime.Install(w);
+    HollerunGame.Register(w);
+    w.Microphone.Source = HollerunGame.CreateMicrophone("autopilot", w)!;
+    w.LoadSceneNow("GameScene");
+    const int window = 10_000;
+    var means = new List<double>();
+    var maxes = new List<double>();
+    var bytesPer = new List<double>();
+    var objects = new List<int>();
+    int maxObjects = 0, best = 0;
+    double sum = 0, max = 0;
+    long quietBytes = 0, quietFrames = 0;
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 1; i <= frames; i++)
+    {
+        int before = Pieces(w);
+        string scene = w.ActiveSceneName;
+        int lines = w.Log.Lines.Count;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        w.Step(1.0 / 60.0);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        // Frames that created no platform or spike, loaded no scene and logged no new kind of line.
+        if (i > window && Pieces(w) <= before && scene == w.ActiveSceneName && w.Log.Lines.Count >= lines)
+        {
+            quietBytes += a1 - a0;
+            quietFrames++;
+        }
+        sum += ms;
+        if (ms > max) max = ms;
+        if (i % 1000 == 0) maxObjects = Math.Max(maxObjects, w.CountObjects());
+        var round = w.FindObjectOfType<SoundSC>(includeInactive: false);
+        if (round is not null) best = Math.Max(best, round.currentScore);
+        if (i % window == 0)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            means.Add(sum / window);
+            maxes.Add(max);
+            bytesPer.Add((double)(b - bytes0) / window);
+            objects.Add(w.CountObjects());
+            bytes0 = b;
+            sum = 0;
+            max = 0;
+        }
+    }
+    var runner = w.FindObjectOfType<SoundSC>(includeInactive: false);
+    Console.WriteLine($"  frames without piece creation or scene load (after the first {window}): {quietFrames}, bytes_per_frame={(double)quietBytes / Math.Max(1, quietFrames):F2}");
+    Console.WriteLine($"autopilot    frames={frames} best_round_score={best} distance_x={runner?.rb.position.X:F0} max_live_objects={maxObjects}");
+    for (int k = 0; k < means.Count; k++)
+        Console.WriteLine($"  frames {k * window + 1,6}-{(k + 1) * window,6}: mean_ms={means[k]:F4} max_ms={maxes[k]:F3} bytes_per_frame={bytesPer[k]:F1} objects={objects[k]}");
+}
+
+sealed class Logger : Component { protected override void Update() => Hollerun.Engine.Debug.Log("(loudness > minVal && loudness < maxVal"); }
