@@ -22,7 +22,7 @@ public sealed class NinjaPose
     public float TailLength = 30f;
     public float TailWave = 3.5f;
     public bool GroundFit = true; // move the figure so the lowest foot rests on GroundY
-    public float GroundY = 124f;
+    public float GroundY = 121f; // bottom of the shoe fill; the outline ends near y = 124
     public float FixedHipY = 86f; // hip height when GroundFit is off
     public bool HappyEyes;
     public bool WaveLines;
@@ -448,7 +448,7 @@ public static class Ninja
         TailLength = 32f,
         TailWave = 4f,
         GroundFit = true,
-        GroundY = 114f,
+        GroundY = 112f,
     };
 
     public static NinjaPose Idle(int frame)

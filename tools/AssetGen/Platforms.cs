@@ -198,7 +198,7 @@ public static class Platforms
                 // bevel
                 using (var hl = Stroke(new SKColor(255, 255, 255, 120), 1.6f)) c.DrawLine(rect.Left + 3, rect.Top + 1.2f, rect.Right - 3, rect.Top + 1.2f, hl);
                 using (var sh = Stroke(new SKColor(30, 34, 50, 80), 1.6f)) c.DrawLine(rect.Left + 3, rect.Bottom - 1f, rect.Right - 3, rect.Bottom - 1f, sh);
-                // specks and the odd crack
+                // flecks and the odd crack
                 using (var sp = Fill(Shade(col, -0.25f).WithAlpha(0.6f)))
                 {
                     for (int i = 0; i < 3; i++)

@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--sheet") return Sheet.Make(args);
+        if (args.Length > 0 && args[0] == "--preview") return Preview.Make(args);
         sRoot = Path.GetFullPath(args.Length > 0 ? args[0] : "src/Hollerun/Assets");
         string only = args.Length > 1 ? args[1] : "all";
         string fontPath = Path.Combine(sRoot, "Fonts", "game.ttf");

@@ -37,7 +37,7 @@ public static class Scenery
         Props.Sparkle(c, 1040, 110, 5);
 
         // setting sun with a wide glow
-        var sun = Pt(905, 455);
+        var sun = Pt(930, 392);
         using (var glow = FillShader(Radial(sun, 420, new[] { new SKColor(255, 236, 170, 170), new SKColor(255, 200, 130, 60), new SKColor(255, 180, 120, 0) }, new[] { 0f, 0.35f, 1f })))
             c.DrawCircle(sun.X, sun.Y, 420, glow);
         using (var disc = FillShader(VGrad(sun.Y - 95, sun.Y + 95, Hex("#FFF6C9"), Hex("#FFD38A"))))
@@ -50,19 +50,19 @@ public static class Scenery
         Cloud(c, 420, 300, 0.8f, new SKColor(255, 214, 200, 110), rng);
 
         // far range
-        Ridge(c, W, 430, 90, 7, rng, Hex("#C77C9F").WithAlpha(0.75f), Hex("#E3A0A6").WithAlpha(0.75f), 0.004f, snow: true);
+        Ridge(c, W, 440, 80, 7, new Rng(31), Hex("#C77C9F").WithAlpha(0.75f), Hex("#E3A0A6").WithAlpha(0.75f), 0.004f, snow: true);
         Mist(c, W, 470, 70, new SKColor(255, 205, 190, 90));
         // middle range with the pagoda on a shoulder
-        Ridge(c, W, 505, 70, 11, rng, Hex("#9A5A8C"), Hex("#B5708F"), 0.007f, snow: false);
+        Ridge(c, W, 505, 70, 11, new Rng(32), Hex("#9A5A8C"), Hex("#B5708F"), 0.007f, snow: false);
         Pagoda(c, 300, 470, 1.0f, Hex("#6E3F73"));
         Pines(c, rng, 200, 420, 490, 0.8f, Hex("#6E3F73"));
         Pines(c, rng, 380, 470, 500, 0.7f, Hex("#6E3F73"));
         Mist(c, W, 545, 60, new SKColor(255, 190, 180, 80));
         Cloud(c, 980, 520, 1.2f, new SKColor(255, 220, 210, 90), rng);
         // near hills
-        Ridge(c, W, 600, 45, 5, rng, Hex("#6C3F77"), Hex("#7E4A80"), 0.004f, snow: false);
+        Ridge(c, W, 600, 45, 5, new Rng(33), Hex("#6C3F77"), Hex("#7E4A80"), 0.004f, snow: false);
         Pines(c, rng, 900, 1200, 590, 1.0f, Hex("#55305F"));
-        Ridge(c, W, 665, 30, 4, rng, Hex("#4D2B5E"), Hex("#5B3468"), 0.003f, snow: false);
+        Ridge(c, W, 665, 30, 4, new Rng(34), Hex("#4D2B5E"), Hex("#5B3468"), 0.003f, snow: false);
 
         // a few birds heading home
         using var bird = Stroke(new SKColor(70, 40, 80, 150), 2.2f);
@@ -84,30 +84,35 @@ public static class Scenery
     {
         using var p = new SKPath();
         float w = 220 * s;
+        // a back row of big puffs and a front row of smaller ones
         int puffs = 5;
         for (int i = 0; i < puffs; i++)
         {
             float t = i / (float)(puffs - 1);
-            float r = (26 + 22 * MathF.Sin(t * MathF.PI)) * s * rng.Range(0.85f, 1.15f);
-            p.AddCircle(x + t * w, y - r * 0.35f, r);
+            float r = (24 + 26 * MathF.Sin(t * MathF.PI)) * s * rng.Range(0.85f, 1.15f);
+            p.AddCircle(x + t * w + rng.Range(-8, 8) * s, y - r * 0.45f, r);
         }
-        p.AddRoundRect(new SKRoundRect(new SKRect(x - 20 * s, y - 10 * s, x + w + 20 * s, y + 16 * s), 13 * s, 13 * s));
+        for (int i = 0; i < 4; i++)
+        {
+            float t = (i + 0.5f) / 4f;
+            float r = rng.Range(16, 24) * s;
+            p.AddCircle(x + t * w, y - r * 0.1f, r);
+        }
+        p.AddRoundRect(new SKRoundRect(new SKRect(x - 22 * s, y - 12 * s, x + w + 22 * s, y + 14 * s), 13 * s, 13 * s));
         using var clip = new SKPath();
-        clip.AddRect(new SKRect(x - 80 * s, y - 200 * s, x + w + 80 * s, y + 16 * s));
-        using var shape = p.Op(clip, SKPathOp.Intersect) ?? new SKPath();
-        using var f = Fill(col);
-        f.ImageFilter = SKImageFilter.CreateBlur(3.5f, 3.5f);
+        clip.AddRect(new SKRect(x - 80 * s, y - 200 * s, x + w + 80 * s, y + 14 * s));
+        using var shape = p.Simplify()?.Op(clip, SKPathOp.Intersect) ?? new SKPath();
+        var b = shape.Bounds;
+        var top = new SKColor(255, 246, 236, col.Alpha);
+        var bottom = Shade(col, -0.05f).WithAlpha((byte)(col.Alpha * 0.85f));
+        using var f = FillShader(VGrad(b.Top, b.Bottom, top, col, bottom));
+        f.ImageFilter = SKImageFilter.CreateBlur(1.6f, 1.6f);
         c.DrawPath(shape, f);
-        // lit top edge
-        using var hl = Fill(new SKColor(255, 245, 235, (byte)(col.Alpha * 0.6f)));
-        hl.ImageFilter = SKImageFilter.CreateBlur(5f, 5f);
+        // faint shadowed underside
+        using var under = FillShader(VGrad(b.Bottom - 14 * s, b.Bottom, new SKColor(180, 90, 140, 0), new SKColor(180, 90, 140, (byte)(col.Alpha * 0.4f))));
         c.Save();
-        c.ClipPath(shape);
-        using var lower = new SKPath();
-        lower.AddPath(shape);
-        lower.Offset(0, 10 * s);
-        using var rim = shape.Op(lower, SKPathOp.Difference) ?? new SKPath();
-        c.DrawPath(rim, hl);
+        c.ClipPath(shape, SKClipOperation.Intersect, true);
+        c.DrawRect(b, under);
         c.Restore();
     }
 

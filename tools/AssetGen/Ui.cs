@@ -44,13 +44,11 @@ public static class Ui
             c.DrawPath(inner, shade);
         }
         c.Restore();
-        using (var hl = Stroke(new SKColor(255, 255, 255, 170), 2f))
+        using (var hl = Stroke(SKColors.White, 2f))
         {
+            hl.Shader = VGrad(15, 130, new SKColor(255, 255, 255, 190), new SKColor(255, 255, 255, 0));
             using var rim = RoundRect(17, 15, 222, 220, 28);
-            c.Save();
-            c.ClipRect(new SKRect(0, 0, 256, 120));
             c.DrawPath(rim, hl);
-            c.Restore();
         }
         using (var o = Stroke(Hex("#7A4A26"), 2.5f)) c.DrawPath(card, o);
     }
