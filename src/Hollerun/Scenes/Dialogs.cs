@@ -1,0 +1,213 @@
+using System.Numerics;
+using Hollerun.Ads;
+using Hollerun.Engine;
+using Hollerun.Social;
+using Hollerun.UI;
+
+namespace Hollerun.Scenes;
+
+/// <summary>
+/// The dialog templates ("Prefabs/UIGuide", "Prefabs/UIQuitWindow", "Prefabs/UITipControl", "Prefabs/UILeaderboard")
+/// and the scene pieces built from them. Every dialog is a full-screen root (hidden until shown) with a dim
+/// backdrop and a "Window" panel that pops and fades in and out.
+/// </summary>
+public static class Dialogs
+{
+    public const float OpenDelay = 0f;
+    public const float OpenDuration = 0.3f;
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static void RegisterTemplates(World world)
+    {
+        world.RegisterTemplate("Prefabs/UIGuide", () => BuildGuide(world));
+        world.RegisterTemplate("Prefabs/UIQuitWindow", () => BuildQuitWindow(world));
+        world.RegisterTemplate("Prefabs/UITipControl", () => BuildTipControl(world));
+        world.RegisterTemplate("Prefabs/" + LocalSocial.LeaderboardTemplate, () => BuildLeaderboard(world));
+    }
+
+    /// <summary>
+    /// The scene's "AdManager" object: a looping music source, the sound-effect source (<paramref name="sound"/>
+    /// when given, else a new one playing <paramref name="clickClip"/>) and the plain quit window under the canvas.
+    /// Build the rest of the canvas first so that the quit window draws on top.
+    /// </summary>
+    public static AdManager AddAdManager(World world, GameObject canvas, string musicClip, AudioClip? clickClip = null,
+        AudioSource? sound = null)
+    {
+        var go = new GameObject("AdManager", world);
+        var musicGo = new GameObject("Music", world);
+        musicGo.transform.SetParent(go.transform, false);
+        var music = musicGo.AddComponent<AudioSource>(a =>
+        {
+            a.clip = AudioSystem.Clip(musicClip);
+            a.loop = true;
+            a.playOnAwake = true;
+            a.volume = 0.6f;
+        });
+        if (sound is null)
+        {
+            var soundGo = new GameObject("Sound", world);
+            soundGo.transform.SetParent(go.transform, false);
+            sound = soundGo.AddComponent<AudioSource>(a => a.clip = clickClip ?? AudioSystem.Clip("Audio/click.wav"));
+        }
+        var quit = UIDialog.Create<UIQuitWindow>(canvas.transform, "UIQuitWindow");
+        if (quit is not null)
+        {
+            if (quit.uiCloseBtn is not null) UiKit.AddClick(quit.uiCloseBtn, sound);
+            if (quit.uiExitBtn is not null) UiKit.AddClick(quit.uiExitBtn, sound);
+        }
+        var mSound = sound;
+        return go.AddComponent<AdManager>(m =>
+        {
+            m.mMusic = music;
+            m.mSound = mSound;
+            m.uiQuitWindow = quit;
+            m.canvas = canvas.GetComponent<Canvas>();
+        });
+    }
+
+    /// <summary>
+    /// The in-game settings and pause dialog under <paramref name="canvas"/>, hidden until shown. Its toggles and its
+    /// music button play <paramref name="click"/>; the three actions are expected to play their own click.
+    /// Build it after the rest of the canvas so that it draws on top.
+    /// </summary>
+    public static UITipControl AddTipControl(Transform canvas, AudioSource music, Action resume, Action home, Action retry,
+        AudioSource? click)
+    {
+        var tip = UIDialog.Create<UITipControl>(canvas, "UITipControl")!;
+        tip.Music = music;
+        tip.resumeButton!.onClick.AddListener(resume);
+        tip.homeButton!.onClick.AddListener(home);
+        tip.retryButton!.onClick.AddListener(retry);
+        if (click is not null)
+        {
+            if (tip.ToggleSound is not null) UiKit.AddClick(tip.ToggleSound, click);
+            if (tip.ToggleMusic is not null) UiKit.AddClick(tip.ToggleMusic, click);
+            if (tip.musicButton is not null) UiKit.AddClick(tip.musicButton, click);
+        }
+        return tip;
+    }
+
+    // ----- templates -----
+
+    /// <summary>A hidden full-screen dialog root with its dim backdrop and its window panel.</summary>
+    private static (GameObject root, RectTransform window) Frame(World world, string name, Vector2 windowSize, Vector2? windowAnchor = null,
+        Vector2? windowOffset = null, bool dim = true)
+    {
+        var root = new GameObject(name, world);
+        root.AddComponent<RectTransform>(r => r.Stretch());
+        if (dim) UiKit.Dim(root.transform, "Dim");
+        var window = UiKit.Panel(root.transform, "Window", windowAnchor ?? Center, windowSize, windowOffset);
+        return (root, window);
+    }
+
+    private static Text Title(Transform window, string text, float width) =>
+        UiKit.Label(window, "Title", text, 54, new Vector2(0.5f, 0), new Vector2(width - 120, 80), new Vector2(0, 70), UiKit.Gold);
+
+    private static GameObject BuildGuide(World world)
+    {
+        // The tutorial picture sits above it on the menu; the guide is the caption with the OK button.
+        var (root, window) = Frame(world, "UIGuide", new Vector2(820, 150), new Vector2(0.5f, 1), new Vector2(0, -100), dim: false);
+        UiKit.Label(window.transform, "Caption", "Talk to run.  Shout to jump!", 40, new Vector2(0.5f, 0.5f), new Vector2(520, 100),
+            new Vector2(-130, -4), UiKit.Ink, TextAnchor.MiddleLeft).outlineColor = Color.Clear;
+        UiKit.Button(window.transform, "TutorialOkButton", "OK", null, new Vector2(1, 0.5f), new Vector2(200, 90), new Vector2(-140, -2), () => { });
+        root.AddComponent<UIGuide>(g => g.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameObject BuildQuitWindow(World world)
+    {
+        var size = new Vector2(640, 360);
+        var (root, window) = Frame(world, "UIQuitWindow", size);
+        Title(window.transform, "Leaving already?", size.X);
+        UiKit.Label(window.transform, "Message", "Your best score is saved.\nCome back and holler soon!", 34, Center,
+            new Vector2(540, 110), new Vector2(0, -30), UiKit.Ink).outlineColor = Color.Clear;
+        var stay = UiKit.Button(window.transform, "QuitCloseButton", "Stay", "icon_play", new Vector2(0.5f, 1), new Vector2(250, 96),
+            new Vector2(-140, -80), () => { });
+        var exit = UiKit.Button(window.transform, "QuitExitButton", "Quit", "icon_exit", new Vector2(0.5f, 1), new Vector2(250, 96),
+            new Vector2(140, -80), () => { });
+        root.AddComponent<UIQuitWindow>(q =>
+        {
+            q.uiCloseBtn = stay;
+            q.uiExitBtn = exit;
+            q.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject);
+        });
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameObject BuildTipControl(World world)
+    {
+        var size = new Vector2(700, 500);
+        var (root, window) = Frame(world, "UITipControl", size);
+        var w = window.transform;
+        Title(w, "Paused", size.X);
+        var soundToggle = UiKit.Toggle(w, "SoundToggle", "icon_sound_on", "icon_sound_off", new Vector2(0.5f, 0.34f), new Vector2(250, 100),
+            new Vector2(-150, 0));
+        var musicToggle = UiKit.Toggle(w, "MusicToggle", "icon_music_on", "icon_music_off", new Vector2(0.5f, 0.34f), new Vector2(250, 100),
+            new Vector2(150, 0));
+        UiKit.Label(w, "SoundLabel", "Sound", 30, new Vector2(0.5f, 0.34f), new Vector2(250, 40), new Vector2(-150, 76), UiKit.Ink).outlineColor = Color.Clear;
+        UiKit.Label(w, "MusicLabel", "Music", 30, new Vector2(0.5f, 0.34f), new Vector2(250, 40), new Vector2(150, 76), UiKit.Ink).outlineColor = Color.Clear;
+        var musicButton = UiKit.RoundButton(w, "MusicButton", "icon_music_on", new Vector2(0, 0), new Vector2(84, 84), new Vector2(30, 30), () => { });
+        var home = UiKit.RoundButton(w, "HomeButton", "icon_home", new Vector2(0.5f, 0.75f), new Vector2(110, 110), new Vector2(-215, 0), () => { });
+        var retry = UiKit.RoundButton(w, "RetryPauseButton", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(110, 110), new Vector2(-80, 0), () => { });
+        var resume = UiKit.Button(w, "ResumeButton", "Resume", "icon_play", new Vector2(0.5f, 0.75f), new Vector2(280, 104), new Vector2(130, 0), () => { });
+        root.AddComponent<UITipControl>(t =>
+        {
+            t.ToggleSound = soundToggle;
+            t.ToggleMusic = musicToggle;
+            t.musicButton = musicButton;
+            t.homeButton = home;
+            t.retryButton = retry;
+            t.resumeButton = resume;
+            t.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject);
+        });
+        // Bound here because the button belongs to the dialog itself.
+        var tip = root.GetComponent<UITipControl>()!;
+        musicButton.onClick.AddListener(tip.CloseAndOpenMusic);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameObject BuildLeaderboard(World world)
+    {
+        var size = new Vector2(660, 520);
+        var (root, window) = Frame(world, "UILeaderboard", size);
+        var w = window.transform;
+        Title(w, "Leaderboard", size.X);
+        UiKit.Picture(w, "Trophy", "icon_leaderboard", new Vector2(0.5f, 0), new Vector2(70, 70), new Vector2(0, 150));
+        var player = UiKit.Label(w, "PlayerName", "", 34, new Vector2(0.5f, 0), new Vector2(540, 50), new Vector2(0, 215), UiKit.Ink);
+        player.outlineColor = Color.Clear;
+        Text Row(string key, string caption, float y)
+        {
+            var plate = UiKit.Element(key + "Row", w, new Vector2(0.5f, 0), new Vector2(540, 64), new Vector2(0, y));
+            plate.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = UiKit.ButtonSprite();
+                i.type = ImageType.Sliced;
+                i.color = UiKit.Soft;
+                i.raycastTarget = false;
+            });
+            UiKit.Label(plate.transform, "Caption", caption, 32, new Vector2(0, 0.5f), new Vector2(340, 50), new Vector2(190, -2), UiKit.Ink,
+                TextAnchor.MiddleLeft).outlineColor = Color.Clear;
+            return UiKit.Label(plate.transform, key + "Value", "0", 40, new Vector2(1, 0.5f), new Vector2(160, 54), new Vector2(-100, -3),
+                UiKit.Gold, TextAnchor.MiddleRight);
+        }
+        var best = Row("Best", "Best score", 290);
+        var played = Row("Played", "Rounds played", 364);
+        var finished = Row("Finished", "Rounds finished", 438);
+        var close = UiKit.RoundButton(w, "LeaderboardCloseButton", "icon_close", new Vector2(1, 0), new Vector2(84, 84), new Vector2(-24, 24), () => { });
+        root.AddComponent<UILeaderboard>(b =>
+        {
+            b.playerText = player;
+            b.bestText = best;
+            b.playedText = played;
+            b.finishedText = finished;
+            b.closeButton = close;
+            b.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject);
+        });
+        root.SetActive(false);
+        return root;
+    }
+}

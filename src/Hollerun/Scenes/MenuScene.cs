@@ -1,0 +1,104 @@
+using System.Numerics;
+using Hollerun.Engine;
+using Hollerun.Game;
+using Hollerun.Social;
+using Hollerun.UI;
+
+namespace Hollerun.Scenes;
+
+/// <summary>
+/// The scene "MainMenu": the ninja "mario" on a ledge, the title, the play, leaderboard and tutorial buttons, the
+/// sound and music switches, the tutorial, the leaderboard and the quit window.
+/// </summary>
+public static class MenuScene
+{
+    public const string MusicClip = "Audio/music_menu.wav";
+
+    /// <summary>World position of the menu character.</summary>
+    public static readonly Vector3 NinjaAt = new(-5.2f, -1.55f, 0);
+
+    public static void Build(World world)
+    {
+        // The records exist from the first screen on.
+        _ = Data.DataGameUser.Instance;
+        _ = Data.DataSetting.Instance;
+        _ = Data.DataStatistics.Instance;
+
+        var cam = new GameObject("Main Camera", world);
+        cam.AddComponent<Camera>(c => { c.orthographicSize = 5f; c.backgroundColor = Color.FromHex(0x2B3A67); });
+        var bg = new GameObject("Background", world);
+        bg.transform.SetParent(cam.transform, false);
+        bg.transform.localPosition = new Vector3(0, 0, 10);
+        bg.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/background.png", 72f); s.sortingOrder = -100; });
+
+        var ledge = new GameObject("Ledge", world);
+        ledge.transform.localPosition = new Vector3(NinjaAt.X, NinjaAt.Y - 1.75f, 0);
+        ledge.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/platform_k0_v3.png"); s.sortingOrder = 3; });
+
+        var ninjaFrames = new List<Sprite>();
+        for (int i = 0; i < 4; i++) ninjaFrames.Add(Assets.Sprite("Sprites/ninja_idle_" + i + ".png", 42f));
+        // The cycle never shows the last sprite of its list, so the list ends with one extra frame.
+        ninjaFrames.Add(ninjaFrames[0]);
+        var mario = new GameObject("mario", world);
+        mario.transform.localPosition = NinjaAt;
+        mario.AddComponent<SpriteRenderer>(s => { s.sprite = ninjaFrames[0]; s.sortingOrder = 10; });
+
+        // The controller's object carries the click source, which is also the scene's sound-effect source.
+        var menuGo = new GameObject("MainMenu", world);
+        var click = menuGo.AddComponent<AudioSource>(a => a.clip = AudioSystem.Clip("Audio/click.wav"));
+        MainMenu menu = null!;
+
+        var canvas = UiKit.Canvas(world);
+        var root = canvas.transform;
+
+        // Tapping anywhere else on the screen plays as well; the buttons on top take their own taps.
+        var playArea = UiKit.Stretch("PlayArea", root);
+        playArea.gameObject.AddComponent<Image>(i => i.color = Color.Clear);
+        playArea.gameObject.AddComponent<Button>().onClick.AddListener(() => menu.PlayGame());
+
+        UiKit.Picture(root, "Title", "title", new Vector2(0.5f, 0), new Vector2(780, 230), new Vector2(70, 150));
+        var play = UiKit.Button(root, "PlayButton", "Play", "icon_play", new Vector2(0.5f, 0), new Vector2(360, 124), new Vector2(70, 390),
+            () => menu.PlayGame(), click, 54);
+        _ = play;
+        var board = UiKit.RoundButton(root, "LeaderboardButton", "icon_leaderboard", new Vector2(0.5f, 0), new Vector2(112, 112),
+            new Vector2(-30, 540), () => menu.ShowLeaderboard());
+        var help = UiKit.RoundButton(root, "TutorialButton", "icon_help", new Vector2(0.5f, 0), new Vector2(112, 112),
+            new Vector2(170, 540), () => menu.OpenTutorial(), click);
+        UiKit.Label(root, "Hint", "Talk to run, shout to jump", 30, new Vector2(0.5f, 1), new Vector2(700, 44), new Vector2(70, -36), UiKit.Cream);
+
+        // Sound and music switches, top right.
+        var switches = UiKit.Panel(root, "SoundPanel", new Vector2(1, 0), new Vector2(250, 200), new Vector2(-145, 120));
+        var soundToggle = UiKit.Toggle(switches.transform, "SoundToggle", "icon_sound_on", "icon_sound_off", new Vector2(0.5f, 0.3f),
+            new Vector2(200, 76), null, click);
+        var musicToggle = UiKit.Toggle(switches.transform, "MusicToggle", "icon_music_on", "icon_music_off", new Vector2(0.5f, 0.7f),
+            new Vector2(200, 76), null, click);
+
+        // The tutorial: the picture over a dim backdrop, and the guide with its OK button in front of it.
+        var tutorial = UiKit.Stretch("TutorialImage", root);
+        UiKit.Dim(tutorial.transform, "Dim", 0.7f);
+        UiKit.Picture(tutorial.transform, "Picture", "tutorial", new Vector2(0.5f, 0.5f), new Vector2(900, 500), new Vector2(0, -70));
+        tutorial.gameObject.SetActive(false);
+        var guide = UIDialog.Create<UIGuide>(root, "UIGuide")!;
+        var ok = guide.transform.Find("Window/TutorialOkButton")!.gameObject.GetComponent<Button>()!;
+        ok.onClick.AddListener(guide.DoClose);
+        ok.onClick.AddListener(() => menu.TutorialOkPressed());
+
+        var leaderboard = UIDialog.Create<UILeaderboard>(root, LocalSocial.LeaderboardTemplate)!;
+        if (leaderboard.closeButton is not null) UiKit.AddClick(leaderboard.closeButton, click);
+
+        // After the rest of the canvas, so the quit window draws on top and its first frame comes before the menu's.
+        Dialogs.AddAdManager(world, canvas, MusicClip, null, click);
+        switches.gameObject.AddComponent<UIHome>(h => { h.ToggleSound = soundToggle; h.ToggleMusic = musicToggle; });
+
+        menu = menuGo.AddComponent<MainMenu>(m =>
+        {
+            m.ninjaSprites = ninjaFrames;
+            m.tutorialImage = tutorial.gameObject;
+            m.uiguide = guide;
+        });
+        board.onPointerEnter.AddListener(menu.OnLeaderboardEnter);
+        board.onPointerExit.AddListener(menu.OnLeaderboardExit);
+        help.onPointerEnter.AddListener(menu.OnTutorialEnter);
+        help.onPointerExit.AddListener(menu.OnTutorialExit);
+    }
+}

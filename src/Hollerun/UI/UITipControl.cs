@@ -1,0 +1,63 @@
+using Hollerun.Data;
+using Hollerun.Engine;
+using uTools;
+
+namespace Hollerun.UI;
+
+/// <summary>The in-game settings dialog, which is also the pause dialog of a round.</summary>
+public sealed class UITipControl : UIDialog
+{
+    /// <summary>The live in-game settings dialog, set on its first frame; the pause actions close it through this.</summary>
+    public static UITipControl? gUITipCountrol;
+
+    public AudioSource? Music;
+    public Toggle? ToggleSound;
+    public Toggle? ToggleMusic;
+
+    /// <summary>The buttons of the dialog; the scene binds them to the round's actions.</summary>
+    public Button? resumeButton;
+    public Button? homeButton;
+    public Button? retryButton;
+    public Button? musicButton;
+
+    static UITipControl() => Runtime.OnInstall(() => gUITipCountrol = null);
+
+    protected override void Start()
+    {
+        gUITipCountrol = this;
+        SoundSwitches.SetUp(ToggleSound, ClickToggleSound, DataSetting.Instance!.GetGameSound(), "ToggleSound is ");
+        SoundSwitches.SetUp(ToggleMusic, ClickToggleMusic, DataSetting.Instance!.GetGameMusic(), "ToggleMusic is ");
+    }
+
+    public void ShowUITipControl() => Show(true, null, null);
+
+    public void ClickToggleSound(bool isOn) => SoundSwitches.Sound(isOn);
+    public void ClickToggleMusic(bool isOn) => SoundSwitches.Music(isOn);
+
+    /// <summary>Flips the music by whether the source plays (not by the stored switch).</summary>
+    public void CloseAndOpenMusic()
+    {
+        if (Music is null) return;
+        bool on;
+        if (Music.isPlaying)
+        {
+            DataSetting.Instance!.SetGameMusic(false);
+            Music.Stop();
+            on = false;
+        }
+        else
+        {
+            DataSetting.Instance!.SetGameMusic(true);
+            // A source switched off by the toggle is disabled and would not play.
+            if (!Music.enabled) Music.enabled = true;
+            if (!Music.isPlaying) Music.Play();
+            on = true;
+        }
+        // Keep the music switch showing what is heard, without running its handler a second time.
+        if (ToggleMusic is not null && ToggleMusic.isOn != on)
+        {
+            ToggleMusic.SetIsOnWithoutNotify(on);
+            ToggleMusic.GetComponent<ToggleActiveObjects>()?.ActiveObject(on);
+        }
+    }
+}
