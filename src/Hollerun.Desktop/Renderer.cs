@@ -34,10 +34,18 @@ internal sealed class Renderer : IDisposable
         public TrailRenderer? Trail;
     }
 
-    private sealed class ItemOrder : IComparer<WorldItem>
+    private static bool Before(in WorldItem a, in WorldItem b) => a.Order != b.Order ? a.Order < b.Order : a.Sequence < b.Sequence;
+
+    /// <summary>Insertion sort: stable, and List.Sort with a comparer allocates a delegate on every call.</summary>
+    private static void SortItems(List<WorldItem> list)
     {
-        public static readonly ItemOrder Instance = new();
-        public int Compare(WorldItem a, WorldItem b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(x, list[j])) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
     }
 
     public Renderer(GraphicsDevice device)
@@ -115,7 +123,7 @@ internal sealed class Renderer : IDisposable
             if (t.PointCount < 2 || !t.enabled || t.IsDestroyed || !t.gameObject.activeInHierarchy) continue;
             items.Add(new WorldItem { Order = t.sortingOrder, Sequence = sprites.Count + i, Trail = t });
         }
-        items.Sort(ItemOrder.Instance);
+        SortItems(items);
 
         for (int i = 0; i < items.Count; i++)
         {
