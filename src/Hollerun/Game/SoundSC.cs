@@ -233,9 +233,6 @@ public sealed class SoundSC : Component
 
     // ----- pause actions -----
 
-    /// <summary>Closes the in-game settings dialog; set by the scene to the dialog's close.</summary>
-    public Action? closeSettingsDialog;
-
     public void PausePressed()
     {
         if ((pausePanel is not null && pausePanel.activeSelf) || gameOverPanel.activeSelf) return;
@@ -246,14 +243,14 @@ public sealed class SoundSC : Component
     {
         PlayClick();
         Time.timeScale = 1f;
-        closeSettingsDialog?.Invoke();
+        CloseSettingsDialog();
     }
 
     public void Home()
     {
         PlayClick();
         Time.timeScale = 1f;
-        closeSettingsDialog?.Invoke();
+        CloseSettingsDialog();
         StartCoroutine(StartAfterDelay(0));
     }
 
@@ -262,9 +259,11 @@ public sealed class SoundSC : Component
         spriteRenderer.enabled = true;
         PlayClick();
         Time.timeScale = 1f;
-        closeSettingsDialog?.Invoke();
+        CloseSettingsDialog();
         StartCoroutine(StartAfterDelay(1));
     }
+
+    private static void CloseSettingsDialog() => UI.UITipControl.gUITipCountrol?.DoClose();
 
     private void PlayClick()
     {

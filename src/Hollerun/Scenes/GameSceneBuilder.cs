@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollerun.Engine;
 using Hollerun.Game;
+using Hollerun.UI;
 
 namespace Hollerun.Scenes;
 
@@ -99,12 +100,11 @@ public static class GameSceneBuilder
         bg.transform.localPosition = new Vector3(0, 0, 10);
         bg.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/background.png", 720f / 11.2f); s.sortingOrder = -100; });
 
-        // Sounds of the round.
-        var sounds = new GameObject("RoundSounds", world);
-        var click = AudioSystem.Clip("Audio/click.wav");
-        var buttons = sounds.AddComponent<AudioSource>(a => a.clip = click);
-
         var canvas = GameHud.Build(world, out var hud);
+        // Music and the sound-effect source follow the stored switches; the round's clicks play on the latter.
+        var adManager = Dialogs.AddAdManager(world, canvas, "Audio/music_game.wav", AudioSystem.Clip("Audio/click.wav"));
+        var buttons = adManager.mSound!;
+        var music = adManager.mMusic!;
 
         var runner = player.AddComponent<SoundSC>(s =>
         {
@@ -127,6 +127,16 @@ public static class GameSceneBuilder
         });
         hud.Bind(runner);
 
+        var tip = Dialogs.AddTipControl(canvas.transform, music, runner.Resume, runner.Home, runner.Retry, buttons);
+        runner.mUITipControl = tip.gameObject;
+        runner.pausePanel = tip.gameObject;
+        hud.pause.onClick.AddListener(() =>
+        {
+            buttons.PlayOneShot(buttons.clip);
+            runner.PausePressed();
+            tip.ShowUITipControl();
+        });
+
         var spawner = new GameObject("PlatformSpawner", world);
         spawner.AddComponent<PlatformSpawner>(p =>
         {
@@ -144,6 +154,5 @@ public static class GameSceneBuilder
             if (r is null || r.maxVal <= 0) return null;
             return (r.minVal, r.maxVal, r.sensitivity);
         };
-        _ = canvas;
     }
 }
