@@ -1,0 +1,57 @@
+using System.Numerics;
+using Hollerun.Data;
+using Hollerun.Engine;
+using Hollerun.Engine.Tests;
+using Hollerun.Game;
+using Hollerun.UI;
+
+namespace Hollerun.Tests.UI;
+
+public class PauseDialogTests
+{
+    private static SoundSC Runner(TestWorld t) => t.World.FindObjectOfType<SoundSC>()!;
+
+    [Fact]
+    public void Pause_while_the_game_over_panel_is_shown_leaves_the_time_scale_alone()
+    {
+        var t = Screens.Launch("GameScene", Screens.Returning());
+        var runner = Runner(t);
+        // Drop the runner below the course: a real game over.
+        runner.rb.position = new Vector2(runner.rb.position.X, -9f);
+        t.Step(2);
+        Assert.True(runner.gameOverPanel.activeSelf);
+        Assert.Equal(1, DataStatistics.Instance!.winTimes);
+
+        runner.PausePressed();
+        Assert.Equal(1f, t.World.Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData("HomeButton", "MainMenu", 0)]
+    [InlineData("RetryPauseButton", "GameScene", 1)]
+    [InlineData("ResumeButton", "GameScene", 0)]
+    public void The_paused_dialogs_actions_restore_the_clock_at_once_and_close_the_dialog(string button, string scene, int retries)
+    {
+        var t = Screens.Launch("GameScene", Screens.Returning());
+        var start = t.Named("PlayerSprite");
+        t.Click("PauseButton");
+        Assert.Equal(0f, t.World.Time.timeScale);
+        t.Step(30);
+        Assert.True(t.Shown("UITipControl"));
+        var tip = UITipControl.gUITipCountrol!;
+        Assert.Same(t.Named("UITipControl").GetComponent<UITipControl>(), tip);
+
+        t.Click(button);
+        Assert.Equal(1f, t.World.Time.timeScale);
+        // The dialog closes with its animation, and a scene change waits 0.3 s.
+        Assert.True(tip.gameObject.activeSelf);
+        t.Step(Screens.Seconds(0.3) - 1);
+        Assert.Same(start, t.Named("PlayerSprite"));
+        Assert.Equal("GameScene", t.World.ActiveSceneName);
+        t.Step();
+        Assert.True(tip.IsDestroyed || !tip.gameObject.activeSelf);
+        Assert.Equal(scene, t.World.ActiveSceneName);
+        Assert.Equal(button == "ResumeButton", !start.IsDestroyed);
+        Assert.Equal(retries, DataStatistics.Instance!.playTimes);
+    }
+}
