@@ -108,8 +108,8 @@ public static class Dialogs
     {
         // The tutorial picture sits above it on the menu; the guide is the caption with the OK button.
         var (root, window) = Frame(world, "UIGuide", new Vector2(820, 150), new Vector2(0.5f, 1), new Vector2(0, -100), dim: false);
-        UiKit.Label(window.transform, "Caption", "Talk to run.  Shout to jump!", 40, new Vector2(0.5f, 0.5f), new Vector2(520, 100),
-            new Vector2(-130, -4), UiKit.Ink, TextAnchor.MiddleLeft).outlineColor = Color.Clear;
+        UiKit.Label(window.transform, "Caption", "Use your voice to move the ninja!", 38, new Vector2(0.5f, 0.5f), new Vector2(540, 100),
+            new Vector2(-110, -4), UiKit.Ink, TextAnchor.MiddleLeft).outlineColor = Color.Clear;
         UiKit.Button(window.transform, "TutorialOkButton", "OK", null, new Vector2(1, 0.5f), new Vector2(200, 90), new Vector2(-140, -2), () => { });
         root.AddComponent<UIGuide>(g => g.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject));
         root.SetActive(false);
@@ -176,7 +176,7 @@ public static class Dialogs
         var (root, window) = Frame(world, "UILeaderboard", size);
         var w = window.transform;
         Title(w, "Leaderboard", size.X);
-        UiKit.Picture(w, "Trophy", "icon_leaderboard", new Vector2(0.5f, 0), new Vector2(70, 70), new Vector2(0, 150));
+        UiKit.Picture(w, "Trophy", "icon_leaderboard", new Vector2(0.5f, 0), new Vector2(76, 76), new Vector2(0, 150)).color = Color.FromHex(0xF29A1F);
         var player = UiKit.Label(w, "PlayerName", "", 34, new Vector2(0.5f, 0), new Vector2(540, 50), new Vector2(0, 215), UiKit.Ink);
         player.outlineColor = Color.Clear;
         Text Row(string key, string caption, float y)

@@ -56,7 +56,7 @@ public static class MenuScene
         playArea.gameObject.AddComponent<Image>(i => i.color = Color.Clear);
         playArea.gameObject.AddComponent<Button>().onClick.AddListener(() => menu.PlayGame());
 
-        UiKit.Picture(root, "Title", "title", new Vector2(0.5f, 0), new Vector2(780, 230), new Vector2(70, 150));
+        UiKit.Picture(root, "Title", "title", new Vector2(0.5f, 0), new Vector2(720, 212), new Vector2(10, 150));
         var play = UiKit.Button(root, "PlayButton", "Play", "icon_play", new Vector2(0.5f, 0), new Vector2(360, 124), new Vector2(70, 390),
             () => menu.PlayGame(), click, 54);
         _ = play;

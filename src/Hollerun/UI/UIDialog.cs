@@ -121,6 +121,9 @@ public class UIDialog : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && shownFrame != gameObject.World.Time.frameCount) DoClose();
+        if (BackKeyPressed()) DoClose();
     }
+
+    /// <summary>The back key went down in this frame, and not in the frame that showed the dialog.</summary>
+    protected bool BackKeyPressed() => Input.GetKeyDown(KeyCode.Escape) && shownFrame != gameObject.World.Time.frameCount;
 }

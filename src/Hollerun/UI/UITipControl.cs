@@ -29,6 +29,17 @@ public sealed class UITipControl : UIDialog
         SoundSwitches.SetUp(ToggleMusic, ClickToggleMusic, DataSetting.Instance!.GetGameMusic(), "ToggleMusic is ");
     }
 
+    protected override void Update()
+    {
+        // Closing the pause dialog with the back key must not leave the round frozen: it resumes, as the button does.
+        if (resumeButton is not null && resumeButton.onClick.Count > 0 && BackKeyPressed())
+        {
+            resumeButton.onClick.Invoke();
+            return;
+        }
+        base.Update();
+    }
+
     public void ShowUITipControl() => Show(true, null, null);
 
     public void ClickToggleSound(bool isOn) => SoundSwitches.Sound(isOn);

@@ -54,4 +54,21 @@ public class PauseDialogTests
         Assert.Equal(button == "ResumeButton", !start.IsDestroyed);
         Assert.Equal(retries, DataStatistics.Instance!.playTimes);
     }
+
+    [Fact]
+    public void The_back_key_on_the_paused_dialog_resumes_the_round()
+    {
+        var t = Screens.Launch("GameScene", Screens.Returning());
+        var clicks = Runner(t).buttonAudioSource!;
+        t.Click("PauseButton");
+        t.Step(30);
+        int before = clicks.OneShotCount;
+        t.PressBack();
+        Assert.Equal(1f, t.World.Time.timeScale);
+        Assert.Equal(before + 1, clicks.OneShotCount);
+        t.Step(Screens.Seconds(0.3));
+        Assert.False(t.Shown("UITipControl"));
+        Assert.Equal(1, t.World.Log.Lines.Count(l => l.Text.StartsWith("UIDialog OnClose UITipControl", StringComparison.Ordinal)));
+        Assert.Equal("GameScene", t.World.ActiveSceneName);
+    }
 }
