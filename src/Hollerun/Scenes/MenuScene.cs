@@ -57,9 +57,8 @@ public static class MenuScene
         playArea.gameObject.AddComponent<Button>().onClick.AddListener(() => menu.PlayGame());
 
         UiKit.Picture(root, "Title", "title", new Vector2(0.5f, 0), new Vector2(720, 212), new Vector2(10, 150));
-        var play = UiKit.Button(root, "PlayButton", "Play", "icon_play", new Vector2(0.5f, 0), new Vector2(360, 124), new Vector2(70, 390),
+        UiKit.Button(root, "PlayButton", "Play", "icon_play", new Vector2(0.5f, 0), new Vector2(360, 124), new Vector2(70, 390),
             () => menu.PlayGame(), click, 54);
-        _ = play;
         var board = UiKit.RoundButton(root, "LeaderboardButton", "icon_leaderboard", new Vector2(0.5f, 0), new Vector2(112, 112),
             new Vector2(-30, 540), () => menu.ShowLeaderboard());
         var help = UiKit.RoundButton(root, "TutorialButton", "icon_help", new Vector2(0.5f, 0), new Vector2(112, 112),
