@@ -49,7 +49,10 @@ public sealed class HostRunner : IDisposable
         if (logFile is not null)
         {
             var w = logFile;
-            World.Log.AddSink(l => w.WriteLine(l.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " } + l.Text));
+            // With HOLLERUN_LOG_CLOCK=1 every line starts with the wall clock in Unix milliseconds (latency measurements).
+            bool clock = Environment.GetEnvironmentVariable("HOLLERUN_LOG_CLOCK") == "1";
+            World.Log.AddSink(l => w.WriteLine((clock ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + " " : "") +
+                                               l.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " } + l.Text));
         }
         World.Application.persistentDataPath = options.DataDir;
         if (options.Seed is { } seed) Rng.Seed(seed);
