@@ -134,7 +134,8 @@ public static class GameSceneBuilder
         {
             buttons.PlayOneShot(buttons.clip);
             runner.PausePressed();
-            tip.ShowUITipControl();
+            // Nothing to pause once the round is over; the game-over panel has its own buttons.
+            if (!runner.gameOverPanel.activeSelf) tip.ShowUITipControl();
         });
 
         var spawner = new GameObject("PlatformSpawner", world);
