@@ -318,7 +318,8 @@ internal sealed class Renderer : IDisposable
         if (m.X <= 0) return;
         float padX = 18f, padY = 8f;
         float w = m.X + 2 * padX, h = m.Y + 2 * padY;
-        float x = large ? (Width - w) / 2f : 12f;
+        // The hint sits bottom-right, away from the game's own panels; a problem is centred where it is seen.
+        float x = large ? (Width - w) / 2f : Width - w - 12f;
         float y = Height - h - 12f;
         var back = large ? new XColor(0, 0, 0) * 0.78f : new XColor(0, 0, 0) * 0.45f;
         batch.Draw(white, new Vector2(x, y), null, back, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);

@@ -1,0 +1,49 @@
+namespace Hollerun.EndToEnd.Tests;
+
+/// <summary>The executable with its real window, on the display named by $DISPLAY.</summary>
+public sealed class WindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    internal static void RequireDisplay()
+    {
+        var why = Machine.DisplayProblem();
+        if (why is not null) Assert.Skip(why);
+    }
+
+    [Fact]
+    public async Task A_window_run_saves_its_last_frame_as_a_full_size_picture()
+    {
+        RequireDisplay();
+        using var app = new AppProcess();
+        var shot = app.PathInData("frame.png");
+
+        var run = await app.RunAsync(["--frames", "90", "--screenshot", shot, "--mic", "none"], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        Assert.Equal(90, run.Summary().GetProperty("frames").GetInt32());
+        Assert.True(File.Exists(shot), "no screenshot at " + shot + "\n" + run.Describe());
+        var stats = PictureStats.Of(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (stats.Width, stats.Height));
+        // A drawn title screen has gradients, anti-aliased edges and text: thousands of colours, clear contrast.
+        Assert.True(stats.DistinctColours > 1000, "only " + stats.DistinctColours + " colours in the frame");
+        Assert.True(stats.LumaStdDev > 12, "brightness hardly varies (standard deviation " + stats.LumaStdDev.ToString("0.0") + ")");
+    }
+
+    [Fact]
+    public async Task A_quit_in_the_input_script_ends_the_window_run_cleanly()
+    {
+        RequireDisplay();
+        using var app = new AppProcess();
+        var script = app.PathInData("quit.txt");
+        File.WriteAllLines(script, ["# leave after a short look at the menu", "45 quit"]);
+        var shot = app.PathInData("last.png");
+
+        var run = await app.RunAsync(["--frames", "3000", "--input", script, "--mic", "none", "--screenshot", shot], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        Assert.Equal(44, run.Summary().GetProperty("frames").GetInt32());
+        Assert.True(File.Exists(shot), run.Describe());
+        Assert.DoesNotContain("Exception", run.Stderr, StringComparison.Ordinal);
+    }
+}
