@@ -260,6 +260,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         if (value == focused || finished) return;
         focused = value;
+        world.Log.Info(value ? "Window focus gained" : "Window focus lost");
         world.Application.isFocused = value;
         if (Begun) world.SendApplicationFocus(value);
     }
