@@ -27,7 +27,7 @@ public static class DesktopWindow
         {
             game.Run();
         }
-        catch (Exception e) when (!game.Begun && e is not UsageException)
+        catch (Exception e) when (!game.WindowOpen && e is not UsageException)
         {
             throw NoWindow(e);
         }
@@ -108,6 +108,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     public bool Begun { get; private set; }
 
+    /// <summary>The window and the graphics device exist; a failure after this is the game's, not the machine's.</summary>
+    public bool WindowOpen { get; private set; }
+
     /// <summary>A problem found during the run that should end it with a one-line message (exit code 2).</summary>
     public UsageException? Failure { get; private set; }
 
@@ -119,6 +122,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        WindowOpen = true;
         presenter = new SpriteBatch(GraphicsDevice);
         target = new RenderTarget2D(GraphicsDevice, Renderer.Width, Renderer.Height, false, SurfaceFormat.Color,
             DepthFormat.None, 0, RenderTargetUsage.PreserveContents);

@@ -46,4 +46,25 @@ public sealed class WindowTests
         Assert.True(File.Exists(shot), run.Describe());
         Assert.DoesNotContain("Exception", run.Stderr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task Without_a_sound_server_the_window_run_goes_on_silently_with_the_keyboard_voice()
+    {
+        RequireDisplay();
+        using var app = new AppProcess();
+        // OpenAL may only use PulseAudio, and PulseAudio is nowhere: no output and no capture device.
+        app.Environment["ALSOFT_DRIVERS"] = "pulse";
+        app.Environment["PULSE_SERVER"] = "unix:/nonexistent/hollerun-no-sound";
+        var log = app.PathInData("run.log");
+        var shot = app.PathInData("silent.png");
+
+        var run = await app.RunAsync(["--frames", "60", "--mic", "device", "--log", log, "--screenshot", shot], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        Assert.Equal("keyboard", run.Summary().GetProperty("mic").GetString());
+        var lines = File.ReadAllText(log);
+        Assert.Contains("Sound output off", lines, StringComparison.Ordinal);
+        Assert.Contains("using the keyboard voice", lines, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), run.Describe());
+    }
 }
