@@ -58,7 +58,7 @@ internal sealed class Renderer : IDisposable
         trailEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, Width, Height, 0, 0, 1);
         trailEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
         trailEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
-        text = new TextDrawer(device);
+        text = new TextDrawer();
     }
 
     public string? FontProblem => text.Problem;
@@ -152,8 +152,10 @@ internal sealed class Renderer : IDisposable
         float left = Width / 2f + (pos.X - cx) * k - px * w;
         float top = Height / 2f - (pos.Y - cy) * k - (1 - py) * h;
         if (left > Width || top > Height || left + w < 0 || top + h < 0) return;
+        var col = Premultiplied(r.color, 1f);
+        if (col.A == 0) return;
         var effects = (mirrorX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (mirrorY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        batch.Draw(tex, new Vector2(left, top), null, Premultiplied(r.color, 1f), 0f, Vector2.Zero,
+        batch.Draw(tex, new Vector2(left, top), null, col, 0f, Vector2.Zero,
             new Vector2(w / tex.Width, h / tex.Height), effects, 0f);
     }
 

@@ -27,9 +27,8 @@ internal sealed class TextDrawer : IDisposable
         public string[] Lines = Array.Empty<string>();
     }
 
-    public TextDrawer(GraphicsDevice device)
+    public TextDrawer()
     {
-        _ = device;
         var path = FindFont();
         if (path is null)
         {
