@@ -43,13 +43,6 @@ static void Loop(string name, Action<World> build, int frames)
     Console.WriteLine($"{name,-12} frames={frames} mean_ms={ms / frames:F5} bytes_per_frame={(double)bytes / frames:F2} objects={w.CountObjects()}");
 }
 
-static int Pieces(World w)
-{
-    var p = w.Find("AllPlatforms", includeInactive: false);
-    var s = w.FindObjectOfType<PlatformSpawner>(includeInactive: false);
-    return (p?.transform.childCount ?? 0) + (s?.allSpikes.childCount ?? 0);
-}
-
 static void Autopilot(int frames)
 {
     Rng.Seed(1);
@@ -66,22 +59,33 @@ static void Autopilot(int frames)
     int maxObjects = 0, best = 0;
     double sum = 0, max = 0;
     long quietBytes = 0, quietFrames = 0;
+    bool builtLastFrame = false;
+    var hist = new Dictionary<long, int>();
     long bytes0 = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 1; i <= frames; i++)
     {
-        int before = Pieces(w);
+        int made = EngineObject.CreatedCount;
+        int live = w.CountObjects();
         string scene = w.ActiveSceneName;
-        int lines = w.Log.Lines.Count;
+        var before = w.FindObjectOfType<SoundSC>(includeInactive: false);
+        bool wasOver = before is not null && !before.checkOnce;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         w.Step(1.0 / 60.0);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long a1 = GC.GetAllocatedBytesForCurrentThread();
-        // Frames that created no platform or spike, loaded no scene and logged no new kind of line.
-        if (i > window && Pieces(w) <= before && scene == w.ActiveSceneName && w.Log.Lines.Count >= lines)
+        var after = w.FindObjectOfType<SoundSC>(includeInactive: false);
+        bool over = after is not null && !after.checkOnce;
+        // Plain frames: nothing built or removed, no scene load, no game over (which saves the records).
+        bool built = EngineObject.CreatedCount != made;
+        // A new platform gets its physics body on the frame after it is built, so that frame counts as building too.
+        bool plain = !built && !builtLastFrame && w.CountObjects() == live && scene == w.ActiveSceneName && over == wasOver;
+        builtLastFrame = built;
+        if (i > window && plain)
         {
             quietBytes += a1 - a0;
             quietFrames++;
+            if (a1 - a0 > 0) { hist[a1 - a0] = hist.GetValueOrDefault(a1 - a0) + 1; }
         }
         sum += ms;
         if (ms > max) max = ms;
@@ -100,8 +104,9 @@ static void Autopilot(int frames)
             max = 0;
         }
     }
+    foreach (var kv in hist.OrderByDescending(k => k.Key * k.Value).Take(6)) Console.WriteLine($"    plain frames allocating {kv.Key} B: {kv.Value}");
     var runner = w.FindObjectOfType<SoundSC>(includeInactive: false);
-    Console.WriteLine($"  frames without piece creation or scene load (after the first {window}): {quietFrames}, bytes_per_frame={(double)quietBytes / Math.Max(1, quietFrames):F2}");
+    Console.WriteLine($"  plain frames (no piece built or removed, no scene load, no game over) (after the first {window}): {quietFrames}, bytes_per_frame={(double)quietBytes / Math.Max(1, quietFrames):F2}");
     Console.WriteLine($"autopilot    frames={frames} best_round_score={best} distance_x={runner?.rb.position.X:F0} max_live_objects={maxObjects}");
     for (int k = 0; k < means.Count; k++)
         Console.WriteLine($"  frames {k * window + 1,6}-{(k + 1) * window,6}: mean_ms={means[k]:F4} max_ms={maxes[k]:F3} bytes_per_frame={bytesPer[k]:F1} objects={objects[k]}");

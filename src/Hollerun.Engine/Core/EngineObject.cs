@@ -9,6 +9,9 @@ public abstract class EngineObject
 
     public int InstanceId { get; }
 
+    /// <summary>Objects and components made so far in this process (diagnostics and benchmarks).</summary>
+    public static int CreatedCount => Volatile.Read(ref nextId);
+
     /// <summary>Set at the end of the frame in which <see cref="World.Destroy"/> was asked for.</summary>
     public bool IsDestroyed { get; internal set; }
 

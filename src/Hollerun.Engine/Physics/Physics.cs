@@ -19,6 +19,9 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World owner)
     {
         this.owner = owner;
+        // The library's continuous collision allocates on every step with a contact; the game's bodies move far
+        // less than their own size per fixed step, so the discrete solver alone keeps them from passing through.
+        Aether.Settings.ContinuousPhysics = false;
         Native = new Aether.Dynamics.World(new AVec(0, -9.81f));
     }
 
@@ -58,6 +61,7 @@ public sealed class PhysicsWorld
             SyncIn();
             Native.Step(FixedStep);
             SyncOut();
+            DetectTriggers();
             Dispatch();
         }
         if (steps == 5) accumulator = 0;
@@ -75,6 +79,35 @@ public sealed class PhysicsWorld
     }
 
     internal void QueueContact(Collider2D trigger, Collider2D other) => contacts.Add((trigger, other));
+
+    /// <summary>
+    /// Triggers are tested here rather than in the physics library, whose overlap test allocates on every step:
+    /// each trigger against the solid colliders of dynamic bodies, reporting a contact when an overlap begins.
+    /// Trigger against static or trigger against trigger never reports.
+    /// </summary>
+    private void DetectTriggers()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var t = colliders[i];
+            if (!t.isTrigger) continue;
+            bool on = t.enabled && t.gameObject.activeInHierarchy;
+            for (int j = 0; j < bodies.Count; j++)
+            {
+                var rb = bodies[j];
+                if (rb.bodyType != RigidbodyType2D.Dynamic || rb.gameObject == t.gameObject) continue;
+                bool bodyOn = on && rb.enabled && rb.gameObject.activeInHierarchy;
+                var solids = rb.colliders;
+                for (int k = 0; k < solids.Count; k++)
+                {
+                    var c = solids[k];
+                    bool overlap = bodyOn && c.enabled && c.gameObject.activeInHierarchy && Collider2D.Overlap(t, c);
+                    if (overlap) { if (t.BeginTouch(c.InstanceId)) QueueContact(t, c); }
+                    else t.EndTouch(c.InstanceId);
+                }
+            }
+        }
+    }
 
     private void Dispatch()
     {
@@ -124,6 +157,8 @@ public sealed class Rigidbody2D : Component, IEngineService
     }
 
     internal Aether.Dynamics.Body? Body => body;
+    /// <summary>The solid colliders on this body (triggers are not part of it).</summary>
+    internal readonly List<Collider2D> colliders = new(2);
 
     public Vector2 velocity
     {
@@ -237,12 +272,17 @@ public abstract class Collider2D : Component, IEngineService
 
     internal void SyncIn()
     {
+        if (isTrigger) return; // tested by the engine, see PhysicsWorld.DetectTriggers
         bool on = enabled && gameObject.activeInHierarchy;
         if (fixture is null)
         {
             attached = gameObject.GetComponent<Rigidbody2D>();
             Aether.Dynamics.Body body;
-            if (attached is not null) body = attached.EnsureBody();
+            if (attached is not null)
+            {
+                body = attached.EnsureBody();
+                attached.colliders.Add(this);
+            }
             else
             {
                 var p = transform.position;
@@ -252,10 +292,8 @@ public abstract class Collider2D : Component, IEngineService
             }
             var s = transform.lossyScale;
             fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
-            fixture.IsSensor = isTrigger;
             fixture.Friction = friction;
             fixture.Tag = this;
-            if (isTrigger) fixture.OnCollision += OnSensorContact;
         }
         if (ownBody is not null)
         {
@@ -269,19 +307,49 @@ public abstract class Collider2D : Component, IEngineService
         }
     }
 
-    private bool OnSensorContact(Aether.Dynamics.Fixture sender, Aether.Dynamics.Fixture other, Aether.Dynamics.Contacts.Contact contact)
+    // Colliders this trigger overlaps now: a handful at most, so a list, which neither hashes nor allocates.
+    private readonly List<int> touching = new(2);
+
+    internal bool BeginTouch(int id)
     {
-        if (other.Tag is Collider2D c && isActiveAndEnabled && c.isActiveAndEnabled) physics!.QueueContact(this, c);
+        if (touching.Contains(id)) return false;
+        touching.Add(id);
         return true;
+    }
+
+    internal void EndTouch(int id) => touching.Remove(id);
+
+    /// <summary>The shape in world space: a box with its half extents, or a circle with its radius in X.</summary>
+    internal abstract (Vector2 center, Vector2 extent, bool circle) WorldShape();
+
+    internal static bool Overlap(Collider2D a, Collider2D b)
+    {
+        var (ca, ea, circleA) = a.WorldShape();
+        var (cb, eb, circleB) = b.WorldShape();
+        if (circleA && circleB) return Vector2.DistanceSquared(ca, cb) < (ea.X + eb.X) * (ea.X + eb.X);
+        if (!circleA && !circleB)
+            return MathF.Abs(ca.X - cb.X) < ea.X + eb.X && MathF.Abs(ca.Y - cb.Y) < ea.Y + eb.Y;
+        var (center, r, box, half) = circleA ? (ca, ea.X, cb, eb) : (cb, eb.X, ca, ea);
+        var nearest = Vector2.Clamp(center, box - half, box + half);
+        return Vector2.DistanceSquared(nearest, center) < r * r;
+    }
+
+    protected (Vector2 center, Vector2 scale) WorldPlacement()
+    {
+        var p = transform.position;
+        var s = transform.lossyScale;
+        var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return (new Vector2(p.X, p.Y) + offset * scale, scale);
     }
 
     internal void Release()
     {
-        if (fixture is not null && isTrigger) fixture.OnCollision -= OnSensorContact;
         if (ownBody is not null && physics is not null) physics.Native.Remove(ownBody);
         else if (fixture is not null && attached?.Body is { } b && !attached.IsDestroyed) b.Remove(fixture);
+        attached?.colliders.Remove(this);
         fixture = null;
         ownBody = null;
+        touching.Clear();
     }
 }
 
@@ -291,6 +359,12 @@ public sealed class BoxCollider2D : Collider2D
 
     protected override Aether.Dynamics.Fixture CreateFixture(Aether.Dynamics.Body body, Vector2 scale) =>
         body.CreateRectangle(size.X * scale.X, size.Y * scale.Y, density, new AVec(offset.X * scale.X, offset.Y * scale.Y));
+
+    internal override (Vector2 center, Vector2 extent, bool circle) WorldShape()
+    {
+        var (center, scale) = WorldPlacement();
+        return (center, size * scale * 0.5f, false);
+    }
 }
 
 public sealed class CircleCollider2D : Collider2D
@@ -299,4 +373,11 @@ public sealed class CircleCollider2D : Collider2D
 
     protected override Aether.Dynamics.Fixture CreateFixture(Aether.Dynamics.Body body, Vector2 scale) =>
         body.CreateCircle(radius * MathF.Max(scale.X, scale.Y), density, new AVec(offset.X * scale.X, offset.Y * scale.Y));
+
+    internal override (Vector2 center, Vector2 extent, bool circle) WorldShape()
+    {
+        var (center, scale) = WorldPlacement();
+        float r = radius * MathF.Max(scale.X, scale.Y);
+        return (center, new Vector2(r, r), true);
+    }
 }
