@@ -17,12 +17,12 @@ public sealed class GameHud
     public Button pause = null!;
     public Text micNotice = null!;
     public GameObject sharePlace = null!;
-    private LoudnessMeter meter = null!;
 
-    public static readonly Color Ink = Color.FromHex(0x1D1B3A);
-    public static readonly Color Cream = Color.FromHex(0xFFF6E0);
+    private static readonly Color Ink = UiKit.Ink;
+    private static readonly Color Cream = UiKit.Cream;
 
-    public static GameObject Build(World world, out GameHud hud)
+    /// <summary>Builds the canvas and hands its labels and panel to <paramref name="runner"/>.</summary>
+    public static GameObject Build(World world, SoundSC runner, Action pause, out GameHud hud)
     {
         var h = hud = new GameHud();
         var canvasGo = new GameObject("Canvas", world);
@@ -32,29 +32,30 @@ public sealed class GameHud
 
         // Running score, top left.
         var scoreBox = Element("ScoreBox", root, new Vector2(0, 0), new Vector2(230, 84), new Vector2(135, 62));
-        scoreBox.gameObject.AddComponent<Image>(i => { i.sprite = PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.1f, 0.1f, 0.2f, 0.55f); i.raycastTarget = false; });
+        scoreBox.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.1f, 0.1f, 0.2f, 0.55f); i.raycastTarget = false; });
         var coinIcon = Element("ScoreCoin", scoreBox.transform, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(44, 0));
         coinIcon.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/coin.png"); i.raycastTarget = false; });
         hud.score = Label(scoreBox.transform, "ScoreText", "0", 52, new Vector2(0.62f, 0.5f), new Vector2(140, 70), Color.White);
         hud.score.alignment = TextAnchor.MiddleLeft;
 
         // Pause, top right.
-        hud.pause = RoundButton(root, "PauseButton", "Sprites/icon_pause.png", new Vector2(1, 0), new Vector2(88, 88), new Vector2(-64, 62));
+        hud.pause = UiKit.RoundButton(root, "PauseButton", "icon_pause", new Vector2(1, 0), new Vector2(88, 88), new Vector2(-64, 62), pause);
 
         // Sensitivity and loudness, bottom left.
         var voice = Element("VoicePanel", root, new Vector2(0, 1), new Vector2(470, 150), new Vector2(255, -95));
-        voice.gameObject.AddComponent<Image>(i => { i.sprite = PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.1f, 0.1f, 0.2f, 0.55f); i.raycastTarget = false; });
+        // Dark enough that the course passing behind it does not blur the meter.
+        voice.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.8f); i.raycastTarget = false; });
         var mic = Element("MicIcon", voice.transform, new Vector2(0, 0.3f), new Vector2(44, 44), new Vector2(34, 0));
         mic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/icon_mic.png"); i.raycastTarget = false; });
         var meterBack = Element("LoudnessMeter", voice.transform, new Vector2(0, 0.3f), new Vector2(360, 30), new Vector2(250, 0));
         meterBack.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); i.color = new Color(0.15f, 0.15f, 0.25f, 0.9f); i.raycastTarget = false; });
         var fill = Element("LoudnessFill", meterBack.transform, Vector2.Zero, Vector2.Zero);
         var fillImage = fill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_fill.png"); i.raycastTarget = false; });
-        var runMark = Element("RunMark", meterBack.transform, new Vector2(0.3f, 0.5f), new Vector2(5, 44));
+        var runMark = Element("RunMark", meterBack.transform, new Vector2(0.3f, 0.5f), new Vector2(5, 38));
         runMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Run; i.raycastTarget = false; });
-        var leapMark = Element("LeapMark", meterBack.transform, new Vector2(0.6f, 0.5f), new Vector2(5, 44));
+        var leapMark = Element("LeapMark", meterBack.transform, new Vector2(0.6f, 0.5f), new Vector2(5, 38));
         leapMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Leap; i.raycastTarget = false; });
-        var meterLabel = Label(voice.transform, "LoudnessLabel", "Quiet: stand", 24, new Vector2(0, 0.3f), new Vector2(360, 30), Cream, new Vector2(250, -30));
+        var meterLabel = Label(voice.transform, "LoudnessLabel", "Quiet: stand", 22, new Vector2(0, 0.3f), new Vector2(360, 26), Cream, new Vector2(250, -33));
 
         var sliderLabel = Label(voice.transform, "SensitivityLabel", "Sensitivity", 24, new Vector2(0, 0.72f), new Vector2(150, 36), Cream, new Vector2(95, 0));
         sliderLabel.alignment = TextAnchor.MiddleLeft;
@@ -82,20 +83,27 @@ public sealed class GameHud
         hud.gameOverPanel = over.gameObject;
         over.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.04f, 0.12f, 0.6f));
         var card = Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 470));
-        card.gameObject.AddComponent<Image>(i => { i.sprite = PanelSprite(); i.type = ImageType.Sliced; });
+        card.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; });
         Label(card.transform, "GameOverTitle", "Game Over", 64, new Vector2(0.5f, 0.14f), new Vector2(500, 80), Color.FromHex(0xE63946));
         Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.33f), new Vector2(220, 44), Ink);
         Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.33f), new Vector2(220, 44), Ink);
         hud.finalScore = Label(card.transform, "FinalScoreText", "0", 72, new Vector2(0.3f, 0.49f), new Vector2(220, 90), Color.FromHex(0xF4A261));
         hud.bestScore = Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.49f), new Vector2(220, 90), Color.FromHex(0x2A9D8F));
-        hud.retry = TextButton(card.transform, "RetryButton", "Retry", "Sprites/icon_retry.png", new Vector2(0.5f, 0.75f), new Vector2(280, 96));
+        hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(280, 96), null,
+            runner.GameOverRetry);
         // Room for a share button beside retry.
         hud.sharePlace = Element("SharePlace", card.transform, new Vector2(0.5f, 0.93f), new Vector2(280, 40)).gameObject;
         over.gameObject.SetActive(false);
 
+        runner.currentScoreText = hud.score;
+        runner.FinalScoreText = hud.finalScore;
+        runner.highScoreText = hud.bestScore;
+        runner.gameOverPanel = hud.gameOverPanel;
+
         var meterGo = new GameObject("LoudnessMeterControl", world);
-        hud.meter = meterGo.AddComponent<LoudnessMeter>(m =>
+        meterGo.AddComponent<LoudnessMeter>(m =>
         {
+            m.runner = runner;
             m.fill = fill;
             m.fillImage = fillImage;
             m.runMark = runMark;
@@ -106,57 +114,9 @@ public sealed class GameHud
         return canvasGo;
     }
 
-    /// <summary>Binds the controls to the round once the runner exists.</summary>
-    public void Bind(SoundSC runner)
-    {
-        meter.runner = runner;
-        retry.onClick.AddListener(runner.GameOverRetry);
-    }
+    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? offset = null) =>
+        UiKit.Element(name, parent, anchor, size, offset);
 
-    // ----- small builders -----
-
-    internal static Sprite PanelSprite() => Assets.Sprite("Sprites/panel.png", 100, null, new Vector4(48, 48, 48, 48));
-
-    internal static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? offset = null) =>
-        Ui.Element(name, parent, anchor, size, offset);
-
-    internal static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 box, Color color, Vector2? offset = null)
-    {
-        var rt = Element(name, parent, anchor, box, offset);
-        return rt.gameObject.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = size;
-            t.color = color;
-            t.outlineColor = color == Ink ? Color.Clear : new Color(0.08f, 0.06f, 0.16f, 0.85f);
-        });
-    }
-
-    internal static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 size, Vector2? offset = null)
-    {
-        var rt = Element(name, parent, anchor, size, offset);
-        var img = rt.gameObject.AddComponent<Image>(i => i.sprite = Assets.Sprite("Sprites/button_round.png"));
-        var ic = Element("Icon", rt.transform, new Vector2(0.5f, 0.5f), size * 0.6f);
-        ic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite(icon); i.raycastTarget = false; });
-        return rt.gameObject.AddComponent<Button>(b => b.targetGraphic = img);
-    }
-
-    internal static Button TextButton(Transform parent, string name, string label, string? icon, Vector2 anchor, Vector2 size, Vector2? offset = null)
-    {
-        var rt = Element(name, parent, anchor, size, offset);
-        var border = new Vector4(40, 40, 40, 40);
-        var img = rt.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/button.png", 100, null, border); i.type = ImageType.Sliced; });
-        if (icon is not null)
-        {
-            var ic = Element("Icon", rt.transform, new Vector2(0, 0.5f), new Vector2(size.Y * 0.6f, size.Y * 0.6f), new Vector2(size.Y * 0.55f, 0));
-            ic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite(icon); i.raycastTarget = false; });
-        }
-        Label(rt.transform, "Label", label, size.Y * 0.42f, new Vector2(0.5f, 0.5f), new Vector2(size.X - 20, size.Y), Color.White, new Vector2(icon is null ? 0 : size.Y * 0.3f, 0));
-        return rt.gameObject.AddComponent<Button>(b =>
-        {
-            b.targetGraphic = img;
-            b.highlightedSprite = Assets.Sprite("Sprites/button_hover.png", 100, null, border);
-            b.pressedSprite = Assets.Sprite("Sprites/button_pressed.png", 100, null, border);
-        });
-    }
+    private static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 box, Color color, Vector2? offset = null) =>
+        UiKit.Label(parent, name, text, size, anchor, box, offset, color);
 }

@@ -100,12 +100,6 @@ public static class GameSceneBuilder
         bg.transform.localPosition = new Vector3(0, 0, 10);
         bg.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/background.png", 720f / 11.2f); s.sortingOrder = -100; });
 
-        var canvas = GameHud.Build(world, out var hud);
-        // Music and the sound-effect source follow the stored switches; the round's clicks play on the latter.
-        var adManager = Dialogs.AddAdManager(world, canvas, "Audio/music_game.wav", AudioSystem.Clip("Audio/click.wav"));
-        var buttons = adManager.mSound!;
-        var music = adManager.mMusic!;
-
         var runner = player.AddComponent<SoundSC>(s =>
         {
             s.audioSource = micSource;
@@ -118,25 +112,26 @@ public static class GameSceneBuilder
             s.ninjaAnimationJump = Assets.Sprite("Sprites/ninja_jump.png");
             s.spriteRenderer = sprite;
             s.mTrailRenderer = trail;
-            s.currentScoreText = hud.score;
-            s.FinalScoreText = hud.finalScore;
-            s.highScoreText = hud.bestScore;
-            s.gameOverPanel = hud.gameOverPanel;
-            s.buttonAudioSource = buttons;
             s.gameOverSound = AudioSystem.Clip("Audio/gameover.wav");
         });
-        hud.Bind(runner);
 
-        var tip = Dialogs.AddTipControl(canvas.transform, music, runner.Resume, runner.Home, runner.Retry, buttons);
-        runner.mUITipControl = tip.gameObject;
-        runner.pausePanel = tip.gameObject;
-        hud.pause.onClick.AddListener(() =>
+        UITipControl? tip = null;
+        var canvas = GameHud.Build(world, runner, () =>
         {
-            buttons.PlayOneShot(buttons.clip);
             runner.PausePressed();
             // Nothing to pause once the round is over; the game-over panel has its own buttons.
-            if (!runner.gameOverPanel.activeSelf) tip.ShowUITipControl();
-        });
+            if (!runner.gameOverPanel.activeSelf) tip?.ShowUITipControl();
+        }, out var hud);
+
+        // Music and the sound-effect source follow the stored switches; the round's clicks play on the latter.
+        var adManager = Dialogs.AddAdManager(world, canvas, "Audio/music_game.wav", AudioSystem.Clip("Audio/click.wav"));
+        var buttons = adManager.mSound!;
+        runner.buttonAudioSource = buttons;
+        UiKit.AddClick(hud.pause, buttons);
+
+        tip = Dialogs.AddTipControl(canvas.transform, adManager.mMusic!, runner.Resume, runner.Home, runner.Retry, buttons);
+        runner.mUITipControl = tip.gameObject;
+        runner.pausePanel = tip.gameObject;
 
         var spawner = new GameObject("PlatformSpawner", world);
         spawner.AddComponent<PlatformSpawner>(p =>
