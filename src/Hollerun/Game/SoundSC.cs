@@ -51,6 +51,8 @@ public sealed class SoundSC : Component
     public TrailRenderer? mTrailRenderer;
     public AudioSource? buttonAudioSource;
     public AudioClip? gameOverSound;
+    /// <summary>Played when a coin's points are added (follows the sound switch like every effect).</summary>
+    public AudioClip? coinSound;
 
     // Pause
     public GameObject? pausePanel;
@@ -158,6 +160,7 @@ public sealed class SoundSC : Component
             currentScore += PointsPerCoin;
             if (currentScoreText is not null) currentScoreText.text = currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
             UICoin.hitCoin = false;
+            buttonAudioSource?.PlayOneShot(coinSound);
         }
     }
 

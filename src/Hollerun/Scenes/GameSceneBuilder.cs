@@ -113,6 +113,7 @@ public static class GameSceneBuilder
             s.spriteRenderer = sprite;
             s.mTrailRenderer = trail;
             s.gameOverSound = AudioSystem.Clip("Audio/gameover.wav");
+            s.coinSound = AudioSystem.Clip("Audio/coin.wav");
         });
 
         UITipControl? tip = null;

@@ -54,6 +54,7 @@ public class PlayTests
         for (int i = 0; i < 120 && r.currentScore == 0; i++) c.T.Step();
         Assert.Equal(10, r.currentScore);
         Assert.Equal("10", r.currentScoreText!.text);
+        Assert.Equal("Audio/coin.wav", r.buttonAudioSource!.LastOneShot!.name);
         var coin = next.gameObject.transform.Find("coins")!;
         Assert.Null(coin.gameObject.GetComponent<UICoin>());
         Assert.True(coin.Find("Score")!.gameObject.activeSelf);
