@@ -67,7 +67,7 @@ internal sealed class Renderer : IDisposable
     public void Draw(World world, RenderTarget2D target, string? notice, string? hint)
     {
         device.SetRenderTarget(target);
-        var cam = MainCamera(world);
+        var cam = world.Render.MainCamera;
         device.Clear(cam is null ? XColor.Black : Opaque(cam.backgroundColor));
         Begin();
         if (cam is not null) DrawWorld(world, cam);
@@ -91,13 +91,6 @@ internal sealed class Renderer : IDisposable
         if (!batching) return;
         batch.End();
         batching = false;
-    }
-
-    private static Camera? MainCamera(World world)
-    {
-        var list = world.Render.Cameras;
-        for (int i = 0; i < list.Count; i++) if (list[i].isActiveAndEnabled) return list[i];
-        return null;
     }
 
     // ----- world -----

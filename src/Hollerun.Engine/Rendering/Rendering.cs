@@ -128,6 +128,16 @@ public sealed class RenderRegistry
     public IReadOnlyList<SpriteRenderer> Sprites => sprites;
     public IReadOnlyList<TrailRenderer> Trails => trails;
     public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The first active and enabled camera, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++) if (cameras[i].isActiveAndEnabled) return cameras[i];
+            return null;
+        }
+    }
 }
 
 public sealed class SpriteRenderer : Component, IEngineService
@@ -202,13 +212,5 @@ public sealed class Camera : Component, IEngineService
     void IEngineService.Attach(World world) { registry = world.Render; registry.cameras.Add(this); }
     void IEngineService.Detach() => registry?.cameras.Remove(this);
 
-    public static Camera? main
-    {
-        get
-        {
-            var list = Runtime.World.Render.cameras;
-            for (int i = 0; i < list.Count; i++) if (list[i].isActiveAndEnabled) return list[i];
-            return null;
-        }
-    }
+    public static Camera? main => Runtime.World.Render.MainCamera;
 }

@@ -11,6 +11,7 @@ public sealed class Autopilot(World world) : GeneratedMicrophone
 {
     public override string Name => "autopilot";
 
+    private readonly LiveRound round = new(world);
     private SoundSC? runner;
     private Transform? platforms;
     private float gameOverSince = -1;
@@ -20,12 +21,9 @@ public sealed class Autopilot(World world) : GeneratedMicrophone
 
     protected override float Level()
     {
-        if (runner is null || runner.IsDestroyed)
-        {
-            runner = world.FindObjectOfType<SoundSC>(includeInactive: false);
-            platforms = null;
-            if (runner is null) return 0;
-        }
+        var live = round.Runner;
+        if (live != runner) { runner = live; platforms = null; } // a new round: its own course
+        if (runner is null) return 0;
         platforms ??= world.Find("AllPlatforms", includeInactive: false)?.transform;
         if (platforms is null || runner.rb is null || runner.sensitivitySlider is null) return 0;
 

@@ -8,18 +8,18 @@ namespace Hollerun.Game;
 /// </summary>
 public sealed class KeyboardVoice(World world) : GeneratedMicrophone
 {
-    public override string Name => "keyboard";
+    private readonly LiveRound round = new(world);
 
-    /// <summary>Loudness thresholds of the running round, in loudness units, and the sensitivity that scales them.</summary>
-    public static Func<(float min, float max, float sensitivity)?>? Thresholds { get; set; }
+    public override string Name => "keyboard";
 
     protected override float Level()
     {
-        var t = Thresholds?.Invoke() ?? (6f, 16f, 100f);
         bool shout = world.Input.GetKey(KeyCode.UpArrow) || world.Input.GetKey(KeyCode.W);
         bool talk = world.Input.GetKey(KeyCode.Space);
-        if (shout) return t.max * 1.5f / t.sensitivity;
-        if (talk) return (t.min + t.max) * 0.5f / t.sensitivity;
-        return 0f;
+        if (!shout && !talk) return 0f;
+        // Before the first measured frame (or outside a round) the thresholds of the slider's start apply.
+        var r = round.HasThresholds ? round.Runner! : null;
+        float min = r?.minVal ?? 6f, max = r?.maxVal ?? 16f, sensitivity = r?.sensitivity ?? 100f;
+        return shout ? max * 1.5f / sensitivity : (min + max) * 0.5f / sensitivity;
     }
 }

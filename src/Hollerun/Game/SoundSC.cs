@@ -78,15 +78,17 @@ public sealed class SoundSC : Component
         rb = GetComponent<Rigidbody2D>()!;
         highScore = DataGameUser.Instance!.GetBestScore();
         timeSinceRestart = Time.time;
-        StartCoroutine(StartMicrophone());
+        StartCoroutine(StartMicrophone(restart: false));
     }
 
-    private IEnumerator StartMicrophone()
+    /// <summary>Starts the capture and plays it once the first sample has arrived (at start and at every restart).</summary>
+    private IEnumerator StartMicrophone(bool restart)
     {
         audioSource.clip = Microphone.Start(null, true, CaptureSeconds, CaptureRate);
         while (!(Microphone.GetPosition(null) > 0)) yield return null;
         audioSource.Play();
         micStarted = true;
+        if (restart) Debug.Log("openmic");
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -105,7 +107,7 @@ public sealed class SoundSC : Component
         {
             OpenMic = false;
             timeSinceRestart = Time.time;
-            StartCoroutine(RestartMicrophone());
+            StartCoroutine(StartMicrophone(restart: true));
         }
 
         loudness = GetAveragedVolume() * sensitivity;
@@ -162,14 +164,6 @@ public sealed class SoundSC : Component
             UICoin.hitCoin = false;
             buttonAudioSource?.PlayOneShot(coinSound);
         }
-    }
-
-    private IEnumerator RestartMicrophone()
-    {
-        audioSource.clip = Microphone.Start(null, true, CaptureSeconds, CaptureRate);
-        while (!(Microphone.GetPosition(null) > 0)) yield return null;
-        audioSource.Play();
-        Debug.Log("openmic");
     }
 
     private static string Fmt(Vector2 v) =>

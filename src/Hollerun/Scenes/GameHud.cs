@@ -31,39 +31,39 @@ public sealed class GameHud
         var root = canvasGo.transform;
 
         // Running score, top left.
-        var scoreBox = Element("ScoreBox", root, new Vector2(0, 0), new Vector2(230, 84), new Vector2(135, 62));
+        var scoreBox = UiKit.Element("ScoreBox", root, new Vector2(0, 0), new Vector2(230, 84), new Vector2(135, 62));
         scoreBox.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.1f, 0.1f, 0.2f, 0.55f); i.raycastTarget = false; });
-        var coinIcon = Element("ScoreCoin", scoreBox.transform, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(44, 0));
+        var coinIcon = UiKit.Element("ScoreCoin", scoreBox.transform, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(44, 0));
         coinIcon.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/coin.png"); i.raycastTarget = false; });
-        hud.score = Label(scoreBox.transform, "ScoreText", "0", 52, new Vector2(0.62f, 0.5f), new Vector2(140, 70), Color.White);
+        hud.score = UiKit.Label(scoreBox.transform, "ScoreText", "0", 52, new Vector2(0.62f, 0.5f), new Vector2(140, 70), null, Color.White);
         hud.score.alignment = TextAnchor.MiddleLeft;
 
         // Pause, top right.
         hud.pause = UiKit.RoundButton(root, "PauseButton", "icon_pause", new Vector2(1, 0), new Vector2(88, 88), new Vector2(-64, 62), pause);
 
         // Sensitivity and loudness, bottom left.
-        var voice = Element("VoicePanel", root, new Vector2(0, 1), new Vector2(470, 150), new Vector2(255, -95));
+        var voice = UiKit.Element("VoicePanel", root, new Vector2(0, 1), new Vector2(470, 150), new Vector2(255, -95));
         // Dark enough that the course passing behind it does not blur the meter.
         voice.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.8f); i.raycastTarget = false; });
-        var mic = Element("MicIcon", voice.transform, new Vector2(0, 0.3f), new Vector2(44, 44), new Vector2(34, 0));
+        var mic = UiKit.Element("MicIcon", voice.transform, new Vector2(0, 0.3f), new Vector2(44, 44), new Vector2(34, 0));
         mic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/icon_mic.png"); i.raycastTarget = false; });
-        var meterBack = Element("LoudnessMeter", voice.transform, new Vector2(0, 0.3f), new Vector2(360, 30), new Vector2(250, 0));
+        var meterBack = UiKit.Element("LoudnessMeter", voice.transform, new Vector2(0, 0.3f), new Vector2(360, 30), new Vector2(250, 0));
         meterBack.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); i.color = new Color(0.15f, 0.15f, 0.25f, 0.9f); i.raycastTarget = false; });
-        var fill = Element("LoudnessFill", meterBack.transform, Vector2.Zero, Vector2.Zero);
+        var fill = UiKit.Element("LoudnessFill", meterBack.transform, Vector2.Zero, Vector2.Zero);
         var fillImage = fill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_fill.png"); i.raycastTarget = false; });
-        var runMark = Element("RunMark", meterBack.transform, new Vector2(0.3f, 0.5f), new Vector2(5, 38));
+        var runMark = UiKit.Element("RunMark", meterBack.transform, new Vector2(0.3f, 0.5f), new Vector2(5, 38));
         runMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Run; i.raycastTarget = false; });
-        var leapMark = Element("LeapMark", meterBack.transform, new Vector2(0.6f, 0.5f), new Vector2(5, 38));
+        var leapMark = UiKit.Element("LeapMark", meterBack.transform, new Vector2(0.6f, 0.5f), new Vector2(5, 38));
         leapMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Leap; i.raycastTarget = false; });
-        var meterLabel = Label(voice.transform, "LoudnessLabel", "Quiet: stand", 22, new Vector2(0, 0.3f), new Vector2(360, 26), Cream, new Vector2(250, -33));
+        var meterLabel = UiKit.Label(voice.transform, "LoudnessLabel", "Quiet: stand", 22, new Vector2(0, 0.3f), new Vector2(360, 26), new Vector2(250, -33), Cream);
 
-        var sliderLabel = Label(voice.transform, "SensitivityLabel", "Sensitivity", 24, new Vector2(0, 0.72f), new Vector2(150, 36), Cream, new Vector2(95, 0));
+        var sliderLabel = UiKit.Label(voice.transform, "SensitivityLabel", "Sensitivity", 24, new Vector2(0, 0.72f), new Vector2(150, 36), new Vector2(95, 0), Cream);
         sliderLabel.alignment = TextAnchor.MiddleLeft;
-        var sliderRt = Element("SensitivitySlider", voice.transform, new Vector2(0, 0.72f), new Vector2(270, 34), new Vector2(310, 0));
+        var sliderRt = UiKit.Element("SensitivitySlider", voice.transform, new Vector2(0, 0.72f), new Vector2(270, 34), new Vector2(310, 0));
         var track = sliderRt.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); });
-        var sFill = Element("Fill", sliderRt.transform, Vector2.Zero, Vector2.Zero);
+        var sFill = UiKit.Element("Fill", sliderRt.transform, Vector2.Zero, Vector2.Zero);
         sFill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_fill.png"); i.raycastTarget = false; });
-        var knob = Element("Handle", sliderRt.transform, new Vector2(0.5f, 0.5f), new Vector2(46, 46));
+        var knob = UiKit.Element("Handle", sliderRt.transform, new Vector2(0.5f, 0.5f), new Vector2(46, 46));
         knob.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_knob.png"); i.raycastTarget = false; });
         hud.slider = sliderRt.gameObject.AddComponent<Slider>(s =>
         {
@@ -75,24 +75,24 @@ public sealed class GameHud
         });
         hud.slider.value = 0.5f;
 
-        hud.micNotice = Label(root, "MicNotice", "", 26, new Vector2(0.5f, 1), new Vector2(900, 40), Color.FromHex(0xFFD166), new Vector2(0, -30));
+        hud.micNotice = UiKit.Label(root, "MicNotice", "", 26, new Vector2(0.5f, 1), new Vector2(900, 40), new Vector2(0, -30), Color.FromHex(0xFFD166));
 
         // Game over, centre; inactive until the runner falls.
-        var over = Element("GameOverPanel", root, Vector2.Zero, Vector2.Zero);
+        var over = UiKit.Element("GameOverPanel", root, Vector2.Zero, Vector2.Zero);
         over.Stretch();
         hud.gameOverPanel = over.gameObject;
         over.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.04f, 0.12f, 0.6f));
-        var card = Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 470));
+        var card = UiKit.Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 470));
         card.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; });
-        Label(card.transform, "GameOverTitle", "Game Over", 64, new Vector2(0.5f, 0.14f), new Vector2(500, 80), Color.FromHex(0xE63946));
-        Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.33f), new Vector2(220, 44), Ink);
-        Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.33f), new Vector2(220, 44), Ink);
-        hud.finalScore = Label(card.transform, "FinalScoreText", "0", 72, new Vector2(0.3f, 0.49f), new Vector2(220, 90), Color.FromHex(0xF4A261));
-        hud.bestScore = Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.49f), new Vector2(220, 90), Color.FromHex(0x2A9D8F));
+        UiKit.Label(card.transform, "GameOverTitle", "Game Over", 64, new Vector2(0.5f, 0.14f), new Vector2(500, 80), null, Color.FromHex(0xE63946));
+        UiKit.Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.33f), new Vector2(220, 44), null, Ink);
+        UiKit.Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.33f), new Vector2(220, 44), null, Ink);
+        hud.finalScore = UiKit.Label(card.transform, "FinalScoreText", "0", 72, new Vector2(0.3f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0xF4A261));
+        hud.bestScore = UiKit.Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0x2A9D8F));
         hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(280, 96), null,
             runner.GameOverRetry);
         // Room for a share button beside retry.
-        hud.sharePlace = Element("SharePlace", card.transform, new Vector2(0.5f, 0.93f), new Vector2(280, 40)).gameObject;
+        hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.93f), new Vector2(280, 40)).gameObject;
         over.gameObject.SetActive(false);
 
         runner.currentScoreText = hud.score;
@@ -113,10 +113,4 @@ public sealed class GameHud
         });
         return canvasGo;
     }
-
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? offset = null) =>
-        UiKit.Element(name, parent, anchor, size, offset);
-
-    private static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 box, Color color, Vector2? offset = null) =>
-        UiKit.Label(parent, name, text, size, anchor, box, offset, color);
 }

@@ -144,12 +144,5 @@ public static class GameSceneBuilder
             p.spike = world.LoadTemplate(SpikeTemplate)!;
             p.mSoundSC = runner;
         });
-
-        KeyboardVoice.Thresholds = () =>
-        {
-            var r = world.FindObjectOfType<SoundSC>(includeInactive: false);
-            if (r is null || r.maxVal <= 0) return null;
-            return (r.minVal, r.maxVal, r.sensitivity);
-        };
     }
 }

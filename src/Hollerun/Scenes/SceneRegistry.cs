@@ -1,4 +1,3 @@
-using System.Numerics;
 using Hollerun.Engine;
 
 namespace Hollerun.Scenes;
@@ -12,11 +11,4 @@ public static class SceneRegistry
         GameSceneBuilder.RegisterTemplates(world);
         world.RegisterScene("GameScene", GameSceneBuilder.Build);
     }
-}
-
-/// <summary>Small helpers for building UI in code.</summary>
-public static class Ui
-{
-    public static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2? offset = null) =>
-        UiKit.Element(name, parent, anchor, size, offset);
 }

@@ -24,10 +24,16 @@ internal static class SoundSwitches
         if (manager is not null) manager.SetGameSound(isOn);
     }
 
-    public static void Music(bool isOn)
+    /// <summary>Logs and stores the music switch (every music handler does this first).</summary>
+    public static void StoreMusic(bool isOn)
     {
         Debug.Log("ToggleMusic is " + isOn);
         DataSetting.Instance!.SetGameMusic(isOn);
+    }
+
+    public static void Music(bool isOn)
+    {
+        StoreMusic(isOn);
         var manager = LiveManager();
         if (manager is not null) manager.SetGameMusic(isOn);
     }

@@ -21,8 +21,7 @@ public sealed class UIMenu : Component
 
     public void ClickToggleMusic(bool isOn)
     {
-        Debug.Log("ToggleMusic is " + isOn);
-        DataSetting.Instance!.SetGameMusic(isOn);
+        SoundSwitches.StoreMusic(isOn);
         if (Music is not null) Music.enabled = isOn;
     }
 }
