@@ -19,9 +19,6 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World owner)
     {
         this.owner = owner;
-        // The library's continuous collision allocates on every step with a contact; the game's bodies move far
-        // less than their own size per fixed step, so the discrete solver alone keeps them from passing through.
-        Aether.Settings.ContinuousPhysics = false;
         Native = new Aether.Dynamics.World(new AVec(0, -9.81f));
     }
 
