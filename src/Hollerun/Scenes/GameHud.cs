@@ -85,8 +85,8 @@ public sealed class GameHud
         var card = UiKit.Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 470));
         card.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; });
         UiKit.Label(card.transform, "GameOverTitle", "Game Over", 64, new Vector2(0.5f, 0.14f), new Vector2(500, 80), null, Color.FromHex(0xE63946));
-        UiKit.Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.33f), new Vector2(220, 44), null, Ink);
-        UiKit.Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.33f), new Vector2(220, 44), null, Ink);
+        UiKit.Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.33f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
+        UiKit.Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.33f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
         hud.finalScore = UiKit.Label(card.transform, "FinalScoreText", "0", 72, new Vector2(0.3f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0xF4A261));
         hud.bestScore = UiKit.Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0x2A9D8F));
         hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(280, 96), null,
