@@ -26,6 +26,7 @@ public sealed class AdManager : Component
     public void InitAds()
     {
         AdSdk.Instance?.Init(canvas?.gameObject);
+        Social.FBSdk.Instance?.Init();
         SetGameMusic(DataSetting.Instance!.GetGameMusic());
         SetGameSound(DataSetting.Instance!.GetGameSound());
     }

@@ -1,36 +1,321 @@
+using System.Collections;
 using Hollerun.Data;
 using Hollerun.Engine;
+using Hollerun.Platform;
 
 namespace Hollerun.Ads;
 
 /// <summary>
-/// The ad mediation service. For now it holds what the quit flow needs: the canvas of the current scene, whether
-/// the cross-promotion network runs, the quit dialog choice and the way to the background.
+/// The ad mediation service: the host handles, the remote configuration, the network adapters, the banner on
+/// screen, the smart interstitial, the analytics events, the store and share links and the quit dialog choice.
+/// Without the host bridge it keeps only the canvas and every ad policy is off.
 /// </summary>
 public sealed class AdSdk : Singleton<AdSdk>
 {
-    public bool isInited;
-
-    /// <summary>The canvas object handed over by the scenes; dialogs are looked up under it.</summary>
+    public JavaObject? activity;
+    public JavaClass? onlineConf;
+    public JavaClass? umengClass;
+    public List<AdBase> adList = new();
+    public List<AdBase> adVideoList = new();
+    public AdBase? currentBanner;
+    public AdBase? currentVideo;
+    public int PopVideoTimes;
     public GameObject? canvasGo;
-
-    /// <summary>Set when the cross-promotion network "own" was created; off without a host bridge.</summary>
+    public AdConfig? adConfg;
     public bool showSelfAd;
+    public bool isInited;
+    public DateTime pauseDT = DateTime.MinValue;
+    public DateTime lastDT = DateTime.MinValue;
+
+    // ----- start-up -----
 
     public void Init(GameObject? go)
     {
         if (isInited)
         {
             Debug.Log("Already init adsdk!");
-            // The first canvas dies with its scene; the quit flow looks under the live one.
-            canvasGo = go;
+            for (int i = 0; i < adList.Count; i++) adList[i].ChangeParent(go);
+            for (int i = 0; i < adVideoList.Count; i++) adVideoList[i].ChangeParent(go);
             return;
         }
         isInited = true;
         canvasGo = go;
+        if (!HostBridge.IsAndroid) return;
+
+        activity = new JavaClass(HostBridge.PlayerClass).GetStatic<JavaObject>("currentActivity");
+        umengClass = new JavaClass(HostBridge.GameAgentClass);
+        umengClass.CallStatic("init", activity);
+        umengClass.CallStatic("setDebugMode", true);
+        onlineConf = new JavaClass(HostBridge.AnalyticsAgentClass);
+        onlineConf.CallStatic("updateOnlineConfig", activity);
+        onlineConf.CallStatic("setDebugMode", true);
+
+        adConfg = new AdConfig();
+        StartCoroutine(DelayInitAdConf());
     }
 
-    /// <summary>Opens the quit dialog: the plain quit window while no promotion network runs.</summary>
+    /// <summary>Polls the remote parameters once a second until "ad_provider" has arrived, then creates the adapters.</summary>
+    public IEnumerator DelayInitAdConf()
+    {
+        while (true)
+        {
+            bool wasInit = adConfg!.isInit;
+            yield return new WaitForSeconds(1f);
+            if (wasInit)
+            {
+                InitAds();
+                yield break;
+            }
+            adConfg.ParseProvider();
+            adConfg.ParseAdOpts();
+        }
+    }
+
+    public void InitAds()
+    {
+        if (adConfg is null) return;
+        foreach (var key in adConfg.providers)
+        {
+            Debug.Log("InitAds ad = " + key);
+            AdBase? ad;
+            bool video = false;
+            switch (key)
+            {
+                case "own":
+                    // The cross-promotion adapter is not in this build yet.
+                    showSelfAd = true;
+                    ad = null;
+                    break;
+                case "admob": ad = new AdAdmob(); break;
+                case "fb": ad = new AdFacebook(); break;
+                // The video adapters are not in this build yet.
+                case "vg": case "u3d": ad = null; video = true; break;
+                default: ad = null; break;
+            }
+            if (ad is null) continue;
+            ad.Init(canvasGo, adConfg, OnAdEvent);
+            (video ? adVideoList : adList).Add(ad);
+        }
+    }
+
+    public void OnAdEvent(AdBase ad, AdBase.AdEvent adEvent)
+    {
+        switch (adEvent)
+        {
+            case AdBase.AdEvent.interstitial_opened:
+                if (currentBanner is not null)
+                {
+                    currentBanner.HideBanner();
+                    currentBanner = null;
+                }
+                break;
+            case AdBase.AdEvent.interstitial_closed:
+                ShowBanner();
+                break;
+            case AdBase.AdEvent.banner_loaded:
+                if (currentBanner is null) ShowBanner();
+                break;
+        }
+    }
+
+    public bool IsAdConfInited() => adConfg is not null && adConfg.isInit;
+
+    public bool IsShowProvider(string provider) => IsAdConfInited() && adConfg!.providers.Contains(provider);
+
+    // ----- pause, resume, background -----
+
+    public void OnPause()
+    {
+        umengClass?.CallStatic("onPause", activity);
+        pauseDT = Now;
+    }
+
+    public void OnResume()
+    {
+        umengClass?.CallStatic("onResume", activity);
+    }
+
+    public void SentToBack()
+    {
+        if (activity is not null)
+        {
+            activity.Call<bool>("moveTaskToBack", true);
+            return;
+        }
+        // A desktop without the phone host has nowhere to go: the quit window's exit ends the game.
+        var toBack = Runtime.World.Application.SendToBackground;
+        if (toBack is null)
+        {
+            Debug.Log("SentToBack: no host to go to");
+            return;
+        }
+        toBack();
+    }
+
+    /// <summary>The host's wall clock.</summary>
+    public static DateTime Now => Runtime.World.Application.now;
+
+    // ----- remote parameters -----
+
+    public static string GetOnlineParam(string key)
+    {
+        var sdk = HostBridge.IsAndroid ? Instance : null;
+        if (sdk?.onlineConf is null) return "";
+        return sdk.onlineConf.CallStatic<string>("getConfigParams", sdk.activity, key) ?? "";
+    }
+
+    // ----- weighted choice and banner -----
+
+    /// <summary>Draws one ready adapter with probability proportional to its weight; null when none can win.</summary>
+    internal static AdBase? Draw(List<AdBase> ads, Func<AdBase, bool> ready, Func<AdBase, int> weight, string piece)
+    {
+        int total = 0;
+        var candidates = new List<KeyValuePair<int, AdBase>>();
+        for (int i = 0; i < ads.Count; i++)
+        {
+            var ad = ads[i];
+            bool isReady = ready(ad);
+            if (isReady)
+            {
+                total += weight(ad);
+                candidates.Add(new KeyValuePair<int, AdBase>(total, ad));
+            }
+            Debug.Log("ad = " + ad + piece + (isReady ? "True" : "False") + ", priority = " + weight(ad) + ", total = " + total);
+        }
+        candidates.Reverse();
+        int rnd = Utils.GetRandomInt(total);
+        if (total <= 0) return null;
+        AdBase? choice = null;
+        foreach (var kv in candidates)
+        {
+            Debug.Log("rnd = " + rnd + ", kv.Key = " + kv.Key);
+            if (kv.Key <= rnd) break;
+            choice = kv.Value;
+        }
+        return choice;
+    }
+
+    internal AdBase? DrawBanner() => Draw(adList, a => a.IsBannerLoaded(), a => a.priorityBanner, ", IsBannerLoaded = ");
+    internal AdBase? DrawInterstitial() => Draw(adList, a => a.IsInterstitalLoaded(), a => a.priorityInterstitial, ", IsInterstitalLoaded = ");
+    internal AdBase? DrawVideo() => Draw(adVideoList, a => a.IsVideoLoaded(), a => a.priorityVideo, ", IsVideoLoaded = ");
+
+    public void ShowBanner()
+    {
+        if (adConfg is null || !adConfg.showBanner) return;
+        var chosen = DrawBanner();
+        if (chosen is null) return;
+        if (chosen.ToString() == (currentBanner?.ToString() ?? "")) return;
+        Debug.Log("Refresh banner hide current banner");
+        if (currentBanner is not null)
+        {
+            currentBanner.HideBanner();
+            currentBanner = null;
+        }
+        currentBanner = chosen;
+        chosen.ShowBanner();
+    }
+
+    public void HideBanner()
+    {
+        if (currentBanner is null) return;
+        currentBanner.HideBanner();
+        currentBanner = null;
+    }
+
+    // ----- interstitials -----
+
+    public void ShowSmartInterstitial()
+    {
+        if (adConfg is null) return;
+        Debug.Log("ShowVideo adConfg.showVideo = " + (adConfg.showVideo ? "True" : "False"));
+        for (int i = 0; i < adConfg.adSort.Length; i++) Debug.Log("adConfg.adSort[" + i + "] = " + adConfg.adSort[i] + "\n");
+        if (adConfg.showInterval < 1) return;
+        int playTimes = DataStatistics.Instance?.playTimes ?? 0;
+        if (playTimes % adConfg.showInterval != 0) return;
+
+        foreach (var entry in adConfg.adSort)
+        {
+            if (entry == "v" && PopVideoTimes <= adConfg.showVideoTimes)
+            {
+                if (!adConfg.showVideo) continue;
+                Debug.Log("ShowVideo adConfg.showVideo = True");
+                var video = DrawVideo();
+                if (video is null) continue;
+                StartCoroutine(DelayShowVideo(video));
+                return;
+            }
+            if (entry is "f" or "v")
+            {
+                if (!adConfg.showInterstitial) continue;
+                Debug.Log("ShowInterstitial adConfg.showInterstitial = True, adConfg.showInterval = " + adConfg.showInterval +
+                          ", DataStats.Instance.playTimes = " + playTimes);
+                var ad = DrawInterstitial();
+                if (ad is null) continue;
+                StartCoroutine(DelayShowInterstitial(ad));
+                return;
+            }
+        }
+    }
+
+    public void ShowInterstitial()
+    {
+        if (adConfg is null) return;
+        var ad = DrawInterstitial();
+        if (ad is not null) StartCoroutine(DelayShowInterstitial(ad));
+    }
+
+    public IEnumerator DelayShowInterstitial(AdBase ad)
+    {
+        int delay = Utils.GetRandomInt(4);
+        Debug.Log("DelayShowInterstitial " + ad + " in " + delay + " s");
+        yield return new WaitForSeconds(delay);
+        ad.ShowInterstitial();
+    }
+
+    public IEnumerator DelayShowVideo(AdBase ad)
+    {
+        int delay = Utils.GetRandomInt(2);
+        Debug.Log("DelayShowVideo " + ad + " in " + delay + " s");
+        yield return new WaitForSeconds(delay);
+        ad.ShowVideo();
+    }
+
+    // ----- analytics and store links -----
+
+    /// <summary>The game's package name, which names its store page.</summary>
+    public const string PackageName = "com.hollerun.game";
+
+    /// <summary>The link shared when the configuration names none.</summary>
+    public const string DefaultShareLink = "https://hollerun.game/";
+
+    public void ShowRate() => Application.OpenURL("market://details?id=" + PackageName);
+
+    public void ShowMore() { }
+
+    public string GetFbShareUrl()
+    {
+        string result = DefaultShareLink;
+        if (adConfg is null) return result;
+        foreach (var kv in adConfg.GetFBShareOpts())
+            if (kv.Key == "url") result = kv.Value;
+        return result;
+    }
+
+    public void OnEvent(string eventId) => onlineConf?.CallStatic("onEvent", activity, eventId);
+
+    public void UmengStartLevel(string umengid) => umengClass?.CallStatic("startLevel", umengid);
+    public void UmengFinishLevel(string umengid) => umengClass?.CallStatic("finishLevel", umengid);
+    public void UmengFailLevel(string umengid) => umengClass?.CallStatic("failLevel", umengid);
+    public void UmengStartLevelEvent(string key) => GameEvent(key, "startLevel");
+    public void UmengFinishLevelEvent(string key) => GameEvent(key, "finishLevel");
+    public void UmengFaceBookShareEvent(string key) => GameEvent(key, "FaceBookShare");
+    public void UmengFaceBookShareSuccessEvent(string key) => GameEvent(key, "FaceBookShareSuccess");
+    public void UmengClickToWatchVideo() => GameEvent("ClickToWatchVideo", "ClickToWatchVideo");
+
+    private void GameEvent(string key, string label) => umengClass?.CallStatic("onEvent", activity, key, label);
+
+    // ----- quit -----
+
     public void ShowQuit()
     {
         var manager = AdManager.gadmanager;
@@ -41,20 +326,4 @@ public sealed class AdSdk : Singleton<AdSdk>
         }
         manager.uiQuitWindow!.Show(true, null, null);
     }
-
-    /// <summary>Moves the application to the background without quitting, where the host can do that.</summary>
-    public void SentToBack()
-    {
-        var toBack = Runtime.World.Application.SendToBackground;
-        if (toBack is null)
-        {
-            Debug.Log("SentToBack: no host to go to");
-            return;
-        }
-        toBack();
-    }
-
-    public void OnPause() => Debug.Log("AdSdk OnPause");
-
-    public void OnResume() => Debug.Log("AdSdk OnResume");
 }

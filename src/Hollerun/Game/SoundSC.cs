@@ -190,6 +190,7 @@ public sealed class SoundSC : Component
 
     private void GameOver()
     {
+        Ads.AdSdk.Instance?.ShowSmartInterstitial();
         DataStatistics.Instance!.WinBattle("Vexlor");
         checkOnce = false;
         if (mTrailRenderer is not null) mTrailRenderer.enabled = false;

@@ -134,6 +134,9 @@ public static class GameSceneBuilder
         runner.mUITipControl = tip.gameObject;
         runner.pausePanel = tip.gameObject;
 
+        var control = new GameObject("GameSceneControl", world);
+        control.AddComponent<Ads.GameSceneControl>(c => c.canvas = canvas);
+
         var spawner = new GameObject("PlatformSpawner", world);
         spawner.AddComponent<PlatformSpawner>(p =>
         {
