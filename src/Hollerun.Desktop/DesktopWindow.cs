@@ -82,6 +82,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private MouseState firstMouse;
     private bool mouseSeen;
     private bool resizing;
+    private bool minimisedSeen;
 
     // The notice line is rebuilt only when one of its parts changes.
     private string? noticeAudio, noticeMic, noticeFont, notice;
@@ -104,6 +105,13 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         // A voice game keeps listening while another window has the focus.
         InactiveSleepTime = TimeSpan.Zero;
         ApplyFrameRate();
+        // Sent to the background by the game (the phone host's exit): the window minimises, the process goes on.
+        runner.SendToBackground = () =>
+        {
+            runner.GoToBackground();
+            Sdl.Minimize(Window.Handle);
+        };
+        world.Application.SetClipboard = Sdl.SetClipboard;
     }
 
     public bool Begun { get; private set; }
@@ -145,6 +153,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (finished || !Begun) return;
+        FollowMinimised();
         PollKeyboard();
         PollMouse();
         if (!runner.Frame(gameTime.ElapsedGameTime.TotalSeconds))
@@ -216,6 +225,25 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         return new Rectangle((bw - w) / 2, (bh - h) / 2, w, h);
     }
 
+    /// <summary>Minimising the window is going to the background; restoring it comes back.</summary>
+    private void FollowMinimised()
+    {
+        bool minimised = Sdl.IsMinimized(Window.Handle);
+        if (minimised && !minimisedSeen)
+        {
+            minimisedSeen = true;
+            runner.GoToBackground();
+        }
+        else if (!minimised && minimisedSeen)
+        {
+            minimisedSeen = false;
+            runner.ComeBack();
+        }
+        // Without a window manager a minimise request changes nothing: a click in the window brings the game back.
+        else if (!minimised && runner.InBackground && IsActive && Mouse.GetState().LeftButton == ButtonState.Pressed)
+            runner.ComeBack();
+    }
+
     private void PollKeyboard()
     {
         var state = Keyboard.GetState();
@@ -251,6 +279,11 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void OnActivated(object sender, EventArgs args)
     {
         base.OnActivated(sender, args);
+        if (runner.InBackground && !Sdl.IsMinimized(Window.Handle))
+        {
+            minimisedSeen = false;
+            runner.ComeBack();
+        }
         SetFocus(true);
     }
 

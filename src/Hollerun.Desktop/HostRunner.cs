@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hollerun.Engine;
+using Hollerun.PhoneHost;
 
 namespace Hollerun.Desktop;
 
@@ -16,6 +17,8 @@ public sealed class HostRunner : IDisposable
     private double updateMsMax;
     private int frames;
     private bool stop;
+    private double clockJump;
+    private readonly DateTime startClock = DateTime.Now;
 
     public HostRunner(Options options)
     {
@@ -55,11 +58,28 @@ public sealed class HostRunner : IDisposable
                                                l.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " } + l.Text));
         }
         World.Application.persistentDataPath = options.DataDir;
-        if (options.Seed is { } seed) Rng.Seed(seed);
+        // "Now" is real time in a window; a headless run counts it from its frames, so that runs repeat.
+        World.Application.clock = options.Headless
+            ? () => startClock.AddSeconds(World.Time.realtimeSinceStartupAsDouble + clockJump)
+            : () => DateTime.Now.AddSeconds(clockJump);
+        if (options.Seed is { } seed)
+        {
+            Rng.Seed(seed);
+            Utils.Seed(seed);
+        }
         Runtime.Install(World);
         HollerunGame.Register(World);
         if (!World.HasScene(options.Scene))
             throw new UsageException("unknown scene '" + options.Scene + "' (" + string.Join(", ", World.SceneNames) + ")");
+        if (options.HostPath is { } hostPath)
+        {
+            HostFile file;
+            try { file = HostFile.Load(hostPath); }
+            catch (HostFileException e) { throw new UsageException(e.Message); }
+            Phone = PhoneHostSetup.Install(World, file, hostPath, options.DataDir, options.Seed);
+            World.Application.SendToBackground = () => SendToBackground?.Invoke();
+        }
+        else PhoneHostSetup.InstallDesktop(World);
 
         World.Microphone.Source = CreateMicrophone(options.Mic, options.Headless);
     }
@@ -68,6 +88,45 @@ public sealed class HostRunner : IDisposable
     public World World { get; }
     public string PreferencePath { get; }
     public int FramesRun => frames;
+
+    /// <summary>The simulated phone host, with <c>--host</c>.</summary>
+    public SimulatedPhone? Phone { get; }
+
+    /// <summary>How the host leaves for the background when the game asks (the window minimises itself).</summary>
+    public Action? SendToBackground { get; set; }
+
+    /// <summary>The application is in the background: paused and without focus.</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>Leaves for the background: focus lost, then the pause.</summary>
+    public void GoToBackground()
+    {
+        if (InBackground) return;
+        InBackground = true;
+        World.Log.Info("host: to the background");
+        World.Application.isFocused = false;
+        World.SendApplicationFocus(false);
+        World.SendApplicationPause(true);
+    }
+
+    /// <summary>Comes back from the background: the resume, then focus.</summary>
+    public void ComeBack()
+    {
+        if (!InBackground) return;
+        InBackground = false;
+        World.Log.Info("host: back from the background");
+        World.SendApplicationPause(false);
+        World.Application.isFocused = true;
+        World.SendApplicationFocus(true);
+    }
+
+    /// <summary>A stay of <paramref name="seconds"/> away from the game: the wall clock jumps that far meanwhile.</summary>
+    public void Background(double seconds)
+    {
+        GoToBackground();
+        clockJump += Math.Max(0, seconds);
+        ComeBack();
+    }
     public bool Finished => stop;
 
     /// <summary>Set by the window host: the microphone of the capture device.</summary>
@@ -108,7 +167,7 @@ public sealed class HostRunner : IDisposable
     {
         if (stop) return false;
         int number = World.Time.frameCount + 1;
-        if (script is not null && !script.Apply(number, World)) { stop = true; return false; }
+        if (script is not null && !script.Apply(number, World, Background)) { stop = true; return false; }
         long t0 = Stopwatch.GetTimestamp();
         World.Step(dt);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -141,6 +200,7 @@ public sealed class HostRunner : IDisposable
 
     public void Dispose()
     {
+        Phone?.Events.Dispose();
         logFile?.Dispose();
     }
 }

@@ -2,11 +2,14 @@ using Hollerun.Engine;
 
 namespace Hollerun.Desktop;
 
-public enum ScriptAction { KeyDown, KeyUp, Click, Quit }
+public enum ScriptAction { KeyDown, KeyUp, Click, Quit, Background }
 
-public readonly record struct ScriptStep(int Frame, ScriptAction Action, KeyCode Key, string Target, int Line);
+public readonly record struct ScriptStep(int Frame, ScriptAction Action, KeyCode Key, string Target, int Line, double Seconds = 0);
 
-/// <summary>An automation script: <c>FRAME key NAME down|up</c>, <c>FRAME click OBJECTNAME</c>, <c>FRAME quit</c>.</summary>
+/// <summary>
+/// An automation script: <c>FRAME key NAME down|up</c>, <c>FRAME click OBJECTNAME</c>, <c>FRAME background SECONDS</c>,
+/// <c>FRAME quit</c>.
+/// </summary>
 public sealed class InputScript
 {
     private readonly List<ScriptStep> steps;
@@ -63,6 +66,15 @@ public sealed class InputScript
                     if (parts.Length < 3) throw Bad("expected FRAME click OBJECTNAME");
                     steps.Add(new ScriptStep(frame, ScriptAction.Click, KeyCode.None, string.Join(' ', parts.Skip(2)), lineNo));
                     break;
+                case "background":
+                    {
+                        if (parts.Length != 3) throw Bad("expected FRAME background SECONDS");
+                        if (!double.TryParse(parts[2], System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var secs)
+                            || !double.IsFinite(secs) || secs > 10_000_000)
+                            throw Bad("expected a number of seconds from 0 to 10000000");
+                        steps.Add(new ScriptStep(frame, ScriptAction.Background, KeyCode.None, "", lineNo, secs));
+                        break;
+                    }
                 case "quit":
                     if (parts.Length != 2) throw Bad("expected FRAME quit");
                     steps.Add(new ScriptStep(frame, ScriptAction.Quit, KeyCode.None, "", lineNo));
@@ -76,8 +88,11 @@ public sealed class InputScript
         return new InputScript(ordered);
     }
 
-    /// <summary>Applies the steps of <paramref name="frame"/>; returns false when one of them is quit.</summary>
-    public bool Apply(int frame, World world)
+    /// <summary>
+    /// Applies the steps of <paramref name="frame"/>; returns false when one of them is quit. A background step calls
+    /// <paramref name="background"/> with its seconds.
+    /// </summary>
+    public bool Apply(int frame, World world, Action<double>? background = null)
     {
         bool keepGoing = true;
         while (next < steps.Count && steps[next].Frame <= frame)
@@ -90,6 +105,10 @@ public sealed class InputScript
                 case ScriptAction.Click:
                     if (!world.Ui.Click(s.Target)) world.Log.Warning("input line " + s.Line + ": nothing to click named " + s.Target);
                     else world.Log.Info("input: click " + s.Target);
+                    break;
+                case ScriptAction.Background:
+                    world.Log.Info("input: background " + s.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+                    background?.Invoke(s.Seconds);
                     break;
                 case ScriptAction.Quit: keepGoing = false; break;
             }

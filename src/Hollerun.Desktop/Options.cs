@@ -15,6 +15,7 @@ public sealed class Options
     public string? InputPath { get; set; }
     public bool Help { get; set; }
     public int? Seed { get; set; }
+    public string? HostPath { get; set; }
 
     public const string Usage = """
         Usage: Hollerun.Desktop [options]
@@ -30,7 +31,10 @@ public sealed class Options
                                  FRAME key NAME down|up    (NAME: Escape, Space, Up, Down, Left, Right, ...)
                                  FRAME click OBJECTNAME
                                  FRAME quit
-          --seed N             seed of the course generator (repeatable runs)
+                                 FRAME background SECONDS  (away from the game: pause, the clock jumps, resume)
+          --seed N             seed of the course generator and the ad draws (repeatable runs)
+          --host FILE          run as on the phone with the simulated phone host described by FILE (JSON):
+                               remote parameters, test ad networks, analytics recorded in DIR/host-events.jsonl
           --help               this text
 
         Keyboard voice (--mic keyboard): hold Space to talk (run), hold Up to shout (jump).
@@ -67,6 +71,7 @@ public sealed class Options
                 case "--log": o.LogPath = Value(); break;
                 case "--input": o.InputPath = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--host": o.HostPath = Value(); break;
                 case "--frames":
                     {
                         var v = Value();

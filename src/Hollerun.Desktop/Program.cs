@@ -33,6 +33,8 @@ namespace Hollerun.Desktop
 
         public static void Run(HostRunner runner)
         {
+            // Sent to the background, a headless run stays there until a script's background step brings it back.
+            runner.SendToBackground ??= runner.GoToBackground;
             runner.Begin();
             // Without --frames a headless run goes on until the script or the game quits.
             while (runner.Frame(FrameSeconds)) { }

@@ -19,7 +19,7 @@ public sealed class UIQuitWindow : UIDialog
     {
         AdSdk.Instance?.SentToBack();
         // A desktop has no background to go to: leaving ends the run (every record is already flushed).
-        if (Runtime.World.Application.SendToBackground is null) Application.Quit();
+        if (!Platform.HostBridge.IsAndroid && Runtime.World.Application.SendToBackground is null) Application.Quit();
         DoClose();
     }
 }

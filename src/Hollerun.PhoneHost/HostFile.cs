@@ -1,0 +1,188 @@
+using System.Text.Json;
+
+namespace Hollerun.PhoneHost;
+
+/// <summary>A host file that cannot be used: the message names the file and the member.</summary>
+public sealed class HostFileException(string message) : Exception(message);
+
+/// <summary>How one simulated ad network behaves.</summary>
+public sealed record NetworkBehaviour
+{
+    public double fill { get; init; } = 1;
+    public double load_seconds { get; init; } = 1;
+    public string error { get; init; } = "No fill";
+    public double? auto_close_seconds { get; init; }
+    // Video networks.
+    public double ready_seconds { get; init; } = 2;
+    public double video_seconds { get; init; } = 5;
+    public string result { get; init; } = "finished";
+    public bool supported { get; init; } = true;
+}
+
+/// <summary>The simulated phone host's settings, read from the JSON file given with <c>--host</c>.</summary>
+public sealed class HostFile
+{
+    public const long MaxBytes = 1024 * 1024;
+    public static readonly string[] NetworkKeys = ["admob", "fb", "vg", "u3d"];
+
+    public IReadOnlyDictionary<string, string> Params { get; private init; } = new Dictionary<string, string>();
+    public string? ParamsUrl { get; private init; }
+    public double ParamsDelay { get; private init; }
+    public IReadOnlyList<string> Installed { get; private init; } = [];
+    public string? ConfigServer { get; private init; }
+    public IReadOnlyDictionary<string, NetworkBehaviour> Networks { get; private init; } = new Dictionary<string, NetworkBehaviour>();
+    public string Share { get; private init; } = "success";
+
+    public NetworkBehaviour Network(string key) => Networks.TryGetValue(key, out var n) ? n : new NetworkBehaviour();
+
+    /// <summary>Reads and checks a host file; every problem is a <see cref="HostFileException"/> naming the file.</summary>
+    public static HostFile Load(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new HostFileException("host file " + path + ": no such file");
+            if (info.Length > MaxBytes) throw new HostFileException("host file " + path + ": larger than " + MaxBytes + " bytes");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[MaxBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > MaxBytes) throw new HostFileException("host file " + path + ": larger than " + MaxBytes + " bytes");
+            text = System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new HostFileException("host file " + path + ": " + e.Message);
+        }
+        return Parse(text, path);
+    }
+
+    public static HostFile Parse(string text, string name = "host file")
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException e)
+        {
+            throw new HostFileException("host file " + name + ": not JSON (" + OneLine(e.Message) + ")");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new HostFileException("host file " + name + ": the top level must be an object");
+            HostFileException Bad(string member, string want) => new("host file " + name + ": member \"" + member + "\" must be " + want);
+
+            var result = new HostFile
+            {
+                Params = root.TryGetProperty("params", out var p) ? StringMap(p, "params", Bad) : new Dictionary<string, string>(),
+                ParamsUrl = OptionalString(root, "params_url", Bad),
+                ParamsDelay = OptionalNumber(root, "params_delay", Bad, 0, 0, 86400),
+                Installed = root.TryGetProperty("installed", out var inst) ? StringList(inst, "installed", Bad) : [],
+                ConfigServer = OptionalString(root, "config_server", Bad),
+                Networks = root.TryGetProperty("networks", out var nets) ? NetworkMap(nets, Bad) : new Dictionary<string, NetworkBehaviour>(),
+                Share = OptionalString(root, "share", Bad) ?? "success",
+            };
+            if (result.Share is not ("success" or "cancel" or "error")) throw Bad("share", "\"success\", \"cancel\" or \"error\"");
+            if (result.ParamsUrl is { } url && !IsFetchable(url)) throw Bad("params_url", "an http, https or file:/// address");
+            return result;
+        }
+    }
+
+    public static bool IsFetchable(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeFile);
+
+    /// <summary>A JSON object of remote parameter name → text (a parameters document), or null when it is not one.</summary>
+    public static Dictionary<string, string>? ParseParams(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (prop.Value.ValueKind != JsonValueKind.String) return null;
+                map[prop.Name] = prop.Value.GetString()!;
+            }
+            return map;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static Dictionary<string, string> StringMap(JsonElement e, string member, Func<string, string, HostFileException> bad)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw bad(member, "an object of texts");
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var prop in e.EnumerateObject())
+        {
+            if (prop.Value.ValueKind != JsonValueKind.String) throw bad(member + "." + prop.Name, "a text");
+            map[prop.Name] = prop.Value.GetString()!;
+        }
+        return map;
+    }
+
+    private static List<string> StringList(JsonElement e, string member, Func<string, string, HostFileException> bad)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw bad(member, "an array of texts");
+        var list = new List<string>();
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String) throw bad(member, "an array of texts");
+            list.Add(item.GetString()!);
+        }
+        return list;
+    }
+
+    private static string? OptionalString(JsonElement e, string member, Func<string, string, HostFileException> bad)
+    {
+        if (!e.TryGetProperty(member, out var v)) return null;
+        if (v.ValueKind != JsonValueKind.String) throw bad(member, "a text");
+        return v.GetString();
+    }
+
+    private static double OptionalNumber(JsonElement e, string member, Func<string, string, HostFileException> bad, double def, double min, double max)
+    {
+        if (!e.TryGetProperty(member, out var v)) return def;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || double.IsNaN(d) || d < min || d > max)
+            throw bad(member, "a number from " + min + " to " + max);
+        return d;
+    }
+
+    private static Dictionary<string, NetworkBehaviour> NetworkMap(JsonElement e, Func<string, string, HostFileException> bad)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw bad("networks", "an object");
+        var map = new Dictionary<string, NetworkBehaviour>(StringComparer.Ordinal);
+        foreach (var prop in e.EnumerateObject())
+        {
+            var n = prop.Value;
+            string m = "networks." + prop.Name;
+            if (n.ValueKind != JsonValueKind.Object) throw bad(m, "an object");
+            bool? supported = null;
+            if (n.TryGetProperty("supported", out var sup))
+            {
+                if (sup.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw bad(m + ".supported", "true or false");
+                supported = sup.GetBoolean();
+            }
+            var behaviour = new NetworkBehaviour
+            {
+                fill = OptionalNumber(n, "fill", (x, w) => bad(m + "." + x, w), 1, 0, 1),
+                load_seconds = OptionalNumber(n, "load_seconds", (x, w) => bad(m + "." + x, w), 1, 0, 3600),
+                error = OptionalString(n, "error", (x, w) => bad(m + "." + x, w)) ?? "No fill",
+                auto_close_seconds = n.TryGetProperty("auto_close_seconds", out _)
+                    ? OptionalNumber(n, "auto_close_seconds", (x, w) => bad(m + "." + x, w), 0, 0, 3600) : null,
+                ready_seconds = OptionalNumber(n, "ready_seconds", (x, w) => bad(m + "." + x, w), 2, 0, 3600),
+                video_seconds = OptionalNumber(n, "video_seconds", (x, w) => bad(m + "." + x, w), 5, 0.1, 3600),
+                result = OptionalString(n, "result", (x, w) => bad(m + "." + x, w)) ?? "finished",
+                supported = supported ?? true,
+            };
+            if (behaviour.result is not ("finished" or "skipped" or "failed")) throw bad(m + ".result", "\"finished\", \"skipped\" or \"failed\"");
+            map[prop.Name] = behaviour;
+        }
+        return map;
+    }
+
+    private static string OneLine(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Hollerun.Engine;
+using Hollerun.Platform;
+
+namespace Hollerun.PhoneHost;
+
+/// <summary>What the simulated networks share: the host, the fill draws and the behaviour of each network key.</summary>
+public sealed class SimulatedNetworks
+{
+    private readonly System.Random random;
+
+    public SimulatedNetworks(SimulatedPhone phone, int? seed)
+    {
+        Phone = phone;
+        random = seed is { } s ? new System.Random(s ^ 0x5eed) : new System.Random();
+    }
+
+    public SimulatedPhone Phone { get; }
+    public NetworkBehaviour Behaviour(string key) => Phone.File.Network(key);
+
+    /// <summary>Whether a load of <paramref name="key"/> fills, by its fill rate.</summary>
+    public bool Fills(string key)
+    {
+        double fill = Behaviour(key).fill;
+        return fill >= 1 || random.NextDouble() < fill;
+    }
+
+    /// <summary>Runs a load: after the network's load time, success or its error text, on the main thread.</summary>
+    public void Load(string key, string format, string id, Action success, Action<string> failure)
+    {
+        var b = Behaviour(key);
+        Phone.Scheduler.After(b.load_seconds, () =>
+        {
+            if (Fills(key))
+            {
+                Phone.Record(key + ".loaded", format, id);
+                success();
+            }
+            else
+            {
+                Phone.Record(key + ".failed", format, id, b.error);
+                failure(b.error);
+            }
+        });
+    }
+}
+
+/// <summary>The "admob" test network: banners along the bottom edge, interstitials that open and close.</summary>
+public sealed class SimulatedAdmob(SimulatedNetworks networks) : IAdmobNetwork
+{
+    public const string Key = "admob";
+
+    public IAdmobBanner CreateBanner(string unitId, int width, int height, BannerPosition position) =>
+        new Banner(networks, unitId, new Vector2(width * 1.5f, height * 1.5f));
+
+    public IAdmobInterstitial CreateInterstitial(string unitId) => new Interstitial(networks, unitId);
+
+    private sealed class Banner(SimulatedNetworks networks, string id, Vector2 size) : IAdmobBanner
+    {
+        private GameObject? view;
+        private bool loaded;
+
+        public event Action? Loaded;
+        public event Action<string>? FailedToLoad;
+
+        public void Load(AdRequest request) => networks.Load(Key, "banner", id,
+            () => { loaded = true; Loaded?.Invoke(); },
+            error => { loaded = false; FailedToLoad?.Invoke(error); });
+
+        public void Show()
+        {
+            networks.Phone.Record(Key + ".showBanner", id);
+            if (!loaded) return;
+            view ??= Overlay.Banner(Runtime.World, "TestBanner_admob", Key, id, size, Overlay.AdBlue);
+            view.SetActive(true);
+        }
+
+        public void Hide()
+        {
+            networks.Phone.Record(Key + ".hideBanner", id);
+            view?.SetActive(false);
+        }
+    }
+
+    private sealed class Interstitial(SimulatedNetworks networks, string id) : IAdmobInterstitial
+    {
+        private (GameObject root, Button close, Button body)? view;
+        private bool loaded;
+        private bool showing;
+        private int shownCount;
+
+        public event Action? Loaded;
+        public event Action<string>? FailedToLoad;
+        public event Action? Opening;
+        public event Action? Closed;
+
+        public void Load(AdRequest request) => networks.Load(Key, "interstitial", id,
+            () => { loaded = true; Loaded?.Invoke(); },
+            error => { loaded = false; FailedToLoad?.Invoke(error); });
+
+        public void Show()
+        {
+            networks.Phone.Record(Key + ".showInterstitial", id);
+            if (!loaded || showing) return;
+            loaded = false;
+            showing = true;
+            int shown = ++shownCount;
+            if (view is null || view.Value.root.IsDestroyed)
+            {
+                var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_admob", Key, id, Overlay.AdBlue);
+                v.close.onClick.AddListener(() => Close("closed"));
+                view = v;
+            }
+            view.Value.root.SetActive(true);
+            Opening?.Invoke();
+            if (networks.Behaviour(Key).auto_close_seconds is { } after)
+                networks.Phone.Scheduler.After(after, () => { if (showing && shownCount == shown) Close("auto-closed"); });
+        }
+
+        private void Close(string how)
+        {
+            if (!showing) return;
+            showing = false;
+            view?.root.SetActive(false);
+            networks.Phone.Record(Key + ".closeInterstitial", id, how);
+            Closed?.Invoke();
+        }
+    }
+}
+
+/// <summary>
+/// The "fb" test network: a banner placed by its vertical offset from the bottom edge (an offset below the
+/// screen hides it), and interstitials whose only event is a click on the ad.
+/// </summary>
+public sealed class SimulatedFacebook(SimulatedNetworks networks) : IFbNetwork
+{
+    public const string Key = "fb";
+
+    public List<string> TestDevices { get; } = new();
+
+    public IFbBanner CreateBanner(string placementId, int height) => new Banner(networks, placementId, height);
+
+    public IFbInterstitial CreateInterstitial(string placementId) => new Interstitial(networks, placementId);
+
+    public void AddTestDevice(string deviceId) => TestDevices.Add(deviceId);
+
+    private sealed class Banner(SimulatedNetworks networks, string id, int height) : IFbBanner
+    {
+        private GameObject? view;
+        private bool loaded;
+        private bool released;
+
+        public Action? OnLoaded { private get; set; }
+        public Action<string>? OnFailed { private get; set; }
+
+        public void Register(GameObject? owner) { }
+
+        public void Load()
+        {
+            if (released) return;
+            networks.Load(Key, "banner", id,
+                () => { if (released) return; loaded = true; OnLoaded?.Invoke(); },
+                error => { if (released) return; loaded = false; OnFailed?.Invoke(error); });
+        }
+
+        public void Show(double y)
+        {
+            bool onScreen = y > -720 && y < 720;
+            networks.Phone.Record(Key + (onScreen ? ".showBanner" : ".hideBanner"), id, y);
+            if (released || !loaded)
+            {
+                if (view is not null) view.SetActive(false);
+                return;
+            }
+            if (!onScreen)
+            {
+                view?.SetActive(false);
+                return;
+            }
+            var size = new Vector2(600, height);
+            view ??= Overlay.Banner(Runtime.World, "TestBanner_fb", Key, id, size, Overlay.AdOrange);
+            view.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -size.Y / 2 - (float)y);
+            view.SetActive(true);
+        }
+
+        public void Release()
+        {
+            released = true;
+            if (view is not null && !view.IsDestroyed) GameObject.Destroy(view);
+            view = null;
+        }
+    }
+
+    private sealed class Interstitial(SimulatedNetworks networks, string id) : IFbInterstitial
+    {
+        private (GameObject root, Button close, Button body)? view;
+        private bool loaded;
+        private bool showing;
+        private int shownCount;
+
+        public Action? OnLoaded { private get; set; }
+        public Action<string>? OnFailed { private get; set; }
+        public Action? OnClicked { private get; set; }
+
+        public void Register(GameObject? owner) { }
+
+        public void Load() => networks.Load(Key, "interstitial", id,
+            () => { loaded = true; OnLoaded?.Invoke(); },
+            error => { loaded = false; OnFailed?.Invoke(error); });
+
+        public void Show()
+        {
+            networks.Phone.Record(Key + ".showInterstitial", id);
+            if (!loaded || showing) return;
+            loaded = false;
+            showing = true;
+            int shown = ++shownCount;
+            if (view is null || view.Value.root.IsDestroyed)
+            {
+                var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_fb", Key, id, Overlay.AdOrange);
+                v.close.onClick.AddListener(() => Close("closed"));
+                v.body.onClick.AddListener(() =>
+                {
+                    if (!showing) return;
+                    networks.Phone.Record(Key + ".clickInterstitial", id);
+                    Close("clicked");
+                    OnClicked?.Invoke();
+                });
+                view = v;
+            }
+            view.Value.root.SetActive(true);
+            if (networks.Behaviour(Key).auto_close_seconds is { } after)
+                networks.Phone.Scheduler.After(after, () => { if (showing && shownCount == shown) Close("auto-closed"); });
+        }
+
+        private void Close(string how)
+        {
+            if (!showing) return;
+            showing = false;
+            view?.root.SetActive(false);
+            networks.Phone.Record(Key + ".closeInterstitial", id, how);
+        }
+    }
+}

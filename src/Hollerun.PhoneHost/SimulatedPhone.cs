@@ -1,0 +1,182 @@
+using Hollerun.Engine;
+using Hollerun.Platform;
+
+namespace Hollerun.PhoneHost;
+
+/// <summary>
+/// The phone's side of the host bridge on a desktop: the activity, the analytics agents serving the remote
+/// parameters from the host file (or its <c>params_url</c>), the package manager's installed list, and the
+/// record of every call in host-events.jsonl.
+/// </summary>
+public sealed class SimulatedPhone : IJavaHost
+{
+    private readonly string? filePath;
+    private DateTime fileStamp;
+    private long fileLength;
+    private double nextFileCheck;
+    private Dictionary<string, string>? urlParams;
+    private WebRequest? paramsFetch;
+    private double? onlineConfigAt;
+
+    public SimulatedPhone(HostFile file, string? filePath, HostEventLog events)
+    {
+        File = file;
+        this.filePath = filePath;
+        Events = events;
+        Activity = new JavaObject("android.app.Activity", this);
+        if (filePath is not null) (fileStamp, fileLength) = Stamp(filePath);
+    }
+
+    public HostFile File { get; private set; }
+    public HostEventLog Events { get; }
+    public JavaObject Activity { get; }
+    public Scheduler Scheduler { get; } = new();
+
+    /// <summary>Raised after the host file was read again, with its new settings.</summary>
+    public event Action<HostFile>? Reloaded;
+
+    private static LogHub? Log => Runtime.HasWorld ? Runtime.World.Log : null;
+
+    public void Record(string call, params object?[] args) =>
+        Events.Write(Runtime.HasWorld ? Runtime.World.Application.now : DateTime.Now, call, args);
+
+    // ----- remote parameters -----
+
+    /// <summary>The parameter's text: "" before the update was asked for, during the delay, or for an unknown name.</summary>
+    public string GetParam(string? key)
+    {
+        if (key is null || onlineConfigAt is not { } at || Scheduler.Now + 1e-9 < at + File.ParamsDelay) return "";
+        var source = urlParams ?? File.Params;
+        return source.TryGetValue(key, out var v) ? v : "";
+    }
+
+    private void UpdateOnlineConfig()
+    {
+        onlineConfigAt ??= Scheduler.Now;
+        if (File.ParamsUrl is { } url && paramsFetch is null) paramsFetch = WebRequest.Get(url);
+    }
+
+    // ----- the bridge -----
+
+    public object? CallStatic(string className, string method, object?[] args)
+    {
+        switch (className)
+        {
+            case HostBridge.AnalyticsAgentClass:
+                if (method == "getConfigParams") return GetParam(args.Length > 1 ? args[1] as string : null);
+                Record("MobclickAgent." + method, args);
+                if (method == "updateOnlineConfig") UpdateOnlineConfig();
+                return null;
+            case HostBridge.GameAgentClass:
+                Record("UMGameAgent." + method, args);
+                return null;
+            default:
+                Log?.Warning("host: no static method " + className + "." + method);
+                return null;
+        }
+    }
+
+    public object? GetStatic(string className, string field) => (className, field) switch
+    {
+        (HostBridge.PlayerClass, "currentActivity") => Activity,
+        (HostBridge.PackageManagerClass, "GET_META_DATA") => 128,
+        _ => null,
+    };
+
+    public object? Call(JavaObject target, string method, object?[] args)
+    {
+        switch (target.className, method)
+        {
+            case ("android.app.Activity", "moveTaskToBack"):
+                Record("activity.moveTaskToBack", args);
+                Runtime.World.Application.SendToBackground?.Invoke();
+                return true;
+            case ("android.app.Activity", "getPackageManager"):
+                return new JavaObject("android.content.pm.PackageManager", this);
+            case ("android.content.pm.PackageManager", "getInstalledApplications"):
+                return new JavaObject("java.util.List", File.Installed.ToArray());
+            case ("java.util.List", "size"):
+                return (target.peer as string[])?.Length ?? 0;
+            case ("java.util.List", "get"):
+                return target.peer is string[] list && args.Length == 1 && args[0] is int i && i >= 0 && i < list.Length
+                    ? new JavaObject("android.content.pm.ApplicationInfo", list[i]) : null;
+            default:
+                Log?.Warning("host: no method " + target.className + "." + method);
+                return null;
+        }
+    }
+
+    public object? Get(JavaObject target, string field) =>
+        target.className == "android.content.pm.ApplicationInfo" && field == "packageName" ? target.peer as string : null;
+
+    // ----- every frame -----
+
+    public void Tick()
+    {
+        Scheduler.Tick();
+        if (paramsFetch is { isDone: true } fetch)
+        {
+            paramsFetch = null;
+            ParamsArrived(fetch);
+        }
+        if (filePath is not null && Scheduler.Now >= nextFileCheck)
+        {
+            nextFileCheck = Scheduler.Now + 1.0;
+            CheckFile(filePath);
+        }
+    }
+
+    private void ParamsArrived(WebRequest fetch)
+    {
+        if (fetch.error is not null)
+        {
+            Log?.Warning("host: params_url " + fetch.url + " failed: " + fetch.error + "; parameters unchanged");
+            return;
+        }
+        var map = HostFile.ParseParams(fetch.text);
+        if (map is null)
+        {
+            Log?.Warning("host: params_url " + fetch.url + " is not an object of texts; parameters unchanged");
+            return;
+        }
+        urlParams = map;
+        Log?.Info("host: " + map.Count + " parameters from " + fetch.url);
+    }
+
+    private void CheckFile(string path)
+    {
+        var stamp = Stamp(path);
+        if (stamp == (fileStamp, fileLength)) return;
+        (fileStamp, fileLength) = stamp;
+        try
+        {
+            var file = HostFile.Load(path);
+            var oldUrl = File.ParamsUrl;
+            File = file;
+            Log?.Info("host: " + path + " read again");
+            if (file.ParamsUrl != oldUrl)
+            {
+                urlParams = null;
+                if (file.ParamsUrl is { } url && onlineConfigAt is not null) paramsFetch = WebRequest.Get(url);
+            }
+            Reloaded?.Invoke(file);
+        }
+        catch (HostFileException e)
+        {
+            Log?.Warning(e.Message + "; keeping the settings read before");
+        }
+    }
+
+    private static (DateTime, long) Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (DateTime.MinValue, -1);
+        }
+    }
+}
