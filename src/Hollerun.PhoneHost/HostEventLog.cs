@@ -32,13 +32,16 @@ public sealed class HostEventLog : IDisposable
 
     public string Path { get; }
 
+    // Lines are read by people and tools, not embedded in pages: only what JSON itself requires is escaped.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The calls written in this run, newest last (tests and the run summary read them).</summary>
     public List<(string call, string line)> Written { get; } = new();
 
     public void Write(DateTime time, string call, IReadOnlyList<object?> args)
     {
         var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
             json.WriteString("time", time.ToString("o", System.Globalization.CultureInfo.InvariantCulture));

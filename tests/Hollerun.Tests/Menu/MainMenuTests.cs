@@ -214,11 +214,14 @@ public class MainMenuTests
     {
         var t = Screens.Launch("MainMenu", Screens.Returning());
         var first = AdSdk.Instance!;
+        var firstCanvas = first.canvasGo;
         t.World.LoadScene("MainMenu");
         t.Step(2);
         Assert.Same(first, AdSdk.Instance);
         Assert.Equal(1, t.World.Log.CountOf("Already init adsdk!"));
-        Assert.Same(t.World.Find("Canvas", false), first.canvasGo);
+        // The service keeps the canvas it started with; only the adapters move to the new one.
+        Assert.Same(firstCanvas, first.canvasGo);
+        Assert.NotSame(t.World.Find("Canvas", false), first.canvasGo);
         // The live scene's quit window is the one the back key opens.
         t.PressBack();
         Assert.True(t.Shown("UIQuitWindow"));
