@@ -135,4 +135,9 @@ public class AdBase
     }
 
     protected static string Bool(bool b) => b ? "True" : "False";
+
+    // What the adapter holds, read by the tests.
+    internal GameObject? Parent => goParent;
+    internal (string banner, string interstitial, string video) Ids => (idBanner, idInterstitail, idVideo);
+    internal (int banner, int interstitial) Failures => (bannerFailedTimes, interstitialFailedTimes);
 }
