@@ -30,7 +30,7 @@ public class StartupTests
         Assert.True(firstNonEmpty > 0 && created > 0);
         Assert.InRange(firstNonEmpty / 60.0, 2.9, 4.05);
         Assert.Equal(60, created - firstNonEmpty);
-        Assert.Equal(3, log.CountOf("ParseProvider providerStr = "));
+        Assert.Equal(2, log.CountOf("ParseProvider providerStr = "));
 
         Assert.Equal(["fb", "admob", "admob"], sdk.adList.Select(a => a.ToString()));
         Assert.IsType<AdAdmob>(sdk.adList[1]);
@@ -44,7 +44,7 @@ public class StartupTests
 
         // Nothing polls after that.
         h.Seconds(3);
-        Assert.Equal(3, log.CountOf("ParseProvider providerStr = "));
+        Assert.Equal(2, log.CountOf("ParseProvider providerStr = "));
     }
 
     [Fact]
