@@ -1,5 +1,6 @@
 using Hollerun.Ads;
 using Hollerun.Engine;
+using Hollerun.Tests.UI;
 
 namespace Hollerun.Tests.Ads;
 
@@ -78,5 +79,34 @@ public class StartupTests
         Assert.NotNull(gameCanvas);
         foreach (var ad in sdk.adList) Assert.Same(gameCanvas, ad.Parent);
     }
-}
 
+    [Fact]
+    public void Pause_and_resume_reach_the_game_agent_and_the_pause_time_is_kept()
+    {
+        var clock = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Local);
+        using var h = Hosted.Start(Hosted.HostJson(Hosted.AllOn()));
+        h.World.Application.clock = () => clock;
+        h.World.SendApplicationPause(true);
+        Assert.Equal(clock, h.Sdk.pauseDT);
+        clock = clock.AddSeconds(61);
+        h.World.SendApplicationPause(false);
+        Assert.Equal(["UMGameAgent.onPause", "UMGameAgent.onResume"], h.Calls().Where(c => c.Contains("onPause") || c.Contains("onResume")));
+        Assert.Contains("AdManager: pause passed on to AdSdk", h.World.Log.Lines.Select(l => l.Text));
+        Assert.Contains(h.Phone.Events.Written, w => w.call == "UMGameAgent.onResume" && w.line.Contains("\"time\":\"2026-12-01T10:01:01", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Sent_to_the_background_the_phone_is_asked_to_move_its_task_and_the_game_keeps_running()
+    {
+        using var h = Hosted.Start(Hosted.HostJson(Hosted.AllOn()));
+        int backgrounded = 0;
+        h.World.Application.SendToBackground = () => backgrounded++;
+        h.T.PressBack();
+        h.Step(2);
+        h.T.Click("QuitExitButton");
+        h.Step();
+        Assert.Equal(1, backgrounded);
+        Assert.Contains(h.Phone.Events.Written, w => w.call == "activity.moveTaskToBack" && w.line.Contains("\"args\":[true]", StringComparison.Ordinal));
+        Assert.False(h.World.Application.quitRequested);
+    }
+}

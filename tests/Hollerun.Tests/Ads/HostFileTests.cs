@@ -1,0 +1,192 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Hollerun.Ads;
+using Hollerun.PhoneHost;
+
+namespace Hollerun.Tests.Ads;
+
+public class HostFileTests
+{
+    [Theory]
+    [InlineData("{", "not JSON")]
+    [InlineData("[]", "the top level must be an object")]
+    [InlineData("{\"params\": []}", "member \"params\" must be an object of texts")]
+    [InlineData("{\"params\": {\"ad_provider\": 1}}", "member \"params.ad_provider\" must be a text")]
+    [InlineData("{\"params_url\": 5}", "member \"params_url\" must be a text")]
+    [InlineData("{\"params_url\": \"ftp://x/y\"}", "member \"params_url\" must be an http, https or file:/// address")]
+    [InlineData("{\"params_delay\": \"2\"}", "member \"params_delay\" must be a number")]
+    [InlineData("{\"params_delay\": -1}", "member \"params_delay\" must be a number")]
+    [InlineData("{\"installed\": \"com.a\"}", "member \"installed\" must be an array of texts")]
+    [InlineData("{\"installed\": [1]}", "member \"installed\" must be an array of texts")]
+    [InlineData("{\"config_server\": {}}", "member \"config_server\" must be a text")]
+    [InlineData("{\"networks\": []}", "member \"networks\" must be an object")]
+    [InlineData("{\"networks\": {\"admob\": 1}}", "member \"networks.admob\" must be an object")]
+    [InlineData("{\"networks\": {\"admob\": {\"fill\": 2}}}", "member \"networks.admob.fill\" must be a number from 0 to 1")]
+    [InlineData("{\"networks\": {\"fb\": {\"error\": false}}}", "member \"networks.fb.error\" must be a text")]
+    [InlineData("{\"networks\": {\"vg\": {\"result\": \"maybe\"}}}", "member \"networks.vg.result\" must be")]
+    [InlineData("{\"networks\": {\"u3d\": {\"supported\": \"yes\"}}}", "member \"networks.u3d.supported\" must be true or false")]
+    [InlineData("{\"share\": \"later\"}", "member \"share\" must be")]
+    public void A_host_file_that_cannot_be_used_names_the_file_and_the_member(string json, string message)
+    {
+        var e = Assert.Throws<HostFileException>(() => HostFile.Parse(json, "h.json"));
+        Assert.StartsWith("host file h.json: ", e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Unknown_members_are_ignored_and_defaults_fill_the_rest()
+    {
+        var f = HostFile.Parse("{\"whatever\": [1,2], \"networks\": {\"admob\": {\"fill\": 0.5, \"extra\": 1}}, \"installed\": [\"com.a\"]}");
+        Assert.Empty(f.Params);
+        Assert.Null(f.ParamsUrl);
+        Assert.Equal(0, f.ParamsDelay);
+        Assert.Equal("success", f.Share);
+        Assert.Equal(["com.a"], f.Installed);
+        var admob = f.Network("admob");
+        Assert.Equal((0.5, 1.0, "No fill", (double?)null), (admob.fill, admob.load_seconds, admob.error, admob.auto_close_seconds));
+        var vg = f.Network("vg");
+        Assert.Equal((2.0, 1.0, 5.0, "finished", true), (vg.ready_seconds, vg.fill, vg.video_seconds, vg.result, vg.supported));
+    }
+
+    [Fact]
+    public void A_missing_file_and_an_oversized_file_are_errors_too()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "no-such-host-" + Guid.NewGuid().ToString("N") + ".json");
+        Assert.Contains("no such file", Assert.Throws<HostFileException>(() => HostFile.Load(missing)).Message);
+        var big = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(big, "{\"x\": \"" + new string('a', (int)HostFile.MaxBytes) + "\"}");
+            Assert.Contains("larger than", Assert.Throws<HostFileException>(() => HostFile.Load(big)).Message);
+        }
+        finally { File.Delete(big); }
+    }
+
+    [Fact]
+    public void The_package_test_answers_from_the_installed_list_exactly()
+    {
+        using var h = Hosted.Start("{\"installed\": [\"com.example.one\", \"com.example.Two\"]}");
+        Assert.True(Utils.IsPackageInstalled("com.example.one"));
+        Assert.False(Utils.IsPackageInstalled("com.example.two"));
+        Assert.False(Utils.IsPackageInstalled("com.example"));
+    }
+
+    [Fact]
+    public void Parameters_wait_for_the_delay_after_the_online_configuration_was_asked_for()
+    {
+        using var h = Hosted.Start(Hosted.HostJson(new Dictionary<string, string> { ["a"] = "1" }, delay: 2));
+        h.Seconds(1.9);
+        Assert.Equal("", AdSdk.GetOnlineParam("a"));
+        h.Seconds(0.2);
+        Assert.Equal("1", AdSdk.GetOnlineParam("a"));
+        Assert.Equal("", AdSdk.GetOnlineParam("b"));
+    }
+
+    [Fact]
+    public void A_changed_host_file_reaches_the_live_getters_without_a_restart()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "hollerun-live-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://a.example/" }));
+        var dataDir = Directory.CreateTempSubdirectory("hollerun-host-").FullName;
+        try
+        {
+            SimulatedPhone phone = null!;
+            var t = UI.Screens.Launch("MainMenu", UI.Screens.Returning(),
+                () => phone = PhoneHostSetup.Install(Engine.Runtime.World, HostFile.Load(path), path, dataDir, 1));
+            t.Step(UI.Screens.Seconds(1.5));
+            Assert.Equal("https://a.example/", AdSdk.Instance!.GetFbShareUrl());
+
+            File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://b.example/" }));
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+            t.Step(UI.Screens.Seconds(1.5));
+            Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
+
+            // A broken edit keeps what was read before.
+            File.WriteAllText(path, "{ broken");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(10));
+            t.Step(UI.Screens.Seconds(1.5));
+            Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
+            Assert.Contains(t.World.Log.Lines, l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
+            phone.Events.Dispose();
+        }
+        finally
+        {
+            File.Delete(path);
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("/params.json", "{\"fb_share\": \"url=https://url.example/\"}", "https://url.example/")]
+    [InlineData("/params.json", "[1, 2]", "https://file.example/")]
+    [InlineData("/params.json", "{\"fb_share\": 5}", "https://file.example/")]
+    [InlineData("/missing.json", "", "https://file.example/")]
+    public void Parameters_from_params_url_replace_the_files_once_they_arrive(string path, string body, string link)
+    {
+        using var server = new ParamsServer(body);
+        var json = "{\"params\": {\"fb_share\": \"url=https://file.example/\"}, \"params_url\": \"" + server.Root + path.TrimStart('/') + "\"}";
+        using var h = Hosted.Start(json);
+        Assert.Equal("https://file.example/", h.Sdk.GetFbShareUrl()); // until the fetch has arrived
+        for (int i = 0; i < 300 && h.Sdk.GetFbShareUrl() == "https://file.example/" && !Logged(h); i++)
+        {
+            Thread.Sleep(10);
+            h.Step();
+        }
+        h.Step();
+        Assert.Equal(link, h.Sdk.GetFbShareUrl());
+        if (link == "https://file.example/")
+            Assert.Contains(h.World.Log.Lines, l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal) && l.Text.EndsWith("parameters unchanged", StringComparison.Ordinal));
+        Assert.Equal(1, server.Requests);
+    }
+
+    private static bool Logged(Hosted h) => h.World.Log.Lines.Any(l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal));
+
+    /// <summary>Serves one parameters document at /params.json on the loopback address; other paths are 404.</summary>
+    private sealed class ParamsServer : IDisposable
+    {
+        private readonly HttpListener listener = new();
+        private readonly byte[] body;
+        private int requests;
+
+        public ParamsServer(string body)
+        {
+            this.body = Encoding.UTF8.GetBytes(body);
+            int port;
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((IPEndPoint)probe.LocalEndpoint).Port;
+                probe.Stop();
+            }
+            Root = "http://127.0.0.1:" + port + "/";
+            listener.Prefixes.Add(Root);
+            listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public string Root { get; }
+        public int Requests => Volatile.Read(ref requests);
+
+        private async Task Serve()
+        {
+            while (listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await listener.GetContextAsync(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                Interlocked.Increment(ref requests);
+                if (ctx.Request.Url!.AbsolutePath == "/params.json")
+                {
+                    ctx.Response.ContentType = "application/json";
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                }
+                else ctx.Response.StatusCode = 404;
+                ctx.Response.Close();
+            }
+        }
+
+        public void Dispose() => listener.Close();
+    }
+}
