@@ -5,7 +5,7 @@ using Hollerun.Engine;
 using Hollerun.Game;
 
 // Frame-loop figures of the headless host: time and bytes allocated per frame, measured after a warm-up.
-// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot] [frames]
+// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot|host] [frames] [host file]
 var which = args.Length > 0 ? args[0] : "all";
 int framesArg = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
 
@@ -15,6 +15,8 @@ if (which is "all" or "sprites") Loop("200 sprites", Sprites, framesArg > 0 ? fr
 if (which == "physics") Loop("physics", w => { var f = new GameObject("f", w); f.AddComponent<BoxCollider2D>(c => c.size = new Vector2(1000, 1)); var b = new GameObject("b", w); b.transform.localPosition = new Vector3(0, 1, 0); b.AddComponent<Rigidbody2D>(); b.AddComponent<BoxCollider2D>(); }, 100000);
 if (which == "logs") Loop("logs", w => { w.Log.Record = true; new GameObject("l", w).AddComponent<Logger>(); }, 100000);
 if (which is "all" or "autopilot") Autopilot(framesArg > 0 ? framesArg : 100_000);
+// The menu idle without and with the simulated phone host (banner shown, networks loaded).
+if (which == "host") HostBench.Run(args.Length > 2 ? args[2] : null, framesArg > 0 ? framesArg : 100_000, 9);
 
 static void Sprites(World w)
 {

@@ -200,7 +200,7 @@ public sealed class HostRunner : IDisposable
 
     public void Dispose()
     {
-        Phone?.Events.Dispose();
+        Phone?.Dispose();
         logFile?.Dispose();
     }
 }

@@ -37,7 +37,7 @@ public static class PhoneHostSetup
             cleared = true;
             if (HostBridge.Host == phone) HostBridge.Host = null;
             UrlOpener.Override = null;
-            events.Dispose();
+            phone.Dispose();
         });
 
         var go = new GameObject("PhoneHost", world);

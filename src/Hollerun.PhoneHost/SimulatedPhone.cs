@@ -8,8 +8,10 @@ namespace Hollerun.PhoneHost;
 /// parameters from the host file (or its <c>params_url</c>), the package manager's installed list, and the
 /// record of every call in host-events.jsonl.
 /// </summary>
-public sealed class SimulatedPhone : IJavaHost
+public sealed class SimulatedPhone : IJavaHost, IDisposable
 {
+    private readonly FileSystemWatcher? watcher;
+    private volatile bool fileTouched;
     private readonly string? filePath;
     private DateTime fileStamp;
     private long fileLength;
@@ -24,7 +26,41 @@ public sealed class SimulatedPhone : IJavaHost
         this.filePath = filePath;
         Events = events;
         Activity = new JavaObject("android.app.Activity", this);
-        if (filePath is not null) (fileStamp, fileLength) = Stamp(filePath);
+        if (filePath is not null)
+        {
+            (fileStamp, fileLength) = Stamp(filePath);
+            watcher = Watch(filePath);
+        }
+    }
+
+    /// <summary>Notices edits of the host file without a look at the disk every frame; null where watching is not possible.</summary>
+    private FileSystemWatcher? Watch(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var w = new FileSystemWatcher(Path.GetDirectoryName(full)!, Path.GetFileName(full))
+            {
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.FileName | NotifyFilters.CreationTime,
+            };
+            FileSystemEventHandler touched = (_, _) => fileTouched = true;
+            w.Changed += touched;
+            w.Created += touched;
+            w.Renamed += (_, _) => fileTouched = true;
+            w.Error += (_, _) => fileTouched = true;
+            w.EnableRaisingEvents = true;
+            return w;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return null; // the file is then looked at every few seconds
+        }
+    }
+
+    public void Dispose()
+    {
+        watcher?.Dispose();
+        Events.Dispose();
     }
 
     public HostFile File { get; private set; }
@@ -119,9 +155,15 @@ public sealed class SimulatedPhone : IJavaHost
             paramsFetch = null;
             ParamsArrived(fetch);
         }
-        if (filePath is not null && Scheduler.Now >= nextFileCheck)
+        if (filePath is null) return;
+        if (fileTouched)
         {
-            nextFileCheck = Scheduler.Now + 1.0;
+            fileTouched = false;
+            CheckFile(filePath);
+        }
+        else if (watcher is null && Scheduler.Now >= nextFileCheck)
+        {
+            nextFileCheck = Scheduler.Now + 2.0;
             CheckFile(filePath);
         }
     }

@@ -14,6 +14,19 @@ public abstract class Component : EngineObject
     internal bool inStartQueue;
     internal List<Routine>? routines;
 
+    /// <summary>The type has its own Update or LateUpdate; the frame loop skips the others (pictures, labels, ...).</summary>
+    internal readonly bool ticks;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ticking = new();
+
+    protected Component() => ticks = ticking.GetOrAdd(GetType(), OverridesFrameCalls);
+
+    private static bool OverridesFrameCalls(Type t)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        return t.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)
+               || t.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    }
+
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
 

@@ -324,7 +324,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.started && !c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) c.Update();
+            if (c.ticks && c.started && !c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) c.Update();
         }
 
         double t = Time.timeAsDouble, rt = Time.realtimeSinceStartupAsDouble;
@@ -343,7 +343,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.started && !c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) c.LateUpdate();
+            if (c.ticks && c.started && !c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) c.LateUpdate();
         }
 
         Audio.Advance(deltaSeconds);

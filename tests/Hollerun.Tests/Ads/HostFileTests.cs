@@ -98,18 +98,26 @@ public class HostFileTests
             t.Step(UI.Screens.Seconds(1.5));
             Assert.Equal("https://a.example/", AdSdk.Instance!.GetFbShareUrl());
 
+            // The edit is noticed by a file watcher on another thread: frames run until it has been read (or 10 s).
+            void StepUntil(Func<bool> done)
+            {
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (!done() && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(5);
+                    t.Step();
+                }
+            }
             File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://b.example/" }));
-            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
-            t.Step(UI.Screens.Seconds(1.5));
+            StepUntil(() => AdSdk.Instance.GetFbShareUrl() != "https://a.example/");
             Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
 
             // A broken edit keeps what was read before.
             File.WriteAllText(path, "{ broken");
-            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(10));
-            t.Step(UI.Screens.Seconds(1.5));
+            StepUntil(() => t.World.Log.Lines.Any(l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal)));
             Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
             Assert.Contains(t.World.Log.Lines, l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
-            phone.Events.Dispose();
+            phone.Dispose();
         }
         finally
         {

@@ -67,7 +67,7 @@ internal sealed class Hosted : IDisposable
 
     public void Dispose()
     {
-        Phone.Events.Dispose();
+        Phone.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
