@@ -82,12 +82,19 @@ public sealed class SimulatedAdmob(SimulatedNetworks networks) : IAdmobNetwork
         }
     }
 
-    private sealed class Interstitial(SimulatedNetworks networks, string id) : IAdmobInterstitial
+    private sealed class Interstitial : IAdmobInterstitial
     {
-        private (GameObject root, Button close, Button body)? view;
+        private readonly SimulatedNetworks networks;
+        private readonly string id;
+        private readonly TestInterstitialScreen screen;
         private bool loaded;
-        private bool showing;
-        private int shownCount;
+
+        public Interstitial(SimulatedNetworks networks, string id)
+        {
+            this.networks = networks;
+            this.id = id;
+            screen = new TestInterstitialScreen(networks, Key, id, Overlay.AdBlue) { Closed = _ => Closed?.Invoke() };
+        }
 
         public event Action? Loaded;
         public event Action<string>? FailedToLoad;
@@ -101,30 +108,60 @@ public sealed class SimulatedAdmob(SimulatedNetworks networks) : IAdmobNetwork
         public void Show()
         {
             networks.Phone.Record(Key + ".showInterstitial", id);
-            if (!loaded || showing) return;
+            if (!loaded || screen.Showing) return;
             loaded = false;
-            showing = true;
-            int shown = ++shownCount;
-            if (view is null || view.Value.root.IsDestroyed)
-            {
-                var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_admob", Key, id, Overlay.AdBlue);
-                v.close.onClick.AddListener(() => Close("closed"));
-                view = v;
-            }
-            view.Value.root.SetActive(true);
+            screen.Show();
             Opening?.Invoke();
-            if (networks.Behaviour(Key).auto_close_seconds is { } after)
-                networks.Phone.Scheduler.After(after, () => { if (showing && shownCount == shown) Close("auto-closed"); });
         }
+    }
+}
 
-        private void Close(string how)
+/// <summary>
+/// A shown test interstitial of one network: its full-screen view, the close by its button or by the simulated
+/// user after the network's auto-close time, and a tap on its picture. Each close is recorded once.
+/// </summary>
+internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string key, string id, Color tone)
+{
+    private (GameObject root, Button close, Button body)? view;
+    private int shownCount;
+
+    public bool Showing { get; private set; }
+
+    /// <summary>Called after the screen closed, with how: "closed", "auto-closed" or "clicked".</summary>
+    public Action<string>? Closed { get; set; }
+
+    /// <summary>Called when the picture is tapped, after the screen closed.</summary>
+    public Action? Tapped { get; set; }
+
+    public void Show()
+    {
+        Showing = true;
+        int shown = ++shownCount;
+        if (view is null || view.Value.root.IsDestroyed)
         {
-            if (!showing) return;
-            showing = false;
-            view?.root.SetActive(false);
-            networks.Phone.Record(Key + ".closeInterstitial", id, how);
-            Closed?.Invoke();
+            var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_" + key, key, id, tone);
+            v.close.onClick.AddListener(() => Close("closed"));
+            v.body.onClick.AddListener(() =>
+            {
+                if (!Showing || Tapped is null) return;
+                networks.Phone.Record(key + ".clickInterstitial", id);
+                Close("clicked");
+                Tapped();
+            });
+            view = v;
         }
+        view.Value.root.SetActive(true);
+        if (networks.Behaviour(key).auto_close_seconds is { } after)
+            networks.Phone.Scheduler.After(after, () => { if (Showing && shownCount == shown) Close("auto-closed"); });
+    }
+
+    private void Close(string how)
+    {
+        if (!Showing) return;
+        Showing = false;
+        view?.root.SetActive(false);
+        networks.Phone.Record(key + ".closeInterstitial", id, how);
+        Closed?.Invoke(how);
     }
 }
 
@@ -191,16 +228,24 @@ public sealed class SimulatedFacebook(SimulatedNetworks networks) : IFbNetwork
         }
     }
 
-    private sealed class Interstitial(SimulatedNetworks networks, string id) : IFbInterstitial
+    private sealed class Interstitial : IFbInterstitial
     {
-        private (GameObject root, Button close, Button body)? view;
+        private readonly SimulatedNetworks networks;
+        private readonly string id;
+        private readonly TestInterstitialScreen screen;
         private bool loaded;
-        private bool showing;
-        private int shownCount;
 
+        public Interstitial(SimulatedNetworks networks, string id)
+        {
+            this.networks = networks;
+            this.id = id;
+            screen = new TestInterstitialScreen(networks, Key, id, Overlay.AdOrange) { Tapped = () => clicked?.Invoke() };
+        }
+
+        private Action? clicked;
         public Action? OnLoaded { private get; set; }
         public Action<string>? OnFailed { private get; set; }
-        public Action? OnClicked { private get; set; }
+        public Action? OnClicked { set => clicked = value; }
 
         public void Register(GameObject? owner) { }
 
@@ -211,34 +256,9 @@ public sealed class SimulatedFacebook(SimulatedNetworks networks) : IFbNetwork
         public void Show()
         {
             networks.Phone.Record(Key + ".showInterstitial", id);
-            if (!loaded || showing) return;
+            if (!loaded || screen.Showing) return;
             loaded = false;
-            showing = true;
-            int shown = ++shownCount;
-            if (view is null || view.Value.root.IsDestroyed)
-            {
-                var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_fb", Key, id, Overlay.AdOrange);
-                v.close.onClick.AddListener(() => Close("closed"));
-                v.body.onClick.AddListener(() =>
-                {
-                    if (!showing) return;
-                    networks.Phone.Record(Key + ".clickInterstitial", id);
-                    Close("clicked");
-                    OnClicked?.Invoke();
-                });
-                view = v;
-            }
-            view.Value.root.SetActive(true);
-            if (networks.Behaviour(Key).auto_close_seconds is { } after)
-                networks.Phone.Scheduler.After(after, () => { if (showing && shownCount == shown) Close("auto-closed"); });
-        }
-
-        private void Close(string how)
-        {
-            if (!showing) return;
-            showing = false;
-            view?.root.SetActive(false);
-            networks.Phone.Record(Key + ".closeInterstitial", id, how);
+            screen.Show();
         }
     }
 }
