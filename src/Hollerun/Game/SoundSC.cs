@@ -5,11 +5,24 @@ using Hollerun.Engine;
 
 namespace Hollerun.Game;
 
+/// <summary>Which row of the band table set the runner's velocity in a frame.</summary>
+public enum VoiceBand
+{
+    /// <summary>Quiet (loudness at or below the running threshold): the runner stands.</summary>
+    Stand,
+    /// <summary>Between the two thresholds: the runner runs.</summary>
+    Run,
+    /// <summary>At or above the leap threshold on the ground: the runner leaps.</summary>
+    Leap,
+    /// <summary>At or above the leap threshold in the air: it keeps moving, no leap.</summary>
+    LoudInAir,
+}
+
 /// <summary>
 /// The runner steered by the loudness of the voice, and the round it plays: score, game over, retry, and the
 /// pause actions of the in-game dialog.
 /// </summary>
-public sealed class SoundSC : Component
+public sealed class SoundSC : Component, IVoiceLevel
 {
     public const int CaptureSeconds = 300;
     public const int CaptureRate = 44100;
@@ -20,6 +33,8 @@ public sealed class SoundSC : Component
     public const float BottomBound = -7f;
     public const int PointsPerCoin = 10;
     public const float SceneChangeDelay = 0.3f;
+    public const float DefaultSensitivity = 100f;
+    public const int LevelSamples = 256;
 
     // Runner
     public float sensitivity;
@@ -61,12 +76,20 @@ public sealed class SoundSC : Component
     public bool micStarted { get; private set; }
     /// <summary>Frames in which the band table set a leap, for tests and the summary.</summary>
     public int leaps { get; private set; }
+    /// <summary>Frames in which the band table set a run.</summary>
+    public int runFrames { get; private set; }
+    /// <summary>The row of the band table that ran in the last measured frame.</summary>
+    public VoiceBand band { get; private set; }
 
-    private readonly float[] samples = new float[256];
+    private readonly float[] samples = new float[LevelSamples];
+
+    float IVoiceLevel.Loudness => loudness;
+    float IVoiceLevel.SliderValue => sensitivitySlider is null ? VoiceSettings.DefaultSlider : sensitivitySlider.value;
+    VoiceBand IVoiceLevel.Band => band;
 
     public SoundSC()
     {
-        sensitivity = 100f;
+        sensitivity = DefaultSensitivity;
         timeSinceRestart = -0.75f;
         checkOnce = true;
     }
@@ -77,6 +100,8 @@ public sealed class SoundSC : Component
         spriteRenderer = GetComponent<SpriteRenderer>()!;
         rb = GetComponent<Rigidbody2D>()!;
         highScore = DataGameUser.Instance!.GetBestScore();
+        // A coin touched after the last round's update stopped (while its dialog closed) belongs to no round.
+        UICoin.hitCoin = false;
         timeSinceRestart = Time.time;
         StartCoroutine(StartMicrophone(restart: false));
     }
@@ -125,25 +150,26 @@ public sealed class SoundSC : Component
             canMove = true;
         }
 
-        if (loudness > minVal && loudness < maxVal)
+        band = BandOf(loudness, minVal, maxVal, vel.Y == 0f);
+        switch (band)
         {
-            rb.velocity = new Vector2(RunSpeed, vel.Y);
-            Debug.Log("(loudness > minVal && loudness < maxVal");
-        }
-        else if (loudness >= maxVal && vel.Y == 0f)
-        {
-            rb.velocity = new Vector2(AirSpeed, loudness * LeapFactor);
-            leaps++;
-            Debug.Log("loudness >= maxVal && rb.velocity.y == 0.0f");
-        }
-        else if (loudness > minVal)
-        {
-            rb.velocity = new Vector2(AirSpeed, vel.Y);
-            Debug.Log("loudness > minVal");
-        }
-        else
-        {
-            rb.velocity = new Vector2(0f, vel.Y);
+            case VoiceBand.Run:
+                rb.velocity = new Vector2(RunSpeed, vel.Y);
+                runFrames++;
+                Debug.Log("(loudness > minVal && loudness < maxVal");
+                break;
+            case VoiceBand.Leap:
+                rb.velocity = new Vector2(AirSpeed, loudness * LeapFactor);
+                leaps++;
+                Debug.Log("loudness >= maxVal && rb.velocity.y == 0.0f");
+                break;
+            case VoiceBand.LoudInAir:
+                rb.velocity = new Vector2(AirSpeed, vel.Y);
+                Debug.Log("loudness > minVal");
+                break;
+            default:
+                rb.velocity = new Vector2(0f, vel.Y);
+                break;
         }
 
         if (rb.position.Y - rbPos.Y > HeightCap && canMove)
@@ -170,12 +196,33 @@ public sealed class SoundSC : Component
         "(" + v.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ", " +
         v.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ")";
 
-    public float GetAveragedVolume()
+    public float GetAveragedVolume() => AveragedVolume(audioSource, samples);
+
+    /// <summary>
+    /// The mean absolute value of the latest 256 output samples of <paramref name="source"/>: the level a round
+    /// measures every frame (the voice check measures with this too).
+    /// </summary>
+    public static float AveragedVolume(AudioSource source, float[] buffer)
     {
-        audioSource.GetOutputData(samples, 0);
+        source.GetOutputData(buffer, 0);
         float a = 0;
-        for (int i = 0; i < samples.Length; i++) a += Math.Abs(samples[i]);
+        for (int i = 0; i < buffer.Length; i++) a += Math.Abs(buffer[i]);
         return a * 0.00390625f;
+    }
+
+    /// <summary>The running threshold for a slider value (clamped to [0.01, 1] as the round clamps it).</summary>
+    public static float MinValFor(float slider) => 1f / Math.Clamp(slider, 0.01f, 1f) * 3f;
+
+    /// <summary>The leap threshold for a slider value.</summary>
+    public static float MaxValFor(float slider) => 1f / Math.Clamp(slider, 0.01f, 1f) * 8f;
+
+    /// <summary>The band table's decision, in its order: run, leap (grounded only), loud in the air, stand.</summary>
+    public static VoiceBand BandOf(float loudness, float min, float max, bool grounded)
+    {
+        if (loudness > min && loudness < max) return VoiceBand.Run;
+        if (loudness >= max && grounded) return VoiceBand.Leap;
+        if (loudness > min) return VoiceBand.LoudInAir;
+        return VoiceBand.Stand;
     }
 
     public void Animate()
@@ -233,8 +280,23 @@ public sealed class SoundSC : Component
 
     public void PausePressed()
     {
-        if ((pausePanel is not null && pausePanel.activeSelf) || gameOverPanel.activeSelf) return;
+        if (PausePanelShown() || gameOverPanel.activeSelf) return;
         Time.timeScale = 0f;
+    }
+
+    /// <summary>A pause dialog on its way out (closing after Resume) no longer counts as shown.</summary>
+    private bool PausePanelShown() =>
+        pausePanel is not null && pausePanel.activeSelf && pausePanel.GetComponent<UI.UIDialog>() is not { IsClosing: true };
+
+    /// <summary>
+    /// The game-over panel's Home button: back to the menu after the usual short delay. The panel stays up until the
+    /// menu is loaded, so the round's update stays stopped.
+    /// </summary>
+    public void GameOverHome()
+    {
+        PlayClick();
+        Time.timeScale = 1f;
+        StartCoroutine(StartAfterDelay(0));
     }
 
     public void Resume()

@@ -67,8 +67,8 @@ public static class Dialogs
     }
 
     /// <summary>
-    /// The in-game settings and pause dialog under <paramref name="canvas"/>, hidden until shown. Its toggles and its
-    /// music button play <paramref name="click"/>; the three actions are expected to play their own click.
+    /// The in-game settings and pause dialog under <paramref name="canvas"/>, hidden until shown. Its toggles play
+    /// <paramref name="click"/>; the three actions are expected to play their own click.
     /// Build it after the rest of the canvas so that it draws on top.
     /// </summary>
     public static UITipControl AddTipControl(Transform canvas, AudioSource music, Action resume, Action home, Action retry,
@@ -83,7 +83,6 @@ public static class Dialogs
         {
             if (tip.ToggleSound is not null) UiKit.AddClick(tip.ToggleSound, click);
             if (tip.ToggleMusic is not null) UiKit.AddClick(tip.ToggleMusic, click);
-            if (tip.musicButton is not null) UiKit.AddClick(tip.musicButton, click);
         }
         return tip;
     }
@@ -149,7 +148,6 @@ public static class Dialogs
             new Vector2(150, 0));
         UiKit.Label(w, "SoundLabel", "Sound", 30, new Vector2(0.5f, 0.34f), new Vector2(250, 40), new Vector2(-150, 76), UiKit.Ink).outlineColor = Color.Clear;
         UiKit.Label(w, "MusicLabel", "Music", 30, new Vector2(0.5f, 0.34f), new Vector2(250, 40), new Vector2(150, 76), UiKit.Ink).outlineColor = Color.Clear;
-        var musicButton = UiKit.RoundButton(w, "MusicButton", "icon_music_on", new Vector2(0, 0), new Vector2(84, 84), new Vector2(30, 30), () => { });
         var home = UiKit.RoundButton(w, "HomeButton", "icon_home", new Vector2(0.5f, 0.75f), new Vector2(110, 110), new Vector2(-215, 0), () => { });
         var retry = UiKit.RoundButton(w, "RetryPauseButton", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(110, 110), new Vector2(-80, 0), () => { });
         var resume = UiKit.Button(w, "ResumeButton", "Resume", "icon_play", new Vector2(0.5f, 0.75f), new Vector2(280, 104), new Vector2(130, 0), () => { });
@@ -157,15 +155,11 @@ public static class Dialogs
         {
             t.ToggleSound = soundToggle;
             t.ToggleMusic = musicToggle;
-            t.musicButton = musicButton;
             t.homeButton = home;
             t.retryButton = retry;
             t.resumeButton = resume;
             t.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject);
         });
-        // Bound here because the button belongs to the dialog itself.
-        var tip = root.GetComponent<UITipControl>()!;
-        musicButton.onClick.AddListener(tip.CloseAndOpenMusic);
         root.SetActive(false);
         return root;
     }

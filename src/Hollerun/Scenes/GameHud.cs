@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollerun.Engine;
 using Hollerun.Game;
+using Hollerun.UI;
 
 namespace Hollerun.Scenes;
 
@@ -15,8 +16,18 @@ public sealed class GameHud
     public Slider slider = null!;
     public Button retry = null!;
     public Button pause = null!;
-    public Text micNotice = null!;
+    public Button home = null!;
+    public NoticeBar notices = null!;
+    public LoudnessMeter meter = null!;
     public GameObject sharePlace = null!;
+
+    /// <summary>The voice panel's top-left corner and size in canvas units (1280×720).</summary>
+    public static readonly Vector2 VoicePanelAt = new(20, 116);
+    public static readonly Vector2 VoicePanelSize = new(560, 108);
+
+    /// <summary>Where the notices hang from (top centre of the bar) and how wide the bar is.</summary>
+    public static readonly Vector2 NoticesAt = new(650, 22);
+    public const float NoticesWidth = 740;
 
     private static readonly Color Ink = UiKit.Ink;
     private static readonly Color Cream = UiKit.Cream;
@@ -41,29 +52,28 @@ public sealed class GameHud
         // Pause, top right.
         hud.pause = UiKit.RoundButton(root, "PauseButton", "icon_pause", new Vector2(1, 0), new Vector2(88, 88), new Vector2(-64, 62), pause);
 
-        // Sensitivity and loudness, bottom left.
-        var voice = UiKit.Element("VoicePanel", root, new Vector2(0, 1), new Vector2(470, 150), new Vector2(255, -95));
-        // Dark enough that the course passing behind it does not blur the meter.
-        voice.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.8f); i.raycastTarget = false; });
-        var mic = UiKit.Element("MicIcon", voice.transform, new Vector2(0, 0.3f), new Vector2(44, 44), new Vector2(34, 0));
+        // Sensitivity and loudness, top left under the score: behind and above the runner, where the course never is
+        // (it climbs to the right, and what lies below the runner during a leap is below and right of it). The
+        // bottom strip stays free for banners.
+        var voice = UiKit.Element("VoicePanel", root, Vector2.Zero, VoicePanelSize, VoicePanelAt + VoicePanelSize / 2);
+        // Dark enough that the sky behind it does not blur the meter.
+        voice.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.85f); i.raycastTarget = false; });
+        var mic = UiKit.Element("MicIcon", voice.transform, new Vector2(0, 0.3f), new Vector2(36, 36), new Vector2(34, 0));
         mic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/icon_mic.png"); i.raycastTarget = false; });
-        var meterBack = UiKit.Element("LoudnessMeter", voice.transform, new Vector2(0, 0.3f), new Vector2(360, 30), new Vector2(250, 0));
-        meterBack.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); i.color = new Color(0.15f, 0.15f, 0.25f, 0.9f); i.raycastTarget = false; });
-        var fill = UiKit.Element("LoudnessFill", meterBack.transform, Vector2.Zero, Vector2.Zero);
-        var fillImage = fill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_fill.png"); i.raycastTarget = false; });
-        var runMark = UiKit.Element("RunMark", meterBack.transform, new Vector2(0.3f, 0.5f), new Vector2(5, 38));
-        runMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Run; i.raycastTarget = false; });
-        var leapMark = UiKit.Element("LeapMark", meterBack.transform, new Vector2(0.6f, 0.5f), new Vector2(5, 38));
-        leapMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Leap; i.raycastTarget = false; });
-        var meterLabel = UiKit.Label(voice.transform, "LoudnessLabel", "Quiet: stand", 22, new Vector2(0, 0.3f), new Vector2(360, 26), new Vector2(250, -33), Cream);
+        var meter = BuildMeter(voice.transform, new Vector2(0, 0.3f), new Vector2(330, 26), new Vector2(231, 0), runner);
+        var meterLabel = meter.label;
+        meterLabel.rectTransform.anchorMin = meterLabel.rectTransform.anchorMax = new Vector2(0, 0.3f);
+        meterLabel.rectTransform.sizeDelta = new Vector2(150, 32);
+        meterLabel.rectTransform.anchoredPosition = new Vector2(481, -1);
+        meterLabel.alignment = TextAnchor.MiddleLeft;
 
-        var sliderLabel = UiKit.Label(voice.transform, "SensitivityLabel", "Sensitivity", 24, new Vector2(0, 0.72f), new Vector2(150, 36), new Vector2(95, 0), Cream);
+        var sliderLabel = UiKit.Label(voice.transform, "SensitivityLabel", "Sensitivity", 22, new Vector2(0, 0.73f), new Vector2(140, 32), new Vector2(88, 0), Cream);
         sliderLabel.alignment = TextAnchor.MiddleLeft;
-        var sliderRt = UiKit.Element("SensitivitySlider", voice.transform, new Vector2(0, 0.72f), new Vector2(270, 34), new Vector2(310, 0));
+        var sliderRt = UiKit.Element("SensitivitySlider", voice.transform, new Vector2(0, 0.73f), new Vector2(370, 28), new Vector2(355, 0));
         var track = sliderRt.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); });
         var sFill = UiKit.Element("Fill", sliderRt.transform, Vector2.Zero, Vector2.Zero);
         sFill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_fill.png"); i.raycastTarget = false; });
-        var knob = UiKit.Element("Handle", sliderRt.transform, new Vector2(0.5f, 0.5f), new Vector2(46, 46));
+        var knob = UiKit.Element("Handle", sliderRt.transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40));
         knob.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_knob.png"); i.raycastTarget = false; });
         hud.slider = sliderRt.gameObject.AddComponent<Slider>(s =>
         {
@@ -73,9 +83,13 @@ public sealed class GameHud
             s.handleRect = knob;
             s.targetGraphic = track;
         });
-        hud.slider.value = 0.5f;
+        hud.slider.value = Game.VoiceSettings.DefaultSlider;
+        // Every round starts from the stored value (the voice check sets it) and keeps what the player leaves it at.
+        sliderRt.gameObject.AddComponent<SliderMemory>(m => m.slider = h.slider);
 
-        hud.micNotice = UiKit.Label(root, "MicNotice", "", 26, new Vector2(0.5f, 1), new Vector2(900, 40), new Vector2(0, -30), Color.FromHex(0xFFD166));
+        // Notices along the top, between the score and the pause button, above the course.
+        hud.notices = UiKit.Notices(root, NoticesAt, NoticesWidth, runner);
+        hud.meter = meter;
 
         // Game over, centre; inactive until the runner falls.
         var over = UiKit.Element("GameOverPanel", root, Vector2.Zero, Vector2.Zero);
@@ -89,8 +103,10 @@ public sealed class GameHud
         UiKit.Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.33f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
         hud.finalScore = UiKit.Label(card.transform, "FinalScoreText", "0", 72, new Vector2(0.3f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0xF4A261));
         hud.bestScore = UiKit.Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0x2A9D8F));
-        hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(280, 96), null,
-            runner.GameOverRetry);
+        hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(240, 96),
+            new Vector2(128, 0), runner.GameOverRetry);
+        hud.home = UiKit.Button(card.transform, "GameOverHomeButton", "Home", "icon_home", new Vector2(0.5f, 0.75f), new Vector2(240, 96),
+            new Vector2(-128, 0), runner.GameOverHome);
         // Room for a share button beside retry.
         hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.93f), new Vector2(280, 40)).gameObject;
         over.gameObject.SetActive(false);
@@ -100,17 +116,36 @@ public sealed class GameHud
         runner.highScoreText = hud.bestScore;
         runner.gameOverPanel = hud.gameOverPanel;
 
-        var meterGo = new GameObject("LoudnessMeterControl", world);
-        meterGo.AddComponent<LoudnessMeter>(m =>
+        return canvasGo;
+    }
+
+    /// <summary>
+    /// A loudness bar with its run and leap marks, its peak tick and its band label (placed under the bar; callers
+    /// may move it), fed by <paramref name="source"/>.
+    /// </summary>
+    public static LoudnessMeter BuildMeter(Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, IVoiceLevel? source)
+    {
+        var meterBack = UiKit.Element("LoudnessMeter", parent, anchor, size, offset);
+        meterBack.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); i.color = new Color(0.15f, 0.15f, 0.25f, 0.95f); i.raycastTarget = false; });
+        var fill = UiKit.Element("LoudnessFill", meterBack.transform, Vector2.Zero, Vector2.Zero);
+        var fillImage = fill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_fill.png"); i.raycastTarget = false; });
+        var peak = UiKit.Element("PeakMark", meterBack.transform, new Vector2(0, 0.5f), new Vector2(3, size.Y - 6));
+        peak.gameObject.AddComponent<Image>(i => { i.color = Color.White.WithAlpha(0.7f); i.raycastTarget = false; });
+        var runMark = UiKit.Element("RunMark", meterBack.transform, new Vector2(0.3f, 0.5f), new Vector2(5, size.Y + 10));
+        runMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Run; i.raycastTarget = false; });
+        var leapMark = UiKit.Element("LeapMark", meterBack.transform, new Vector2(0.6f, 0.5f), new Vector2(5, size.Y + 10));
+        leapMark.gameObject.AddComponent<Image>(i => { i.color = LoudnessMeter.Leap; i.raycastTarget = false; });
+        var label = UiKit.Label(parent, "LoudnessLabel", LoudnessMeter.QuietText, 22, anchor, new Vector2(size.X, 30),
+            offset + new Vector2(0, size.Y / 2 + 18), UiColors.QuietLabel);
+        return meterBack.gameObject.AddComponent<LoudnessMeter>(m =>
         {
-            m.runner = runner;
+            m.source = source;
             m.fill = fill;
             m.fillImage = fillImage;
             m.runMark = runMark;
             m.leapMark = leapMark;
-            m.label = meterLabel;
-            m.notice = h.micNotice;
+            m.peakMark = peak;
+            m.label = label;
         });
-        return canvasGo;
     }
 }

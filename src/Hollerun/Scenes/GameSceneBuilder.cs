@@ -117,12 +117,15 @@ public static class GameSceneBuilder
         });
 
         UITipControl? tip = null;
-        var canvas = GameHud.Build(world, runner, () =>
+        void Pause()
         {
-            runner.PausePressed();
             // Nothing to pause once the round is over; the game-over panel has its own buttons.
-            if (!runner.gameOverPanel.activeSelf) tip?.ShowUITipControl();
-        }, out var hud);
+            if (runner.gameOverPanel.activeSelf) return;
+            runner.PausePressed();
+            // A dialog still fading out after Resume comes straight back.
+            tip?.ShowUITipControl();
+        }
+        var canvas = GameHud.Build(world, runner, Pause, out var hud);
 
         // Music and the sound-effect source follow the stored switches; the round's clicks play on the latter.
         var adManager = Dialogs.AddAdManager(world, canvas, "Audio/music_game.wav", AudioSystem.Clip("Audio/click.wav"));
@@ -133,6 +136,15 @@ public static class GameSceneBuilder
         tip = Dialogs.AddTipControl(canvas.transform, adManager.mMusic!, runner.Resume, runner.Home, runner.Retry, buttons);
         runner.mUITipControl = tip.gameObject;
         runner.pausePanel = tip.gameObject;
+        var keys = new GameObject("RoundKeys", world);
+        var pauseButton = hud.pause;
+        keys.AddComponent<RoundKeys>(k =>
+        {
+            k.runner = runner;
+            k.dialog = tip;
+            // As a tap on the pause button would, click included.
+            k.pause = () => pauseButton.onClick.Invoke();
+        });
 
         var control = new GameObject("GameSceneControl", world);
         control.AddComponent<Ads.GameSceneControl>(c => c.canvas = canvas);

@@ -227,6 +227,37 @@ public static class UiKit
         return rt;
     }
 
+    /// <summary>
+    /// The notice bar: a dark plate hanging from <paramref name="topCenter"/> that grows downwards one line per notice.
+    /// Build it before the screen's dialogs so that their dimming covers it.
+    /// </summary>
+    public static NoticeBar Notices(Transform parent, Vector2 topCenter, float width, Game.SoundSC? runner = null)
+    {
+        var holder = Element("Notices", parent, Vector2.Zero, Vector2.Zero, topCenter);
+        var plate = Element("NoticePlate", holder.transform, Vector2.Zero, new Vector2(width, NoticeBar.LineHeight + 2 * NoticeBar.Padding));
+        plate.pivot = new Vector2(0.5f, 0);
+        // A solid plate: whatever passes behind it, the text keeps its contrast.
+        plate.gameObject.AddComponent<Image>(i =>
+        {
+            i.color = NoticeBar.PlateColor;
+            i.raycastTarget = false;
+        });
+        var textRt = Stretch("NoticeText", plate.transform, NoticeBar.Padding);
+        var label = textRt.gameObject.AddComponent<Text>(t =>
+        {
+            t.fontSize = 22;
+            t.color = NoticeBar.TextColor;
+            t.alignment = TextAnchor.MiddleCenter;
+        });
+        plate.gameObject.SetActive(false);
+        return holder.gameObject.AddComponent<NoticeBar>(n =>
+        {
+            n.plate = plate;
+            n.label = label;
+            n.runner = runner;
+        });
+    }
+
     /// <summary>A full-screen translucent backdrop that keeps taps from reaching what is behind a dialog.</summary>
     public static Image Dim(Transform parent, string name, float alpha = 0.6f)
     {

@@ -13,6 +13,9 @@ public sealed class ToggleActiveObjects : Component
 
     public Toggle? mToggle;
 
+    // The state last drawn: a value set without notifying (or before the first frame) is drawn at the end of the frame.
+    private bool? drawn;
+
     protected override void Awake()
     {
         mToggle = GetComponent<Toggle>();
@@ -26,8 +29,14 @@ public sealed class ToggleActiveObjects : Component
 
     public void OnClick(bool isOn) => ActiveObject(isOn);
 
+    protected override void LateUpdate()
+    {
+        if (mToggle is not null && drawn != mToggle.isOn) ActiveObject(mToggle.isOn);
+    }
+
     public void ActiveObject(bool toggle)
     {
+        drawn = toggle;
         for (int i = 0; i < actives.Count; i++) actives[i].SetActive(toggle);
         for (int i = 0; i < inactives.Count; i++) inactives[i].SetActive(!toggle);
     }

@@ -23,6 +23,20 @@ public class UIDialog : Component
     // The key that opened this dialog in this frame must not close it again in the same frame.
     private int shownFrame = -1;
 
+    // The running close animations: a show while one runs takes the dialog back instead of letting the close hide it.
+    private readonly List<Routine> closing = new();
+    private static readonly Predicate<Routine> Finished = r => r.IsDone;
+
+    /// <summary>True while a close animation runs: the dialog is still active but on its way out.</summary>
+    public bool IsClosing
+    {
+        get
+        {
+            closing.RemoveAll(Finished);
+            return closing.Count > 0;
+        }
+    }
+
     /// <summary>Creates a dialog of type T from the template "Prefabs/" + name, filling <paramref name="parent"/>.</summary>
     public static T? Create<T>(Transform parent, string? templateName) where T : UIDialog
     {
@@ -62,6 +76,8 @@ public class UIDialog : Component
     {
         gameObject.SetActive(true);
         shownFrame = gameObject.World.Time.frameCount;
+        for (int i = 0; i < closing.Count; i++) StopCoroutine(closing[i]);
+        closing.Clear();
         BeforeShow();
         uiLastDialog = last;
         cbDialogShow = callback;
@@ -79,7 +95,7 @@ public class UIDialog : Component
     {
         ShowLast = showlast;
         cbDialogClose = callback;
-        if (playAni && aniDialog is not null) StartCoroutine(OnClose());
+        if (playAni && aniDialog is not null) closing.Add(StartCoroutine(OnClose()));
         else AfterClose();
     }
 

@@ -18,7 +18,6 @@ public sealed class UITipControl : UIDialog
     public Button? resumeButton;
     public Button? homeButton;
     public Button? retryButton;
-    public Button? musicButton;
 
     static UITipControl() => Runtime.OnInstall(() => gUITipCountrol = null);
 

@@ -146,12 +146,12 @@ public class SoundPanelTests
         Assert.Same(music, p.tip!.Music);
         Assert.True(music.isPlaying);
 
-        p.t.Click("MusicButton");
+        p.tip!.CloseAndOpenMusic();
         Assert.False(music.isPlaying);
         Assert.False(DataSetting.Instance!.GetGameMusic());
         Assert.True(ShowsOff(p.music!));
 
-        p.t.Click("MusicButton");
+        p.tip!.CloseAndOpenMusic();
         Assert.True(music.isPlaying);
         Assert.True(DataSetting.Instance!.GetGameMusic());
         Assert.True(ShowsOn(p.music!));
