@@ -58,7 +58,6 @@ public static class DesktopWindow
 internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultFrameRate = 60;
-    public const string KeyboardHint = "Keyboard voice: hold Space to talk, Up to shout";
 
     private static readonly (Keys Key, KeyCode Code)[] KeyMap =
     {
@@ -83,9 +82,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool mouseSeen;
     private bool resizing;
     private bool minimisedSeen;
-
-    // The notice line is rebuilt only when one of its parts changes.
-    private string? noticeAudio, noticeMic, noticeFont, notice;
 
     public WindowGame(HostRunner runner)
     {
@@ -178,24 +174,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
-    private void DrawGame()
-    {
-        UpdateNotice();
-        string? hint = notice is null && world.Microphone.Source.Name == "keyboard" ? KeyboardHint : null;
-        renderer!.Draw(world, target!, notice, hint);
-    }
-
-    private void UpdateNotice()
-    {
-        string? a = world.Audio.Problem, m = world.Microphone.Source.Problem, f = renderer?.FontProblem;
-        if (ReferenceEquals(a, noticeAudio) && ReferenceEquals(m, noticeMic) && ReferenceEquals(f, noticeFont)) return;
-        noticeAudio = a; noticeMic = m; noticeFont = f;
-        var parts = new List<string>(3);
-        if (!string.IsNullOrEmpty(a)) parts.Add(a);
-        if (!string.IsNullOrEmpty(m)) parts.Add(m);
-        if (!string.IsNullOrEmpty(f)) parts.Add(f);
-        notice = parts.Count == 0 ? null : string.Join("   ·   ", parts);
-    }
+    // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs.
+    private void DrawGame() => renderer!.Draw(world, target!, null, null);
 
     /// <summary>The last frame of the run: saved when asked, then the window closes.</summary>
     private void Finish()

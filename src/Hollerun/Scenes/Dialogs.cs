@@ -24,6 +24,7 @@ public static class Dialogs
         world.RegisterTemplate("Prefabs/UIQuitWindow", () => BuildQuitWindow(world));
         world.RegisterTemplate("Prefabs/UITipControl", () => BuildTipControl(world));
         world.RegisterTemplate("Prefabs/" + LocalSocial.LeaderboardTemplate, () => BuildLeaderboard(world));
+        world.RegisterTemplate("Prefabs/UIVoiceCheck", () => BuildVoiceCheck(world));
     }
 
     /// <summary>
@@ -106,10 +107,13 @@ public static class Dialogs
     private static GameObject BuildGuide(World world)
     {
         // The tutorial picture sits above it on the menu; the guide is the caption with the OK button.
-        var (root, window) = Frame(world, "UIGuide", new Vector2(820, 150), new Vector2(0.5f, 1), new Vector2(0, -100), dim: false);
-        UiKit.Label(window.transform, "Caption", "Use your voice to move the ninja!", 38, new Vector2(0.5f, 0.5f), new Vector2(540, 100),
-            new Vector2(-110, -4), UiKit.Ink, TextAnchor.MiddleLeft).outlineColor = Color.Clear;
-        UiKit.Button(window.transform, "TutorialOkButton", "OK", null, new Vector2(1, 0.5f), new Vector2(200, 90), new Vector2(-140, -2), () => { });
+        var (root, window) = Frame(world, "UIGuide", new Vector2(1000, 150), new Vector2(0.5f, 1), new Vector2(0, -100), dim: false);
+        UiKit.Label(window.transform, "Caption", "Use your voice to move the ninja!", 32, new Vector2(0, 0.5f), new Vector2(500, 100),
+            new Vector2(290, -4), UiKit.Ink, TextAnchor.MiddleLeft).outlineColor = Color.Clear;
+        // The end of the tutorial offers the voice check; the menu binds it.
+        UiKit.Button(window.transform, "TutorialVoiceCheckButton", "Voice check", "icon_mic", new Vector2(1, 0.5f), new Vector2(270, 90),
+            new Vector2(-360, -2), () => { }, null, 32);
+        UiKit.Button(window.transform, "TutorialOkButton", "OK", null, new Vector2(1, 0.5f), new Vector2(160, 90), new Vector2(-120, -2), () => { });
         root.AddComponent<UIGuide>(g => g.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject));
         root.SetActive(false);
         return root;
@@ -160,6 +164,47 @@ public static class Dialogs
             t.resumeButton = resume;
             t.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject);
         });
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameObject BuildVoiceCheck(World world)
+    {
+        var size = new Vector2(840, 560);
+        var (root, window) = Frame(world, "UIVoiceCheck", size);
+        var w = window.transform;
+        Title(w, "Voice check", size.X);
+        var step = UiKit.Label(w, "VoiceCheckStep", UIVoiceCheck.IntroText, 32, new Vector2(0.5f, 0), new Vector2(740, 84), new Vector2(0, 150), UiKit.Ink);
+        step.outlineColor = Color.Clear;
+        var track = UiKit.Element("VoiceCheckProgress", w, new Vector2(0.5f, 0), new Vector2(620, 14), new Vector2(0, 212));
+        track.gameObject.AddComponent<Image>(i => { i.color = UiKit.Ink.WithAlpha(0.18f); i.raycastTarget = false; });
+        var fill = UiKit.Element("VoiceCheckProgressFill", track.transform, Vector2.Zero, Vector2.Zero);
+        fill.gameObject.AddComponent<Image>(i => { i.color = UiKit.Gold; i.raycastTarget = false; });
+        // The live meter, on a dark plate like the round's voice panel.
+        var plate = UiKit.Element("VoiceCheckMeterPlate", w, new Vector2(0.5f, 0), new Vector2(680, 104), new Vector2(0, 290));
+        plate.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.92f); i.raycastTarget = false; });
+        var meter = GameHud.BuildMeter(plate.transform, new Vector2(0.5f, 0.36f), new Vector2(600, 30), Vector2.Zero, null);
+        var result = UiKit.Label(w, "VoiceCheckResult", "", 30, new Vector2(0.5f, 0), new Vector2(760, 76), new Vector2(0, 384), UiKit.Ink);
+        result.outlineColor = Color.Clear;
+        var start = UiKit.Button(w, "VoiceCheckStartButton", "Start", "icon_mic", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(-150, -72), () => { });
+        var close = UiKit.Button(w, "VoiceCheckCloseButton", "Done", "icon_close", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(150, -72), () => { });
+        var probe = root.AddComponent<AudioSource>(a => { a.loop = true; a.mute = true; });
+        root.AddComponent<UIVoiceCheck>(c =>
+        {
+            c.stepText = step;
+            c.resultText = result;
+            c.startButton = start;
+            c.startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+            c.closeButton = close;
+            c.progress = fill;
+            c.meter = meter;
+            c.probe = probe;
+            c.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject);
+        });
+        var check = root.GetComponent<UIVoiceCheck>()!;
+        meter.source = check;
+        start.onClick.AddListener(check.StartCheck);
+        close.onClick.AddListener(check.DoClose);
         root.SetActive(false);
         return root;
     }

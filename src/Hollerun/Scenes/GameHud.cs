@@ -128,7 +128,8 @@ public sealed class GameHud
         var meterBack = UiKit.Element("LoudnessMeter", parent, anchor, size, offset);
         meterBack.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); i.color = new Color(0.15f, 0.15f, 0.25f, 0.95f); i.raycastTarget = false; });
         var fill = UiKit.Element("LoudnessFill", meterBack.transform, Vector2.Zero, Vector2.Zero);
-        var fillImage = fill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_fill.png"); i.raycastTarget = false; });
+        // A light picture under the band colour, so the bar shows the colour itself.
+        var fillImage = fill.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/slider_bg.png"); i.raycastTarget = false; });
         var peak = UiKit.Element("PeakMark", meterBack.transform, new Vector2(0, 0.5f), new Vector2(3, size.Y - 6));
         peak.gameObject.AddComponent<Image>(i => { i.color = Color.White.WithAlpha(0.7f); i.raycastTarget = false; });
         var runMark = UiKit.Element("RunMark", meterBack.transform, new Vector2(0.3f, 0.5f), new Vector2(5, size.Y + 10));

@@ -17,6 +17,10 @@ public static class MenuScene
     /// <summary>World position of the menu character.</summary>
     public static readonly Vector3 NinjaAt = new(-5.2f, -1.55f, 0);
 
+    /// <summary>The notices hang between the title and the play button.</summary>
+    public static readonly Vector2 NoticesAt = new(650, 262);
+    public const float NoticesWidth = 760;
+
     public static void Build(World world)
     {
         // The records exist from the first screen on.
@@ -60,10 +64,16 @@ public static class MenuScene
         UiKit.Button(root, "PlayButton", "Play", "icon_play", new Vector2(0.5f, 0), new Vector2(360, 124), new Vector2(70, 390),
             () => menu.PlayGame(), click, 54);
         var board = UiKit.RoundButton(root, "LeaderboardButton", "icon_leaderboard", new Vector2(0.5f, 0), new Vector2(112, 112),
-            new Vector2(-30, 540), () => menu.ShowLeaderboard());
+            new Vector2(-90, 540), () => menu.ShowLeaderboard());
         var help = UiKit.RoundButton(root, "TutorialButton", "icon_help", new Vector2(0.5f, 0), new Vector2(112, 112),
-            new Vector2(170, 540), () => menu.OpenTutorial(), click);
+            new Vector2(70, 540), () => menu.OpenTutorial(), click);
+        UIVoiceCheck check = null!;
+        UiKit.RoundButton(root, "VoiceCheckButton", "icon_mic", new Vector2(0.5f, 0), new Vector2(112, 112),
+            new Vector2(230, 540), () => check.Show(true, null, null), click);
         UiKit.Label(root, "Hint", "Talk to run, shout to jump", 30, new Vector2(0.5f, 1), new Vector2(700, 44), new Vector2(70, -36), UiKit.Cream);
+
+        // Notices between the title and the play button, built before the dialogs so it is under every dialog's dimming.
+        UiKit.Notices(root, NoticesAt, NoticesWidth);
 
         // Sound and music switches, top right.
         var switches = UiKit.Panel(root, "SoundPanel", new Vector2(1, 0), new Vector2(250, 200), new Vector2(-145, 120));
@@ -81,6 +91,14 @@ public static class MenuScene
         var ok = guide.transform.Find("Window/TutorialOkButton")!.gameObject.GetComponent<Button>()!;
         ok.onClick.AddListener(guide.DoClose);
         ok.onClick.AddListener(() => menu.TutorialOkPressed());
+        check = UIDialog.Create<UIVoiceCheck>(root, "UIVoiceCheck")!;
+        UiKit.AddClick(check.startButton, click);
+        UiKit.AddClick(check.closeButton, click);
+        // The tutorial ends with the offer: as OK does, then the check opens.
+        var offer = guide.transform.Find("Window/TutorialVoiceCheckButton")!.gameObject.GetComponent<Button>()!;
+        offer.onClick.AddListener(guide.DoClose);
+        offer.onClick.AddListener(() => menu.TutorialOkPressed());
+        offer.onClick.AddListener(() => check.Show(true, null, null));
 
         var leaderboard = UIDialog.Create<UILeaderboard>(root, LocalSocial.LeaderboardTemplate)!;
         if (leaderboard.closeButton is not null) UiKit.AddClick(leaderboard.closeButton, click);

@@ -1,0 +1,211 @@
+using Hollerun.Engine;
+using Hollerun.Game;
+
+namespace Hollerun.UI;
+
+/// <summary>
+/// The voice check: the player stays quiet for two seconds, talks for three and shouts for two while the meter shows
+/// the live level; the check measures each frame's loudness as a round does, chooses the sensitivity slider
+/// (<see cref="VoiceCheck"/>), stores it for every round and says what it found. It needs a voice: with the keyboard
+/// voice or no microphone it says so.
+/// </summary>
+public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
+{
+    public const string IntroText = "Find the sensitivity that suits your voice and your room";
+    public const string QuietStep = "Stay quiet for 2 seconds";
+    public const string TalkStep = "Now talk, as you would to a friend";
+    public const string ShoutStep = "Now SHOUT!";
+    public const string ListeningText = "Listening…";
+    public const string NeedsMicrophoneText = "The voice check needs a microphone";
+    public const string NeedsMicrophoneDetail = "With the keyboard voice, hold Space to talk and Up to shout";
+    public const string TryText = "Try it: the meter shows what the ninja would do";
+    public const string NoMicrophoneSoundText = "No sound came from the microphone";
+
+    /// <summary>How long to wait for the microphone's first sample before giving up.</summary>
+    public const float FirstSampleTimeout = 3f;
+
+    public enum Phase { Idle, Starting, Quiet, Talk, Shout, Done }
+
+    public Text stepText = null!;
+    public Text resultText = null!;
+    public Button startButton = null!;
+    public Text startLabel = null!;
+    public Button closeButton = null!;
+    public RectTransform progress = null!;
+    public LoudnessMeter meter = null!;
+    public AudioSource probe = null!;
+
+    public Phase phase { get; private set; }
+    public VoiceCheckResult? lastResult { get; private set; }
+
+    private readonly List<float> quiet = new(), talk = new(), shout = new();
+    private readonly float[] samples = new float[SoundSC.LevelSamples];
+    private double phaseStart;
+    private float slider;
+    private float loudness;
+    private bool listening;
+
+    float IVoiceLevel.Loudness => loudness;
+    float IVoiceLevel.SliderValue => slider;
+    VoiceBand IVoiceLevel.Band =>
+        listening ? SoundSC.BandOf(loudness, SoundSC.MinValFor(slider), SoundSC.MaxValFor(slider), grounded: true) : VoiceBand.Stand;
+
+    /// <summary>A source that carries a voice: the capture device or a recording (not the keyboard, the autopilot or none).</summary>
+    public static bool HearsAVoice(IMicrophoneSource source) => source.Problem is null && source.Name is "device" or "file";
+
+    protected override void BeforeShow()
+    {
+        phase = Phase.Idle;
+        loudness = 0;
+        slider = VoiceSettings.SliderValue;
+        SetProgress(0);
+        resultText.text = "";
+        if (HearsAVoice(gameObject.World.Microphone.Source))
+        {
+            stepText.text = IntroText;
+            startLabel.text = "Start";
+            startButton.interactable = true;
+        }
+        else
+        {
+            stepText.text = NeedsMicrophoneText;
+            resultText.text = NeedsMicrophoneDetail;
+            startButton.interactable = false;
+        }
+    }
+
+    /// <summary>The start button: listens from the beginning (again, after a check).</summary>
+    public void StartCheck()
+    {
+        if (!HearsAVoice(gameObject.World.Microphone.Source)) return;
+        quiet.Clear();
+        talk.Clear();
+        shout.Clear();
+        lastResult = null;
+        resultText.text = "";
+        stepText.text = ListeningText;
+        startButton.interactable = false;
+        startLabel.text = "Listening";
+        slider = VoiceSettings.SliderValue;
+        StartListening();
+        phase = Phase.Starting;
+        phaseStart = Now;
+    }
+
+    private void StartListening()
+    {
+        if (listening) return;
+        probe.clip = Microphone.Start(null, true, SoundSC.CaptureSeconds, SoundSC.CaptureRate);
+        listening = true;
+    }
+
+    private void StopListening()
+    {
+        if (!listening) return;
+        listening = false;
+        probe.Stop();
+        Microphone.End(null);
+        loudness = 0;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!listening) return;
+        if (!probe.isPlaying)
+        {
+            // Playback starts with the first captured sample, as in a round.
+            if (Microphone.GetPosition(null) > 0) probe.Play();
+            else
+            {
+                if (phase == Phase.Starting && Now - phaseStart > FirstSampleTimeout) Fail(NoMicrophoneSoundText);
+                return;
+            }
+        }
+        loudness = SoundSC.AveragedVolume(probe, samples) * SoundSC.DefaultSensitivity;
+        double now = Now;
+        switch (phase)
+        {
+            case Phase.Starting:
+                Enter(Phase.Quiet, QuietStep, now);
+                quiet.Add(loudness);
+                break;
+            case Phase.Quiet:
+                if (now - phaseStart >= VoiceCheck.QuietSeconds - 1e-4f) { Enter(Phase.Talk, TalkStep, now); talk.Add(loudness); }
+                else quiet.Add(loudness);
+                break;
+            case Phase.Talk:
+                if (now - phaseStart >= VoiceCheck.TalkSeconds - 1e-4f) { Enter(Phase.Shout, ShoutStep, now); shout.Add(loudness); }
+                else talk.Add(loudness);
+                break;
+            case Phase.Shout:
+                if (now - phaseStart >= VoiceCheck.ShoutSeconds - 1e-4f) Finish();
+                else shout.Add(loudness);
+                break;
+        }
+        if (phase is Phase.Quiet or Phase.Talk or Phase.Shout)
+        {
+            float total = VoiceCheck.QuietSeconds + VoiceCheck.TalkSeconds + VoiceCheck.ShoutSeconds;
+            float before = phase == Phase.Quiet ? 0 : phase == Phase.Talk ? VoiceCheck.QuietSeconds : VoiceCheck.QuietSeconds + VoiceCheck.TalkSeconds;
+            SetProgress((float)((before + now - phaseStart) / total));
+        }
+    }
+
+    private void Enter(Phase p, string text, double now)
+    {
+        phase = p;
+        phaseStart = now;
+        stepText.text = text;
+    }
+
+    private void Finish()
+    {
+        var result = VoiceCheck.Analyse(quiet, talk, shout, VoiceSettings.SliderValue);
+        lastResult = result;
+        phase = Phase.Done;
+        SetProgress(1);
+        if (result.ChangesSlider)
+        {
+            slider = result.Slider;
+            VoiceSettings.SaveSlider(result.Slider);
+        }
+        Debug.Log("Voice check: " + result.Outcome + ", slider " + result.Slider.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) +
+                  ", noise " + Fmt(result.NoiseCeiling) + ", talk peak " + Fmt(result.TalkPeak) + ", shout peak " + Fmt(result.ShoutPeak) +
+                  ", runs " + result.RunFrames + " of " + result.TalkFrames + ", shout frames " + result.ShoutLeapFrames);
+        resultText.text = result.Message;
+        // The meter keeps listening with the chosen value, so the player can try it before playing.
+        stepText.text = result.Outcome == VoiceCheckOutcome.Silent ? NoMicrophoneSoundText : TryText;
+        startLabel.text = "Again";
+        startButton.interactable = true;
+    }
+
+    private void Fail(string why)
+    {
+        StopListening();
+        phase = Phase.Done;
+        stepText.text = why;
+        resultText.text = VoiceCheck.SilentText;
+        startLabel.text = "Again";
+        startButton.interactable = true;
+    }
+
+    private static string Fmt(float x) => x.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    private void SetProgress(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        progress.anchorMin = System.Numerics.Vector2.Zero;
+        progress.anchorMax = new System.Numerics.Vector2(t, 1);
+        progress.sizeDelta = System.Numerics.Vector2.Zero;
+        progress.anchoredPosition = System.Numerics.Vector2.Zero;
+    }
+
+    private double Now => gameObject.World.Time.realtimeSinceStartupAsDouble;
+
+    // Closed (or its scene unloaded): the microphone is released.
+    protected override void OnDisable()
+    {
+        StopListening();
+        if (phase != Phase.Done) phase = Phase.Idle;
+    }
+}
