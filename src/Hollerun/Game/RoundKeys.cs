@@ -13,6 +13,8 @@ public sealed class RoundKeys : Component
     public SoundSC runner = null!;
     public UITipControl? dialog;
     public Action? pause;
+    /// <summary>The round's canvas: something else catching the middle of the screen (an ad, say) is above the round.</summary>
+    public Transform? canvas;
 
     private bool dialogUp;
 
@@ -22,7 +24,7 @@ public sealed class RoundKeys : Component
         var input = gameObject.World.Input;
         bool esc = input.GetKeyDown(KeyCode.Escape), p = input.GetKeyDown(KeyCode.P);
         if (!esc && !p) return;
-        // Another dialog (a prompt at game over, say) answers the keys itself.
+        // Another dialog (a prompt at game over, an ad) answers the keys itself.
         if (OtherDialogUp()) return;
         if (runner.gameOverPanel.activeSelf)
         {
@@ -35,10 +37,15 @@ public sealed class RoundKeys : Component
 
     private bool OtherDialogUp()
     {
-        var dialogs = gameObject.World.FindObjectsOfType<UIDialog>(includeInactive: false);
+        var world = gameObject.World;
+        var dialogs = world.FindObjectsOfType<UIDialog>(includeInactive: false);
         for (int i = 0; i < dialogs.Count; i++)
             if (dialogs[i] != dialog) return true;
-        return false;
+        if (canvas is null) return false;
+        var hit = world.Ui.Raycast(new System.Numerics.Vector2(640, 360));
+        for (var t = hit?.transform; t is not null; t = t.parent)
+            if (t == canvas) return false;
+        return hit is not null;
     }
 
     protected override void LateUpdate() =>

@@ -142,6 +142,7 @@ public static class GameSceneBuilder
         {
             k.runner = runner;
             k.dialog = tip;
+            k.canvas = canvas.transform;
             // As a tap on the pause button would, click included.
             k.pause = () => pauseButton.onClick.Invoke();
         });
