@@ -27,6 +27,8 @@ public static class PhoneHostSetup
         var networks = new SimulatedNetworks(phone, seed);
         AdNetworks.Admob = new SimulatedAdmob(networks);
         AdNetworks.Facebook = new SimulatedFacebook(networks);
+        VideoNetworks.Vg = new SimulatedVg(networks);
+        VideoNetworks.U3d = new SimulatedU3d(networks);
         ShareSdks.Current = new SimulatedShare(phone);
         // The phone hands store and web links to their apps; here they are recorded, not opened.
         UrlOpener.Override = url => phone.Record("openURL", url);

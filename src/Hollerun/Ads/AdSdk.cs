@@ -88,8 +88,8 @@ public sealed class AdSdk : Singleton<AdSdk>
                     break;
                 case "admob": ad = new AdAdmob(); break;
                 case "fb": ad = new AdFacebook(); break;
-                // The video adapters are not in this build yet.
-                case "vg": case "u3d": ad = null; video = true; break;
+                case "vg": ad = new AdVungle(); video = true; break;
+                case "u3d": ad = new AdU3d(); video = true; break;
                 default: ad = null; break;
             }
             if (ad is null) continue;
@@ -133,7 +133,12 @@ public sealed class AdSdk : Singleton<AdSdk>
     public void OnResume()
     {
         umengClass?.CallStatic("onResume", activity);
+        // Back after more than a minute away: a rewarded video, within its own switch and cap.
+        if ((Now - pauseDT).TotalSeconds > LongAbsenceSeconds && adConfg is not null && adConfg.showVideo) ShowRewardedVideo();
     }
+
+    /// <summary>An absence longer than this (in seconds) may be followed by a rewarded video.</summary>
+    public const double LongAbsenceSeconds = 60;
 
     public void SentToBack()
     {
@@ -279,6 +284,81 @@ public sealed class AdSdk : Singleton<AdSdk>
         yield return new WaitForSeconds(delay);
         ad.ShowVideo();
     }
+
+    // ----- videos -----
+
+    /// <summary>The preference record of the time the last menu-switch video started.</summary>
+    public const string LastVideoKey = "lastDT";
+
+    /// <summary>Plays a rewarded video at once from a ready video network, within the per-run cap.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (adConfg is null) return;
+        Debug.Log("adConfg.showRewardedVideo: " + (adConfg.showRewardedVideo ? "True" : "False") + "\n adConfg.showVideoTimes: " + adConfg.showVideoTimes);
+        if (!adConfg.showRewardedVideo || PopVideoTimes > adConfg.showVideoTimes) return;
+        var chosen = DrawVideo();
+        if (chosen is null) return;
+        currentVideo = chosen;
+        chosen.videoFinish = false;
+        chosen.ShowRewardedVideo();
+        PopVideoTimes++;
+    }
+
+    /// <summary>The menu-switch video: at most one per <see cref="AdConfig.menuVideoInterval"/> minutes, remembered across launches.</summary>
+    public void ShowSwitchMenuVideo()
+    {
+        if (adConfg is null) return;
+        Debug.Log("Enter ShowSwitchMenuVideo\nSwitch = " + (adConfg.showVideo ? "True" : "False"));
+        if (LoadLastVideoTime() is { } stored) lastDT = stored;
+        double elapsed = (Now - lastDT).TotalMinutes;
+        if (!(elapsed > adConfg.menuVideoInterval) || !adConfg.showVideo || !IsVideoReady()) return;
+        lastDT = Now;
+        GameSaveData.Instance!.Save(LastVideoKey, lastDT.ToString());
+        ShowRewardedVideo();
+    }
+
+    /// <summary>The stored time of the last menu-switch video; null when there is none or it does not read as a time.</summary>
+    private static DateTime? LoadLastVideoTime()
+    {
+        var store = GameSaveData.Instance!;
+        string? text;
+        try
+        {
+            text = store.Load<string>(LastVideoKey);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            Debug.LogWarning("ShowSwitchMenuVideo: stored " + LastVideoKey + " is not a text (" + Clip(store.GetData(LastVideoKey)) + "); taken as absent");
+            return null;
+        }
+        if (text is null) return null;
+        if (DateTime.TryParse(text, out var when)) return when;
+        Debug.LogWarning("ShowSwitchMenuVideo: stored " + LastVideoKey + " \"" + Clip(text) + "\" is not a date and time; taken as absent");
+        return null;
+    }
+
+    private static string Clip(string text) => text.Length <= 80 ? text : text[..80] + "...";
+
+    /// <summary>Whether some video network has a video ready (the first ready one ends the walk).</summary>
+    public bool IsVideoReady()
+    {
+        for (int i = 0; i < adVideoList.Count; i++)
+            if (adVideoList[i].IsVideoLoaded()) return true;
+        return false;
+    }
+
+    /// <summary>The adapter of the last rewarded video; its flags tell how that video ended.</summary>
+    public AdBase? GetCurrentVideo() => currentVideo;
+
+    /// <summary>Forgets the last rewarded video.</summary>
+    public void DeleteCurrentVideo()
+    {
+        if (currentVideo is null) return;
+        currentVideo.videoFinish = false;
+        currentVideo = null;
+    }
+
+    public bool canWatchVideo() => adConfg is not null && adConfg.showVideoTimes >= PopVideoTimes;
 
     // ----- analytics and store links -----
 
