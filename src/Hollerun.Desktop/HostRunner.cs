@@ -18,6 +18,7 @@ public sealed class HostRunner : IDisposable
     private int frames;
     private bool stop;
     private double clockJump;
+    private DateTime? heldClock;
     private readonly DateTime startClock = DateTime.Now;
 
     public HostRunner(Options options)
@@ -61,7 +62,7 @@ public sealed class HostRunner : IDisposable
         // "Now" is real time in a window; a headless run counts it from its frames, so that runs repeat.
         World.Application.clock = options.Headless
             ? () => startClock.AddSeconds(World.Time.realtimeSinceStartupAsDouble + clockJump)
-            : () => DateTime.Now.AddSeconds(clockJump);
+            : () => (heldClock ?? DateTime.Now).AddSeconds(clockJump);
         if (options.Seed is { } seed)
         {
             Rng.Seed(seed);
@@ -123,9 +124,12 @@ public sealed class HostRunner : IDisposable
     /// <summary>A stay of <paramref name="seconds"/> away from the game: the wall clock jumps that far meanwhile.</summary>
     public void Background(double seconds)
     {
+        // The real clock stands still through the step, so the stay lasts exactly SECONDS in a window too.
+        heldClock = DateTime.Now;
         GoToBackground();
         clockJump += Math.Max(0, seconds);
         ComeBack();
+        heldClock = null;
     }
     public bool Finished => stop;
 

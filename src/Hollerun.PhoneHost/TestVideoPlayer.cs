@@ -79,6 +79,8 @@ public sealed class TestVideoPlayer : Component
         savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
         IsPlaying = true;
+        Runtime.World.Log.Info("host: test video of " + network + " (" + seconds.ToString(CultureInfo.InvariantCulture) + " s" +
+                               (incentivized ? ", rewarded" : "") + "), the game stands still");
         Show(0);
         gameObject.SetActive(true);
     }
@@ -132,6 +134,8 @@ public sealed class TestVideoPlayer : Component
         IsPlaying = false;
         gameObject.SetActive(false);
         Time.timeScale = savedTimeScale;
+        Runtime.World.Log.Info("host: test video " + (end == VideoEnd.Finished ? "finished" : "skipped (" + how + ")") +
+                               ", time scale back to " + savedTimeScale.ToString(CultureInfo.InvariantCulture));
         var callback = ended;
         ended = null;
         callback?.Invoke(new VideoOutcome(end, Math.Round(watched, 3), total, how));
