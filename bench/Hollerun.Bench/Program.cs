@@ -17,6 +17,7 @@ if (which == "logs") Loop("logs", w => { w.Log.Record = true; new GameObject("l"
 if (which is "all" or "autopilot") Autopilot(framesArg > 0 ? framesArg : 100_000);
 // The menu idle without and with the simulated phone host (banner shown, networks loaded).
 if (which == "host") HostBench.Run(args.Length > 2 ? args[2] : null, framesArg > 0 ? framesArg : 100_000, 9);
+if (which is "all" or "video") VideoBench.Run(framesArg > 0 ? framesArg : 100_000);
 
 static void Sprites(World w)
 {
