@@ -26,6 +26,8 @@ public static class Ui
         Render(Path.Combine(dir, "slider_bg.png"), 512, 32, SliderBg);
         Render(Path.Combine(dir, "slider_fill.png"), 512, 32, SliderFill);
         Render(Path.Combine(dir, "slider_knob.png"), 64, 64, SliderKnob);
+        Render(Path.Combine(dir, "star_on.png"), 128, 128, c => RatingStar(c, true));
+        Render(Path.Combine(dir, "star_off.png"), 128, 128, c => RatingStar(c, false));
     }
 
     private static void Panel(SKCanvas c)
@@ -175,5 +177,54 @@ public static class Ui
         using (var inner = FillShader(VGrad(18, 42, Hex("#FFD15C"), Hex("#FF9422")))) c.DrawCircle(32, 30, 11, inner);
         using (var io = Stroke(Hex("#C2550A"), 2f)) c.DrawCircle(32, 30, 11, io);
         using (var h = Fill(new SKColor(255, 255, 255, 210))) c.DrawOval(26, 18, 9, 4.5f, h);
+    }
+
+    /// <summary>A rating star: lit gold with a gloss, or an empty lavender socket of the same outline.</summary>
+    private static void RatingStar(SKCanvas c, bool lit)
+    {
+        using var star = RoundedStar(64, 66, 56, 25, 7);
+        var rim = lit ? Hex("#B5560C") : Hex("#7D7596");
+        SoftShadow(c, star, 0, 4, 3, lit ? new SKColor(120, 50, 10, 110) : new SKColor(40, 30, 70, 80));
+        using (var o = Stroke(rim, 7f)) c.DrawPath(star, o);
+        var top = lit ? Hex("#FFE477") : Hex("#DCD8E8");
+        var bottom = lit ? Hex("#FF9E1F") : Hex("#B3ADC8");
+        var b = star.Bounds;
+        using (var f = FillShader(VGrad(b.Top, b.Bottom, top, bottom))) c.DrawPath(star, f);
+        c.Save();
+        c.ClipPath(star, SKClipOperation.Intersect, true);
+        if (lit)
+        {
+            // gloss across the upper arms and a warm glow at the bottom
+            using (var gloss = FillShader(VGrad(b.Top, b.MidY, new SKColor(255, 255, 255, 170), new SKColor(255, 255, 255, 0))))
+                c.DrawOval(64, 44, 44, 24, gloss);
+            using (var glow = FillShader(VGrad(b.MidY, b.Bottom, new SKColor(255, 120, 0, 0), new SKColor(210, 80, 0, 80))))
+                c.DrawRect(b, glow);
+        }
+        else
+        {
+            // a sunken socket: shade along the top edge
+            using var ish = Stroke(new SKColor(40, 30, 70, 70), 7f);
+            ish.ImageFilter = SKImageFilter.CreateBlur(2.5f, 2.5f);
+            c.Translate(0, 4);
+            c.DrawPath(star, ish);
+        }
+        c.Restore();
+        using (var hl = Stroke(new SKColor(255, 255, 255, lit ? (byte)150 : (byte)110), 2f))
+        {
+            c.Save();
+            c.ClipRect(new SKRect(0, 0, 128, b.MidY));
+            using var inner = RoundedStar(64, 66, 52, 23, 6);
+            c.DrawPath(inner, hl);
+            c.Restore();
+        }
+    }
+
+    private static SKPath RoundedStar(float cx, float cy, float r, float ir, float corner)
+    {
+        using var sharp = Icons.Star(cx, cy, r, ir);
+        using var pe = new SKPaint { PathEffect = SKPathEffect.CreateCorner(corner) };
+        var dst = new SKPath();
+        pe.GetFillPath(sharp, dst);
+        return dst;
     }
 }

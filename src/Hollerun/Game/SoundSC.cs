@@ -72,6 +72,9 @@ public sealed class SoundSC : Component, IVoiceLevel
     // Pause
     public GameObject? pausePanel;
 
+    // End-of-round services
+    public Social.UITipRate? uiTipRate;
+
     /// <summary>Set once the first captured sample has arrived (the microphone works).</summary>
     public bool micStarted { get; private set; }
     /// <summary>Frames in which the band table set a leap, for tests and the summary.</summary>
@@ -239,6 +242,8 @@ public sealed class SoundSC : Component, IVoiceLevel
     {
         Ads.AdSdk.Instance?.ShowSmartInterstitial();
         DataStatistics.Instance!.WinBattle("Vexlor");
+        // Asked after the round is counted; the dialog opens in this frame, above the game-over panel.
+        if (Social.RateController.Instance!.IsShowRate()) uiTipRate?.Show(true, null, null);
         checkOnce = false;
         if (mTrailRenderer is not null) mTrailRenderer.enabled = false;
         spriteRenderer.enabled = false;
@@ -253,6 +258,9 @@ public sealed class SoundSC : Component, IVoiceLevel
         if (FinalScoreText is not null) FinalScoreText.text = currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (highScoreText is not null) highScoreText.text = DataGameUser.Instance!.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The game-over panel's share button.</summary>
+    public void FBShare() => Social.FBSdk.Instance?.Share();
 
     public void GameOverRetry()
     {

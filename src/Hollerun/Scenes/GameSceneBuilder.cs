@@ -136,6 +136,9 @@ public static class GameSceneBuilder
         tip = Dialogs.AddTipControl(canvas.transform, adManager.mMusic!, runner.Resume, runner.Home, runner.Retry, buttons);
         runner.mUITipControl = tip.gameObject;
         runner.pausePanel = tip.gameObject;
+        // Above the game-over panel and the pause dialog.
+        runner.uiTipRate = SocialUi.AddTipRate(canvas.transform, buttons);
+        SocialUi.AddGameOverShare(hud.sharePlace, runner);
         var keys = new GameObject("RoundKeys", world);
         var pauseButton = hud.pause;
         keys.AddComponent<RoundKeys>(k =>

@@ -105,7 +105,8 @@ public static class MenuScene
 
         // After the rest of the canvas, so the quit window draws on top and its first frame comes before the menu's.
         Dialogs.AddAdManager(world, canvas, MusicClip, null, click);
-        switches.gameObject.AddComponent<UIHome>(h => { h.ToggleSound = soundToggle; h.ToggleMusic = musicToggle; });
+        var home = switches.gameObject.AddComponent<UIHome>(h => { h.ToggleSound = soundToggle; h.ToggleMusic = musicToggle; });
+        SocialUi.AddHomeShare(switches.transform, home);
 
         menu = menuGo.AddComponent<MainMenu>(m =>
         {

@@ -7,6 +7,7 @@ public static class SceneRegistry
     public static void Register(World world)
     {
         Dialogs.RegisterTemplates(world);
+        SocialUi.RegisterTemplates(world);
         world.RegisterScene("MainMenu", MenuScene.Build);
         GameSceneBuilder.RegisterTemplates(world);
         world.RegisterScene("GameScene", GameSceneBuilder.Build);

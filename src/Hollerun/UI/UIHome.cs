@@ -3,7 +3,7 @@ using Hollerun.Engine;
 
 namespace Hollerun.UI;
 
-/// <summary>A plain panel with the sound and music switches; both go through the scene's AdManager.</summary>
+/// <summary>A plain panel with the sound and music switches (both go through the scene's AdManager) and the share button.</summary>
 public sealed class UIHome : Component
 {
     public Toggle? ToggleSound;
@@ -17,4 +17,7 @@ public sealed class UIHome : Component
 
     public void ClickToggleSound(bool isOn) => SoundSwitches.Sound(isOn);
     public void ClickToggleMusic(bool isOn) => SoundSwitches.Music(isOn);
+
+    /// <summary>The home panel's share button.</summary>
+    public void FBShare() => Social.FBSdk.Instance?.Share();
 }
