@@ -140,7 +140,10 @@ public class RoundControlTests
 
     private static TestWorld GameOver()
     {
-        var t = Screens.Launch("GameScene", Screens.Returning());
+        // One round played before this one, so that the rating prompt (due at a play count of 0) stays away.
+        var t = Screens.Launch("GameScene", Screens.Store(
+            ("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
+            ("DataStatistics", "{\"isRated\":false,\"playtimes\":1,\"wintimes\":0}")));
         var runner = Runner(t);
         runner.rb.position = new Vector2(runner.rb.position.X, -9f);
         t.Step(2);
