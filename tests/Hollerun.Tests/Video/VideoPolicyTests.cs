@@ -218,6 +218,26 @@ public class VideoPolicyTests
         Assert.Equal(1, h.Sdk.PopVideoTimes);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.P)]
+    public void The_round_keys_during_a_video_leave_the_round_running_after_it(KeyCode key)
+    {
+        using var h = VideoHost.Start(VideoHost.HostJson(VideoHost.Params("vg=1"), Network(seconds: 1.5)), "GameScene");
+        h.WaitForReadyVideo();
+        h.Background(61);
+        Assert.True(h.Player.IsPlaying);
+
+        h.World.Input.SetKey(key, true);
+        h.Step();
+        h.World.Input.SetKey(key, false);
+        h.WaitForVideoEnd();
+        h.Step();
+
+        Assert.False(h.Shown("UITipControl"));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void A_video_over_the_paused_game_leaves_it_paused()
     {
