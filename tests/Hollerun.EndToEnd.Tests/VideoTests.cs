@@ -65,7 +65,8 @@ public sealed class VideoTests
         string key = show.e.call.Split('.')[0];
         var finished = events.Single(e => e.call == key + ".videoFinished");
         Assert.Equal(5, finished.args[2].GetDouble());
-        Assert.Equal(DateTime.Parse(show.e.time).AddSeconds(5), DateTime.Parse(finished.time));
+        // Five seconds of the host clock (whole frames of 1/60 s) between the show and the end.
+        Assert.InRange((DateTime.Parse(finished.time) - DateTime.Parse(show.e.time)).TotalSeconds, 4.99, 5.02);
         Assert.DoesNotContain(calls, c => IsVideoCall(c, "videoSkipped") || IsVideoCall(c, "videoFailed"));
 
         var lines = File.ReadAllLines(log);
