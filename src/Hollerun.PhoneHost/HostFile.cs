@@ -55,10 +55,14 @@ public sealed class HostFile
         {
             throw new HostFileException("host file " + path + ": " + e.Message);
         }
-        return Parse(text, path);
+        return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    public static HostFile Parse(string text, string name = "host file")
+    /// <summary>
+    /// Checks a host file's text. A <c>config_server</c> that is a folder path rather than an address is taken
+    /// relative to <paramref name="baseFolder"/> (the host file's folder; the current folder when not given).
+    /// </summary>
+    public static HostFile Parse(string text, string name = "host file", string? baseFolder = null)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }); }
@@ -78,7 +82,7 @@ public sealed class HostFile
                 ParamsUrl = OptionalString(root, "params_url", Bad),
                 ParamsDelay = OptionalNumber(root, "params_delay", Bad, 0, 0, 86400),
                 Installed = root.TryGetProperty("installed", out var inst) ? StringList(inst, "installed", Bad) : [],
-                ConfigServer = OptionalString(root, "config_server", Bad),
+                ConfigServer = ServerAddress(OptionalString(root, "config_server", Bad), baseFolder, Bad),
                 Networks = root.TryGetProperty("networks", out var nets) ? NetworkMap(nets, Bad) : new Dictionary<string, NetworkBehaviour>(),
                 Share = OptionalString(root, "share", Bad) ?? "success",
             };
@@ -86,6 +90,34 @@ public sealed class HostFile
             if (result.ParamsUrl is { } url && !IsFetchable(url)) throw Bad("params_url", "an http, https or file:/// address");
             return result;
         }
+    }
+
+    /// <summary>
+    /// The configuration server's base address, ending in "/": an http, https or file:/// address as written, or a
+    /// folder path turned into the file:/// address of that folder.
+    /// </summary>
+    private static string? ServerAddress(string? value, string? baseFolder, Func<string, string, HostFileException> bad)
+    {
+        if (value is null) return null;
+        const string want = "an http, https or file:/// address, or a folder (relative to the host file)";
+        int colon = value.IndexOf(':', StringComparison.Ordinal);
+        bool hasScheme = colon > 1 && value[..colon].All(char.IsAsciiLetter);
+        string address;
+        if (hasScheme)
+        {
+            if (!IsFetchable(value)) throw bad("config_server", want);
+            address = value;
+        }
+        else
+        {
+            if (value.Length == 0) throw bad("config_server", want);
+            try { address = new Uri(Path.GetFullPath(value, baseFolder ?? Directory.GetCurrentDirectory())).AbsoluteUri; }
+            catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException or PathTooLongException)
+            {
+                throw bad("config_server", want);
+            }
+        }
+        return address.EndsWith('/') ? address : address + "/";
     }
 
     public static bool IsFetchable(string url) =>

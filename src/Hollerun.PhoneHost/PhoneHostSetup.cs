@@ -30,6 +30,8 @@ public static class PhoneHostSetup
         VideoNetworks.Vg = new SimulatedVg(networks);
         VideoNetworks.U3d = new SimulatedU3d(networks);
         ShareSdks.Current = new SimulatedShare(phone);
+        // The cross-promotion's configuration server, when the file names one.
+        if (file.ConfigServer is not null) CrossPromo.SelfAdDefine.SetServer(file.ConfigServer);
         // The phone hands store and web links to their apps; here they are recorded, not opened.
         UrlOpener.Override = url => phone.Record("openURL", url);
         bool cleared = false;

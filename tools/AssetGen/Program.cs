@@ -35,6 +35,8 @@ public static class Program
         if (Want("icons")) Icons.All(sprites);
         if (Want("sfx")) Sfx.All(audio);
         if (Want("music")) Music.All(audio);
+        // The promotion art, and the sample configuration server at the repository's samples/promo.
+        if (Want("promo")) Promo.All(sRoot, args.Length > 2 ? Path.GetFullPath(args[2]) : Path.GetFullPath(Path.Combine(sRoot, "..", "..", "..", "samples", "promo")));
 
         Console.WriteLine($"Wrote {sWritten.Count} files under {sRoot}");
         return 0;

@@ -82,9 +82,8 @@ public sealed class AdSdk : Singleton<AdSdk>
             switch (key)
             {
                 case "own":
-                    // The cross-promotion adapter is not in this build yet.
                     showSelfAd = true;
-                    ad = null;
+                    ad = new CrossPromo.SelfAdWrapper();
                     break;
                 case "admob": ad = new AdAdmob(); break;
                 case "fb": ad = new AdFacebook(); break;
@@ -396,8 +395,23 @@ public sealed class AdSdk : Singleton<AdSdk>
 
     // ----- quit -----
 
+    /// <summary>Shows the app behind a tapped gift icon as the "own" network's promotion.</summary>
+    public void ShowSelfAd(CrossPromo.SelfAdIconData iconData)
+    {
+        var adUnit = CrossPromo.SelfAd.Instance?.GetAvaiableAd(iconData, true);
+        if (adUnit is null) return;
+        foreach (var ad in adList)
+        {
+            Debug.Log("ad.ToString: " + ad);
+            if (ad.ToString() != "own") continue;
+            (ad as CrossPromo.SelfAdWrapper)?.ShowInterstitial(adUnit);
+            return;
+        }
+    }
+
     public void ShowQuit()
     {
+        if (showSelfAd && ShowPromotionQuit()) return;
         var manager = AdManager.gadmanager;
         if (!IsAlive(manager) || !IsAlive(manager!.uiQuitWindow))
         {
@@ -405,5 +419,25 @@ public sealed class AdSdk : Singleton<AdSdk>
             return;
         }
         manager.uiQuitWindow!.Show(true, null, null);
+    }
+
+    /// <summary>
+    /// Opens the promotion quit dialog with a "quit" promotion: the dialog is looked for under the first canvas
+    /// while it lives, else under the current scene's canvas. False when there is no promotion or no such dialog.
+    /// </summary>
+    private bool ShowPromotionQuit()
+    {
+        var adUnit = CrossPromo.SelfAd.Instance?.GetAvaiableAd("quit", true);
+        if (adUnit is null) return false;
+        var canvas = IsAlive(canvasGo) ? canvasGo : AdManager.gadmanager?.canvas?.gameObject;
+        var dialog = IsAlive(canvas) ? canvas!.GetComponentInChildren<CrossPromo.SelfAdQuitDialog>(includeInactive: true) : null;
+        if (dialog is null)
+        {
+            Debug.Log("ShowQuit: no promotion quit dialog on this canvas; the plain quit window opens");
+            return false;
+        }
+        dialog.SetAd(adUnit);
+        dialog.ShowQuitDialog();
+        return true;
     }
 }

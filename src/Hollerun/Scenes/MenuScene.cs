@@ -82,6 +82,9 @@ public static class MenuScene
         var musicToggle = UiKit.Toggle(switches.transform, "MusicToggle", "icon_music_on", "icon_music_off", new Vector2(0.5f, 0.7f),
             new Vector2(200, 76), null, click);
 
+        // The gift icon, top left; it stays hidden until a promotion is ready.
+        PromoViews.AddGiftIcon(root, new Vector2(0, 0), new Vector2(110, 110));
+
         // The tutorial: the picture over a dim backdrop, and the guide with its OK button in front of it.
         var tutorial = UiKit.Stretch("TutorialImage", root);
         UiKit.Dim(tutorial.transform, "Dim", 0.7f);
@@ -103,8 +106,9 @@ public static class MenuScene
         var leaderboard = UIDialog.Create<UILeaderboard>(root, LocalSocial.LeaderboardTemplate)!;
         if (leaderboard.closeButton is not null) UiKit.AddClick(leaderboard.closeButton, click);
 
-        // After the rest of the canvas, so the quit window draws on top and its first frame comes before the menu's.
+        // After the rest of the canvas, so the quit windows draw on top and their first frame comes before the menu's.
         Dialogs.AddAdManager(world, canvas, MusicClip, null, click);
+        PromoViews.AddQuitDialog(root, click);
         var home = switches.gameObject.AddComponent<UIHome>(h => { h.ToggleSound = soundToggle; h.ToggleMusic = musicToggle; });
         SocialUi.AddHomeShare(switches.transform, home);
 

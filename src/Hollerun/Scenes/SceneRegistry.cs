@@ -8,6 +8,7 @@ public static class SceneRegistry
     {
         Dialogs.RegisterTemplates(world);
         SocialUi.RegisterTemplates(world);
+        PromoViews.RegisterTemplates(world);
         world.RegisterScene("MainMenu", MenuScene.Build);
         GameSceneBuilder.RegisterTemplates(world);
         world.RegisterScene("GameScene", GameSceneBuilder.Build);

@@ -5,7 +5,7 @@ using Hollerun.Platform;
 namespace Hollerun;
 
 /// <summary>Class-level helpers of the ad layer: number and list parsing, the random source, the package test.</summary>
-public static class Utils
+public static partial class Utils
 {
     /// <summary>The one generator behind every weighted draw of the run.</summary>
     public static System.Random rng = new();

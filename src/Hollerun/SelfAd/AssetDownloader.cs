@@ -1,0 +1,100 @@
+using System.Collections;
+using Hollerun.Data;
+using Hollerun.Engine;
+
+namespace Hollerun.CrossPromo;
+
+/// <summary>
+/// The picture cache: queued addresses are downloaded strictly one after another, in queue order, and each is
+/// stored in the data folder's "cache" folder under the MD5 of its address. The network and the file work never
+/// run on the frame: the routine only polls.
+/// </summary>
+public sealed class AssetDownloader : Singleton<AssetDownloader>
+{
+    /// <summary>A promotion picture or icon larger than this is refused.</summary>
+    public const int MaxPictureBytes = 4 * 1024 * 1024;
+
+    /// <summary>Downloads waiting at most; more are refused (a catalogue that lists thousands of pictures).</summary>
+    public const int MaxQueued = 400;
+
+    private readonly List<KeyValuePair<string, Callback<string>?>> taskList = new();
+    private bool isRunning;
+
+    internal int QueuedCount => taskList.Count;
+    internal bool IsRunning => isRunning;
+
+    /// <summary>The folder that holds every cached picture.</summary>
+    public static string CacheFolder => Utils.GetDataPath() + "/cache";
+
+    /// <summary>Where the picture of <paramref name="url"/> is kept, whether or not it is there yet.</summary>
+    public static string CacheFilePath(string url) => CacheFolder + "/" + Utils.Md5Sum(url);
+
+    public void StartDownload(string url, Callback<string>? callback)
+    {
+        if (taskList.Count >= MaxQueued)
+        {
+            Debug.LogWarning("StartDownload " + SelfAdDefine.Clip(url) + " refused: " + MaxQueued + " downloads are waiting already");
+            return;
+        }
+        taskList.Add(new KeyValuePair<string, Callback<string>?>(url, callback));
+        if (isRunning) return;
+        isRunning = true;
+        StartCoroutine(DownloadAsset());
+    }
+
+    public string GetCachedAssetFilePath(string url)
+    {
+        var path = CacheFilePath(url);
+        return Utils.isFileExists(path) ? path : "";
+    }
+
+    public bool IsAssetCached(string url) => Utils.isFileExists(CacheFilePath(url));
+
+    public IEnumerator DownloadAsset()
+    {
+        while (true)
+        {
+            if (taskList.Count == 0)
+            {
+                isRunning = false;
+                yield break;
+            }
+            var (url, callback) = taskList[0];
+            taskList.RemoveAt(0);
+            var request = WebRequest.Get(url);
+            while (!request.isDone) yield return null;
+            Debug.Log("DownloadAsset " + SelfAdDefine.Clip(url) + " error = " + (request.error ?? ""));
+            if (request.error is not null) continue;
+
+            var bytes = request.bytes;
+            if (bytes.Length > MaxPictureBytes)
+            {
+                Debug.LogWarning("DownloadAsset " + SelfAdDefine.Clip(url) + " skipped: " + bytes.Length + " bytes, more than " + MaxPictureBytes);
+                continue;
+            }
+            var path = CacheFilePath(url);
+            Debug.Log("CreateFile file path = " + path);
+            Debug.Log("CreateFile folder = " + Utils.FolderOf(path));
+            // Only a picture the game can show is kept: anything else would count as cached for good.
+            var store = Task.Run(() => Store(path, bytes));
+            while (!store.IsCompleted) yield return null;
+            var problem = store.IsCompletedSuccessfully ? store.Result : "the store failed";
+            if (problem is not null)
+            {
+                Debug.LogWarning("DownloadAsset " + SelfAdDefine.Clip(url) + " skipped: " + problem);
+                continue;
+            }
+            if (callback is not null) callback(path);
+        }
+    }
+
+    /// <summary>Checks that the bytes are a picture within the limits and writes them; the problem, or null.</summary>
+    private static string? Store(string path, byte[] bytes)
+    {
+        if (bytes.Length == 0) return "the body is empty";
+        if (Texture2D.Decode(path, bytes, Utils.MaxPictureSide) is null)
+            return "not a PNG or JPEG picture of at most " + Utils.MaxPictureSide + " pixels a side";
+        var error = Utils.WriteWholeFile(path, bytes);
+        return error is null ? null : "cannot write " + path + ": " + error;
+    }
+}
