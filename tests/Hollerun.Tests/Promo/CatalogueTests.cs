@@ -1,0 +1,163 @@
+using Hollerun.CrossPromo;
+
+namespace Hollerun.Tests.Promo;
+
+/// <summary>The promotion catalogue: its reading, where it stops, and the picture requests it starts.</summary>
+public sealed class CatalogueTests
+{
+    private const string Installed = "com.hollerun.installed";
+
+    private static string J(string singleQuoted) => singleQuoted.Replace('\'', '"');
+
+    private static string App(string id, int priority, string portrait, string? landscape = "'l_ID.png'") =>
+        "{'id':'" + id + "','url':'market://details?id=" + id + "','priority':" + priority + ",'title':'T','desc':'D'" +
+        (portrait.Length > 0 ? ",'portrait_pic':[" + portrait + "]" : "") +
+        (landscape is null ? "" : ",'lanscape_pic':[" + landscape.Replace("ID", id[^1..]) + "]") + "}";
+
+    private static string Doc(string show, string? icons, string? apps) =>
+        "{" + string.Join(",", new[] { show.Length > 0 ? "'show':'" + show + "'" : null, icons is null ? null : "'icon':[" + icons + "]", apps is null ? null : "'app':[" + apps + "]" }
+            .Where(x => x is not null)) + "}";
+
+    public static TheoryData<string, string, string> Documents => new()
+    {
+        { "an icon with only a name", Doc("true", "'a.png'", ""), "show=on | icons a.png:1: | portrait - | landscape -" },
+        { "an icon with a priority", Doc("true", "'a.png,5'", ""), "show=on | icons a.png:5: | portrait - | landscape -" },
+        { "an icon with a package and a fourth field", Doc("true", "'a.png,5,com.x,more'", ""), "show=on | icons a.png:5:com.x | portrait - | landscape -" },
+        { "blanks around a priority", Doc("true", "'a.png, 7 '", App("com.a", 1, "'p.png, 7 '")), "show=on | icons a.png:7: | portrait com.a:1(p.png:7) | landscape com.a:1(l_a.png:1)" },
+        { "signed priorities", Doc("true", "'a.png,-2','b.png,+4'", ""), "show=on | icons a.png:-2: b.png:4: | portrait - | landscape -" },
+        { "a letter as priority stops at that icon", Doc("true", "'a.png,2','b.png,x','c.png'", App("com.a", 1, "'p.png'")), "show=on | icons a.png:2: | portrait - | landscape -" },
+        { "an empty priority after a trailing comma stops there", Doc("true", "'a.png,'", App("com.a", 1, "'p.png'")), "show=on | icons - | portrait - | landscape -" },
+        { "show True with a capital", Doc("True", "'a.png'", ""), "show=off | icons a.png:1: | portrait - | landscape -" },
+        { "show yes", Doc("yes", "'a.png'", ""), "show=off | icons a.png:1: | portrait - | landscape -" },
+        { "show true with nothing after it", Doc("true", null, null), "show=on | icons - | portrait - | landscape -" },
+        { "no show member", Doc("", "'a.png'", App("com.a", 2, "'p.png'")), "show=off | icons a.png:1: | portrait com.a:2(p.png:1) | landscape com.a:2(l_a.png:1)" },
+        { "no icon member: no app is read", Doc("true", null, App("com.a", 2, "'p.png'")), "show=on | icons - | portrait - | landscape -" },
+        { "no app member", Doc("true", "'a.png'", null), "show=on | icons a.png:1: | portrait - | landscape -" },
+        { "an app without portrait_pic stops the apps there", Doc("true", "'a.png'", App("com.a", 2, "'p.png'") + "," + App("com.b", 2, "") + "," + App("com.c", 2, "'q.png'")),
+            "show=on | icons a.png:1: | portrait com.a:2(p.png:1) | landscape com.a:2(l_a.png:1)" },
+        { "an app without lanscape_pic keeps its portrait entry", Doc("true", "'a.png'", App("com.a", 2, "'p1.png','p2.png,3','p3.png'", null) + "," + App("com.c", 2, "'q.png'")),
+            "show=on | icons a.png:1: | portrait com.a:2(p1.png:1,p2.png:3,p3.png:1) | landscape -" },
+        { "a malformed picture priority drops the app being built", Doc("true", "'a.png'", App("com.a", 2, "'p.png'") + "," + App("com.b", 2, "'b1.png','b2.png,z'") + "," + App("com.c", 2, "'q.png'")),
+            "show=on | icons a.png:1: | portrait com.a:2(p.png:1) | landscape com.a:2(l_a.png:1)" },
+        { "a malformed landscape priority keeps the portrait entry", Doc("true", "'a.png'", App("com.a", 2, "'p.png'", "'l.png,q'")),
+            "show=on | icons a.png:1: | portrait com.a:2(p.png:1) | landscape -" },
+        { "an app without priority, link or id", Doc("true", "'a.png'", "{'portrait_pic':['p.png'],'lanscape_pic':['l.png']}"),
+            "show=on | icons a.png:1: | portrait :0(p.png:1) | landscape :0(l.png:1)" },
+        { "an installed app still yields both entries", Doc("true", "'a.png'", App(Installed, 2, "'p.png'")),
+            "show=on | icons a.png:1: | portrait " + Installed + ":2!(p.png:1) | landscape " + Installed + ":2!(l_d.png:1)" },
+    };
+
+    private static string Describe(SelfAd s)
+    {
+        static string Units(IReadOnlyList<SelfAdUnitData> list) => list.Count == 0 ? "-" : string.Join(" ", list.Select(u =>
+            u.id + ":" + u.priority + (u.packageInstalled ? "!" : "") + "(" + string.Join(",", u.assets.Select(a => a.assetName + ":" + a.priority)) + ")"));
+        var icons = s.Icons.Count == 0 ? "-" : string.Join(" ", s.Icons.Select(i => i.icon + ":" + i.priority + ":" + i.id));
+        return "show=" + (s.ShowSwitch ? "on" : "off") + " | icons " + icons + " | portrait " + Units(s.Portraits) + " | landscape " + Units(s.Landscapes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void The_catalogue_is_read_in_order_and_stops_at_the_first_entry_it_cannot_use(string why, string document, string expected)
+    {
+        using var rig = new PromoRig();
+        rig.Bare(rig.HostJson(installed: "[\"" + Installed + "\"]"));
+        var doc = SelfAd.JsonSelfAd.Read(J(document), out var problem);
+        Assert.True(doc is not null, why + ": " + problem);
+
+        rig.Promo.ApplyCatalogue(doc!);
+
+        Assert.Equal(expected, Describe(rig.Promo));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"show\":\"true\",\"icon\":[\"a.png\"")]
+    public void A_document_that_is_not_an_object_changes_nothing(string text)
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+        var good = SelfAd.JsonSelfAd.Read(J(Doc("true", "'a.png'", App("com.a", 2, "'p.png'"))), out _)!;
+        rig.Promo.ApplyCatalogue(good);
+        var before = Describe(rig.Promo);
+
+        Assert.Null(SelfAd.JsonSelfAd.Read(text, out var problem));
+        Assert.NotNull(problem);
+        Assert.Equal(before, Describe(rig.Promo));
+    }
+
+    [Fact]
+    public void The_fetch_asks_for_the_document_with_a_time_suffix_then_the_icons_then_each_apps_portrait_and_landscape_pictures()
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+        var catalogue = J(Doc("true", "'i1.png','i2.png,2'",
+            App("com.a", 2, "'a1.png','a2.png'", "'al.png'") + "," + App("com.b", 1, "'b1.png'", "'shared.png','b1.png'")));
+        rig.Server.Set("/remote_config/conf/normal.conf", Answer.Text(catalogue));
+        long before = DateTimeOffset.Now.ToUnixTimeSeconds();
+
+        rig.Promo.Init(SelfAdDefine.conf_url + "normal.conf");
+        rig.StepUntil(() => rig.Promo.Icons.Count == 2 && rig.DownloadsDone, "the catalogue and its downloads");
+
+        var raw = rig.Server.RawRequests[0];
+        Assert.StartsWith("/remote_config/conf/normal.conf?r=", raw);
+        long stamp = long.Parse(raw[(raw.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(stamp, before - 5, DateTimeOffset.Now.ToUnixTimeSeconds() + 5);
+        // One at a time, in catalogue order; a picture listed twice is fetched twice.
+        Assert.Equal(new[]
+        {
+            "/remote_config/icon/i1.png", "/remote_config/icon/i2.png",
+            "/remote_config/pic/a1.png", "/remote_config/pic/a2.png", "/remote_config/pic/al.png",
+            "/remote_config/pic/b1.png", "/remote_config/pic/shared.png", "/remote_config/pic/b1.png",
+        }, rig.Server.Requests.Skip(1));
+        Assert.Equal(1, rig.Server.MostAtOnce);
+        Assert.True(rig.Log.Contains("FetchConfig url: " + SelfAdDefine.conf_url + "normal.conf?r=" + stamp));
+    }
+
+    [Fact]
+    public void Without_a_document_name_the_fetch_asks_for_the_games_own_package_catalogue()
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+
+        rig.Promo.Init("");
+        rig.StepUntil(() => rig.Server.Requests.Count > 0, "the request");
+
+        Assert.Equal("/remote_config/conf/com.hollerun.game.conf", rig.Server.Requests[0]);
+    }
+
+    [Theory]
+    [InlineData(404, "missing")]
+    [InlineData(200, "")]
+    public void A_failed_or_empty_answer_leaves_promotion_off_for_the_run(int status, string body)
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+        rig.Server.Set("/remote_config/conf/normal.conf", Answer.Text(body, status));
+
+        rig.Promo.Init(SelfAdDefine.conf_url + "normal.conf");
+        rig.StepUntil(() => rig.Log.Lines.Any(l => l.Text.StartsWith("FetchConfig error: ", StringComparison.Ordinal)), "the logged failure");
+
+        Assert.Equal("show=off | icons - | portrait - | landscape -", Describe(rig.Promo));
+    }
+
+    [Fact]
+    public void A_picture_cached_by_an_earlier_run_is_ready_right_after_the_parse_and_is_not_fetched_again()
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+        var cached = rig.CachePicture(SelfAdDefine.pic_url + "p1.png");
+
+        rig.Promo.ApplyCatalogue(SelfAd.JsonSelfAd.Read(J(Doc("true", "'a.png'", App("com.a", 2, "'p1.png','p2.png'"))), out _)!);
+
+        var p1 = rig.Promo.Portraits[0].assets[0];
+        Assert.True(p1.isLoaded);
+        Assert.Equal(cached, p1.assetUrl);
+        Assert.Equal(rig.DataDir + "/cache/" + Utils.Md5Sum(SelfAdDefine.pic_url + "p1.png"), cached);
+        Assert.False(rig.Promo.Portraits[0].assets[1].isLoaded);
+        rig.StepUntil(() => rig.DownloadsDone, "the downloads");
+        Assert.DoesNotContain("/remote_config/pic/p1.png", rig.Server.Requests);
+        Assert.Contains("/remote_config/pic/p2.png", rig.Server.Requests);
+    }
+}
