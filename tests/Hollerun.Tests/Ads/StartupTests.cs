@@ -33,9 +33,10 @@ public class StartupTests
         Assert.Equal(60, created - firstNonEmpty);
         Assert.Equal(2, log.CountOf("ParseProvider providerStr = "));
 
-        Assert.Equal(["fb", "admob", "admob"], sdk.adList.Select(a => a.ToString()));
+        Assert.Equal(["fb", "admob", "own", "admob"], sdk.adList.Select(a => a.ToString()));
         Assert.IsType<AdAdmob>(sdk.adList[1]);
-        Assert.NotSame(sdk.adList[1], sdk.adList[2]);
+        Assert.IsType<CrossPromo.SelfAdWrapper>(sdk.adList[2]);
+        Assert.NotSame(sdk.adList[1], sdk.adList[3]);
         Assert.True(sdk.showSelfAd);
         var order = log.Lines.Where(l => l.Text.StartsWith("InitAds ad = ", StringComparison.Ordinal)).Select(l => l.Text[13..]);
         Assert.Equal(["fb", "vg", "admob", "own", "admob", "zz"], order);
