@@ -58,6 +58,7 @@ public static class DesktopWindow
 internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultFrameRate = 60;
+    public const string AlreadyRunningNotice = "Hollerun is already running on this data folder. This window closes.";
 
     private static readonly (Keys Key, KeyCode Code)[] KeyMap =
     {
@@ -174,8 +175,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
-    // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs.
-    private void DrawGame() => renderer!.Draw(world, target!, null, null);
+    // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs;
+    // a second game on the same data folder only shows why it closes.
+    private void DrawGame() => renderer!.Draw(world, target!, runner.AlreadyRunning is null ? null : AlreadyRunningNotice, null);
 
     /// <summary>The last frame of the run: saved when asked, then the window closes.</summary>
     private void Finish()

@@ -32,8 +32,14 @@ public sealed class HostRunner : IDisposable
         {
             throw new UsageException("cannot use data folder " + options.DataDir + ": " + e.Message);
         }
+        // Before anything in the folder is read or written, and before the log is opened (a second game would empty it).
+        AlreadyRunning = TakeInstanceLock(options.DataDir);
+        if (AlreadyRunning is not null && options.Headless) throw new UsageException(AlreadyRunning);
         if (options.InputPath is not null) script = InputScript.Load(options.InputPath);
-        if (options.LogPath is not null)
+        var log = new LogHub { Record = false };
+        // Errors (unreadable records set aside, saves that fail, a log that fails) are shown on stderr as well.
+        log.AddSink("error output", l => { if (l.Level == LogLevel.Error) Console.Error.WriteLine("hollerun: " + l.Text); });
+        if (options.LogPath is not null && AlreadyRunning is null)
         {
             try
             {
@@ -45,19 +51,16 @@ public sealed class HostRunner : IDisposable
             {
                 throw new UsageException("cannot write log file " + options.LogPath + ": " + e.Message);
             }
-        }
-
-        PreferencePath = Path.Combine(options.DataDir, "preferences.json");
-        World = new World(new FilePreferenceBackend(PreferencePath));
-        World.Log.Record = false;
-        if (logFile is not null)
-        {
             var w = logFile;
             // With HOLLERUN_LOG_CLOCK=1 every line starts with the wall clock in Unix milliseconds (latency measurements).
             bool clock = Environment.GetEnvironmentVariable("HOLLERUN_LOG_CLOCK") == "1";
-            World.Log.AddSink(l => w.WriteLine((clock ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + " " : "") +
+            log.AddSink("log file " + options.LogPath, l => w.WriteLine((clock ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + " " : "") +
                                                l.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " } + l.Text));
         }
+
+        PreferencePath = Path.Combine(options.DataDir, "preferences.json");
+        // A window that only says the game is already running touches nothing in the folder.
+        World = new World(AlreadyRunning is null ? new FilePreferenceBackend(PreferencePath) : new MemoryPreferenceBackend(), log);
         World.Application.persistentDataPath = options.DataDir;
         // "Now" is real time in a window; a headless run counts it from its frames, so that runs repeat.
         World.Application.clock = options.Headless
@@ -72,7 +75,7 @@ public sealed class HostRunner : IDisposable
         HollerunGame.Register(World);
         if (!World.HasScene(options.Scene))
             throw new UsageException("unknown scene '" + options.Scene + "' (" + string.Join(", ", World.SceneNames) + ")");
-        if (options.HostPath is { } hostPath)
+        if (options.HostPath is { } hostPath && AlreadyRunning is null)
         {
             HostFile file;
             try { file = HostFile.Load(hostPath); }
@@ -82,7 +85,25 @@ public sealed class HostRunner : IDisposable
         }
         else PhoneHostSetup.InstallDesktop(World);
 
-        World.Microphone.Source = CreateMicrophone(options.Mic, options.Headless);
+        World.Microphone.Source = AlreadyRunning is null ? CreateMicrophone(options.Mic, options.Headless) : new SilentMicrophone();
+    }
+
+    /// <summary>Set when another game runs on the data folder: the one-line notice; this run then shows it and ends.</summary>
+    public string? AlreadyRunning { get; }
+
+    private InstanceLock? instanceLock;
+
+    private string? TakeInstanceLock(string dataDir)
+    {
+        try
+        {
+            instanceLock = InstanceLock.TryAcquire(dataDir, out var holder);
+            return instanceLock is null ? "the game is already running on the data folder " + dataDir + " (" + holder + ")" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException("cannot use data folder " + dataDir + ": " + e.Message);
+        }
     }
 
     public Options Options { get; }
@@ -141,7 +162,7 @@ public sealed class HostRunner : IDisposable
         if (mic.StartsWith("file:", StringComparison.Ordinal))
         {
             var path = mic["file:".Length..];
-            try { return new WavFileMicrophone(path); }
+            try { return new WavFileMicrophone(WavFile.ReadFileMono(path, Hollerun.Game.SoundSC.CaptureRate)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
             {
                 throw new UsageException("cannot read microphone file " + path + ": " + e.Message);
@@ -164,12 +185,16 @@ public sealed class HostRunner : IDisposable
     }
 
     /// <summary>Loads the first scene.</summary>
-    public void Begin() => World.LoadSceneNow(Options.Scene);
+    public void Begin()
+    {
+        if (AlreadyRunning is null) World.LoadSceneNow(Options.Scene);
+    }
 
     /// <summary>Runs one frame; returns false once the run should end.</summary>
     public bool Frame(double dt)
     {
         if (stop) return false;
+        if (AlreadyRunning is not null) return NoticeFrame();
         int number = World.Time.frameCount + 1;
         if (script is not null && !script.Apply(number, World, Background)) { stop = true; return false; }
         long t0 = Stopwatch.GetTimestamp();
@@ -180,6 +205,16 @@ public sealed class HostRunner : IDisposable
         frames++;
         if (World.Application.quitRequested) stop = true;
         if (Options.Frames is { } limit && frames >= limit) stop = true;
+        return !stop;
+    }
+
+    /// <summary>Frames of the notice window: it ends on a key or a click, after ten seconds, or after --frames.</summary>
+    private bool NoticeFrame()
+    {
+        frames++;
+        var input = World.Input;
+        bool dismissed = frames > 30 && (input.GetKey(KeyCode.Escape) || input.GetKey(KeyCode.Return) || input.GetKey(KeyCode.Space) || input.pointerHeld);
+        if (dismissed || frames >= 600 || (Options.Frames is { } limit && frames >= limit)) stop = true;
         return !stop;
     }
 
@@ -199,12 +234,18 @@ public sealed class HostRunner : IDisposable
         d["mic_position"] = World.Microphone.GetPosition(null);
         d["mic_peak"] = Math.Round(World.Microphone.PeakLevel, 5);
         d["objects"] = World.CountObjects();
-        return JsonSerializer.Serialize(d);
+        return JsonSerializer.Serialize(d, SummaryJson);
     }
+
+    // A value that is not a finite number must not stop the summary.
+    private static readonly JsonSerializerOptions SummaryJson = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public void Dispose()
     {
         Phone?.Dispose();
-        logFile?.Dispose();
+        // A log on a full disk still holds what it could not write; closing it must not fail the run.
+        try { logFile?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        instanceLock?.Dispose();
     }
 }

@@ -28,10 +28,13 @@ public sealed class InputScript
         ["P"] = KeyCode.P, ["R"] = KeyCode.R, ["A"] = KeyCode.A, ["D"] = KeyCode.D, ["S"] = KeyCode.S, ["W"] = KeyCode.W,
     };
 
+    /// <summary>The largest script read; a script is a regular file of at most this size.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     public static InputScript Load(string path)
     {
         string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        try { lines = RegularFile.ReadAllText(path, MaxBytes).Split('\n').Select(l => l.TrimEnd('\r')).ToArray(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException("cannot read input script " + path + ": " + e.Message);

@@ -13,6 +13,12 @@ try
     using var runner = new HostRunner(options);
     if (options.Headless) HeadlessLoop.Run(runner);
     else DesktopWindow.Run(runner);
+    if (runner.AlreadyRunning is not null)
+    {
+        // The window showed the notice; the run itself ends as a refused launch does.
+        Console.Error.WriteLine("hollerun: " + runner.AlreadyRunning);
+        return 2;
+    }
     var summary = runner.Summary();
     runner.World.Shutdown();
     if (options.Frames is not null) Console.WriteLine(summary);

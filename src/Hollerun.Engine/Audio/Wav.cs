@@ -1,70 +1,206 @@
 namespace Hollerun.Engine;
 
-/// <summary>Reads RIFF WAVE files: PCM 8/16/24/32-bit and 32-bit float, any channel count and rate.</summary>
+/// <summary>
+/// Reads RIFF WAVE files as a stream, never whole: PCM 8/16/24/32-bit and 32/64-bit float, 1 to
+/// <see cref="MaxChannels"/> channels at <see cref="MinSampleRate"/> to <see cref="MaxSampleRate"/> Hz, files of at
+/// most <see cref="MaxFileBytes"/> and <see cref="MaxSeconds"/> of sound. Anything else is an
+/// <see cref="InvalidDataException"/> with a one-line message. Float samples that are not finite read as 0 and the
+/// rest are clipped to [-1, 1].
+/// </summary>
 public static class WavFile
 {
+    public const long MaxFileBytes = 200L * 1024 * 1024;
+    public const int MinSampleRate = 8000;
+    public const int MaxSampleRate = 192000;
+    public const int MaxChannels = 8;
+    public const int MaxSeconds = 600;
+
     public readonly record struct Data(float[] Samples, int Channels, int SampleRate);
 
+    private readonly record struct Format(int Code, int Channels, int Rate, int Bits)
+    {
+        public int BytesPerSample => Bits / 8;
+        public int BlockAlign => Channels * BytesPerSample;
+    }
+
+    /// <summary>A file in memory (the game's own sounds).</summary>
     public static Data Parse(byte[] bytes)
     {
-        if (bytes.Length < 12 || bytes[0] != 'R' || bytes[1] != 'I' || bytes[2] != 'F' || bytes[3] != 'F' ||
-            bytes[8] != 'W' || bytes[9] != 'A' || bytes[10] != 'V' || bytes[11] != 'E')
+        using var ms = new MemoryStream(bytes, writable: false);
+        return Read(ms, monoRate: null);
+    }
+
+    /// <summary>A regular file of at most <see cref="MaxFileBytes"/>, all channels at the file's own rate.</summary>
+    public static Data ReadFile(string path)
+    {
+        using var fs = RegularFile.OpenRead(path, MaxFileBytes);
+        return Read(fs, monoRate: null);
+    }
+
+    /// <summary>
+    /// A regular file of at most <see cref="MaxFileBytes"/>, mixed to mono and resampled to <paramref name="rate"/>
+    /// while it is read, so that memory holds only the result.
+    /// </summary>
+    public static Data ReadFileMono(string path, int rate)
+    {
+        using var fs = RegularFile.OpenRead(path, MaxFileBytes);
+        return Read(fs, rate);
+    }
+
+    /// <summary>Reads a seekable stream from its current position.</summary>
+    /// <param name="monoRate">Null keeps the channels and the rate; a rate mixes to mono and resamples to it.</param>
+    public static Data Read(Stream stream, int? monoRate)
+    {
+        if (!stream.CanSeek) throw new ArgumentException("WAV data is read from a seekable stream", nameof(stream));
+        if (monoRate is { } mr && (mr < 1 || mr > MaxSampleRate)) throw new ArgumentOutOfRangeException(nameof(monoRate));
+        var header = new byte[12];
+        if (ReadFully(stream, header) < 12 || header[0] != 'R' || header[1] != 'I' || header[2] != 'F' || header[3] != 'F' ||
+            header[8] != 'W' || header[9] != 'A' || header[10] != 'V' || header[11] != 'E')
             throw new InvalidDataException("not a RIFF WAVE file");
-        int pos = 12;
-        int format = 0, channels = 0, rate = 0, bits = 0;
-        bool haveFmt = false;
-        while (pos + 8 <= bytes.Length)
+        Format? fmt = null;
+        var chunk = new byte[8];
+        while (ReadFully(stream, chunk) == 8)
         {
-            string id = System.Text.Encoding.ASCII.GetString(bytes, pos, 4);
-            int size = BitConverter.ToInt32(bytes, pos + 4);
-            int body = pos + 8;
-            if (size < 0 || body + size > bytes.Length) size = bytes.Length - body; // tolerate a truncated last chunk
+            string id = System.Text.Encoding.ASCII.GetString(chunk, 0, 4);
+            long size = BitConverter.ToUInt32(chunk, 4);
+            long left = stream.Length - stream.Position;
             if (id == "fmt ")
             {
-                if (size < 16) throw new InvalidDataException("short fmt chunk");
-                format = BitConverter.ToUInt16(bytes, body);
-                channels = BitConverter.ToUInt16(bytes, body + 2);
-                rate = BitConverter.ToInt32(bytes, body + 4);
-                bits = BitConverter.ToUInt16(bytes, body + 14);
-                if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(bytes, body + 24);
-                haveFmt = true;
+                if (size < 16 || left < 16) throw new InvalidDataException("short fmt chunk");
+                var body = new byte[(int)Math.Min(Math.Min(size, 40), left)];
+                ReadFully(stream, body);
+                int code = BitConverter.ToUInt16(body, 0);
+                if (code == 0xFFFE && body.Length >= 26) code = BitConverter.ToUInt16(body, 24);
+                fmt = new Format(code, BitConverter.ToUInt16(body, 2), BitConverter.ToInt32(body, 4), BitConverter.ToUInt16(body, 14));
+                Skip(stream, size - body.Length + (size & 1));
             }
             else if (id == "data")
             {
-                if (!haveFmt) throw new InvalidDataException("data before fmt");
-                if (channels <= 0 || rate <= 0) throw new InvalidDataException("bad channel count or rate");
-                return new Data(Decode(bytes, body, size, format, bits), channels, rate);
+                if (fmt is not { } f) throw new InvalidDataException("data before fmt");
+                Validate(f);
+                // A data chunk that claims more than the file holds is read as far as it goes (a truncated recording).
+                return Decode(stream, f, Math.Min(size, left), monoRate);
             }
-            pos = body + size + (size & 1);
+            else Skip(stream, size + (size & 1));
         }
         throw new InvalidDataException("no data chunk");
     }
 
-    private static float[] Decode(byte[] b, int start, int size, int format, int bits)
+    private static void Validate(Format f)
     {
-        int bytesPer = bits / 8;
-        if (bytesPer <= 0) throw new InvalidDataException("bad sample size");
-        int n = size / bytesPer;
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
+        if (f.Channels < 1 || f.Channels > MaxChannels)
+            throw new InvalidDataException("unsupported channel count " + f.Channels + " (1 to " + MaxChannels + ")");
+        if (f.Rate < MinSampleRate || f.Rate > MaxSampleRate)
+            throw new InvalidDataException("unsupported sample rate " + f.Rate + " Hz (" + MinSampleRate + " to " + MaxSampleRate + " Hz)");
+        bool known = f.Code switch
         {
-            int o = start + i * bytesPer;
-            s[i] = (format, bits) switch
-            {
-                (1, 8) => (b[o] - 128) / 128f,
-                (1, 16) => BitConverter.ToInt16(b, o) / 32768f,
-                (1, 24) => ((b[o] | (b[o + 1] << 8) | ((sbyte)b[o + 2] << 16))) / 8388608f,
-                (1, 32) => BitConverter.ToInt32(b, o) / 2147483648f,
-                (3, 32) => BitConverter.ToSingle(b, o),
-                _ => throw new InvalidDataException("unsupported sample format " + format + "/" + bits),
-            };
+            1 => f.Bits is 8 or 16 or 24 or 32,
+            3 => f.Bits is 32 or 64,
+            _ => false,
+        };
+        if (!known) throw new InvalidDataException("unsupported sample format " + f.Code + "/" + f.Bits);
+    }
+
+    private static Data Decode(Stream stream, Format f, long size, int? monoRate)
+    {
+        long frames = size / f.BlockAlign;
+        if (frames > (long)MaxSeconds * f.Rate)
+            throw new InvalidDataException("longer than the limit of " + MaxSeconds / 60 + " minutes (" + frames / f.Rate + " s)");
+        int channels = f.Channels;
+        float[] output;
+        long outCount;
+        if (monoRate is { } target)
+        {
+            outCount = frames * target / f.Rate;
+            output = new float[outCount];
         }
-        return s;
+        else
+        {
+            outCount = frames * channels;
+            output = new float[outCount];
+        }
+
+        // Linear resampling fed one frame at a time: output i lies between source frames a = floor(i * step) and a + 1.
+        double step = monoRate is { } tr ? (double)f.Rate / tr : 1;
+        long produced = 0, frameIndex = 0;
+        float previous = 0;
+
+        int blockFrames = Math.Max(1, 65536 / f.BlockAlign);
+        var buffer = new byte[blockFrames * f.BlockAlign];
+        long remaining = frames;
+        while (remaining > 0)
+        {
+            int want = (int)Math.Min(remaining, blockFrames);
+            int got = ReadFully(stream, buffer.AsSpan(0, want * f.BlockAlign)) / f.BlockAlign;
+            if (got == 0) break;
+            for (int fr = 0; fr < got; fr++)
+            {
+                int o = fr * f.BlockAlign;
+                if (monoRate is null)
+                {
+                    for (int c = 0; c < channels; c++) output[produced++] = Sample(buffer, o + c * f.BytesPerSample, f);
+                    continue;
+                }
+                float sum = 0;
+                for (int c = 0; c < channels; c++) sum += Sample(buffer, o + c * f.BytesPerSample, f);
+                float v = sum / channels;
+                if (frameIndex > 0)
+                {
+                    long a = frameIndex - 1;
+                    while (produced < outCount && (long)(produced * step) <= a)
+                    {
+                        float t = (float)(produced * step - a);
+                        output[produced++] = previous + (v - previous) * t;
+                    }
+                }
+                previous = v;
+                frameIndex++;
+            }
+            remaining -= got;
+        }
+        if (monoRate is not null)
+            while (produced < outCount) output[produced++] = previous;
+        else if (produced < outCount) Array.Resize(ref output, (int)produced);
+        return new Data(output, monoRate is null ? channels : 1, monoRate ?? f.Rate);
+    }
+
+    private static float Sample(byte[] b, int o, Format f)
+    {
+        switch (f.Code, f.Bits)
+        {
+            case (1, 8): return (b[o] - 128) / 128f;
+            case (1, 16): return BitConverter.ToInt16(b, o) / 32768f;
+            case (1, 24): return (b[o] | (b[o + 1] << 8) | ((sbyte)b[o + 2] << 16)) / 8388608f;
+            case (1, 32): return BitConverter.ToInt32(b, o) / 2147483648f;
+            case (3, 32): return Clip(BitConverter.ToSingle(b, o));
+            default: return Clip((float)BitConverter.ToDouble(b, o));
+        }
+    }
+
+    private static float Clip(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+
+    private static int ReadFully(Stream s, Span<byte> buffer)
+    {
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int n = s.Read(buffer[total..]);
+            if (n <= 0) break;
+            total += n;
+        }
+        return total;
+    }
+
+    private static void Skip(Stream s, long count)
+    {
+        // Past the end means there is nothing more to read; the chunk loop then ends.
+        s.Position = Math.Min(s.Length, s.Position + count);
     }
 
     /// <summary>Mixes to mono and resamples linearly to <paramref name="targetRate"/>.</summary>
     public static float[] ToMono(Data d, int targetRate)
     {
+        if (d.Channels < 1 || d.SampleRate < 1 || targetRate < 1) throw new InvalidDataException("bad channel count or rate");
         int frames = d.Samples.Length / d.Channels;
         var mono = new float[frames];
         for (int f = 0; f < frames; f++)
@@ -74,7 +210,9 @@ public static class WavFile
             mono[f] = sum / d.Channels;
         }
         if (d.SampleRate == targetRate || frames == 0) return mono;
-        int outFrames = (int)((long)frames * targetRate / d.SampleRate);
+        long outLong = (long)frames * targetRate / d.SampleRate;
+        if (outLong > Array.MaxLength) throw new InvalidDataException("too long to resample to " + targetRate + " Hz");
+        int outFrames = (int)outLong;
         var res = new float[outFrames];
         double step = (double)d.SampleRate / targetRate;
         for (int i = 0; i < outFrames; i++)

@@ -20,14 +20,15 @@ public sealed class World
     private int building;
     private string? pendingScene;
 
-    public World(IPreferenceBackend? preferences = null)
+    /// <param name="log">A log whose sinks are already attached, so that what loading the preferences says is seen.</param>
+    public World(IPreferenceBackend? preferences = null, LogHub? log = null)
     {
         Time = new GameClock();
         Input = new InputState();
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         Microphone = new MicrophoneService(this);
-        Log = new LogHub();
+        Log = log ?? new LogHub();
         Preferences = new PreferenceStore(preferences ?? new MemoryPreferenceBackend(), Log);
         Ui = new UiSystem(this);
         Application = new ApplicationState();

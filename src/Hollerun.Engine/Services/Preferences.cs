@@ -5,38 +5,74 @@ namespace Hollerun.Engine;
 /// <summary>Where the preference store keeps its text.</summary>
 public interface IPreferenceBackend
 {
-    /// <summary>The stored document, or null when there is none yet.</summary>
+    /// <summary>The stored document, or null when there is none yet. Throws when one exists but cannot be read.</summary>
     string? Read();
     void Write(string document);
-    /// <summary>Moves an unreadable document out of the way; returns where it went, or null.</summary>
+    /// <summary>Moves an unreadable document out of the way under a name never used before; returns that name, or null when there was nothing.</summary>
     string? SetAside();
+    /// <summary>Keeps a copy of one value that could not be read under a name never used before; returns that name.</summary>
+    string KeepAside(string key, string text);
 }
 
 public sealed class MemoryPreferenceBackend : IPreferenceBackend
 {
     public string? Document { get; set; }
     public int Writes { get; private set; }
-    public string? Read() => Document;
+    /// <summary>When set, <see cref="Read"/> fails with this message (a file the game may not open).</summary>
+    public string? ReadFailure { get; set; }
+    /// <summary>When set, keeping something aside fails with this message (a full disk).</summary>
+    public string? AsideFailure { get; set; }
+    /// <summary>Documents and values kept aside, in order: (name, text).</summary>
+    public List<(string Name, string Text)> KeptAside { get; } = new();
+
+    public string? Read() => ReadFailure is null ? Document : throw new UnauthorizedAccessException(ReadFailure);
     public void Write(string document) { Document = document; Writes++; }
-    public string? SetAside() { Document = null; return "memory"; }
+
+    public string? SetAside()
+    {
+        if (AsideFailure is not null) throw new IOException(AsideFailure);
+        if (Document is null && ReadFailure is null) return null;
+        var name = "memory.unreadable-" + (KeptAside.Count + 1);
+        KeptAside.Add((name, Document ?? ""));
+        Document = null;
+        ReadFailure = null;
+        return name;
+    }
+
+    public string KeepAside(string key, string text)
+    {
+        if (AsideFailure is not null) throw new IOException(AsideFailure);
+        var name = "memory." + key + ".unreadable-" + (KeptAside.Count + 1);
+        KeptAside.Add((name, text));
+        return name;
+    }
 }
 
 /// <summary>
 /// One JSON file. Every flush writes a temporary file next to it and renames it over the old one, so a crash at any
-/// moment leaves either the old or the new file.
+/// moment leaves either the old or the new file. Only a regular file of at most <see cref="MaxBytes"/> is read;
+/// anything else at that name counts as unreadable and is set aside.
 /// </summary>
 public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
 {
+    public const long MaxBytes = 4 * 1024 * 1024;
+
     public string Path { get; } = path;
 
-    public string? Read() => File.Exists(Path) ? File.ReadAllText(Path) : null;
+    public string? Read()
+    {
+        if (!Present(Path)) return null;
+        return RegularFile.ReadAllText(Path, MaxBytes);
+    }
 
     public void Write(string document)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Whatever was left at the temporary name (a file from a crash, a link, a FIFO) is removed, never opened.
+        if (Present(tmp)) File.Delete(tmp);
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         using (var w = new StreamWriter(fs))
         {
             w.Write(document);
@@ -48,19 +84,68 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
 
     public string? SetAside()
     {
-        if (!File.Exists(Path)) return null;
-        var aside = Path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        File.Move(Path, aside, overwrite: true);
-        return aside;
+        if (!Present(Path)) return null;
+        bool folder = Directory.Exists(Path) && new FileInfo(Path).LinkTarget is null;
+        return MoveToUnusedName(Path + ".unreadable-", candidate =>
+        {
+            if (folder) Directory.Move(Path, candidate);
+            else File.Move(Path, candidate, overwrite: false);
+        });
+    }
+
+    public string KeepAside(string key, string text)
+    {
+        var safe = new string(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
+        return MoveToUnusedName(Path + "." + safe + ".unreadable-", candidate =>
+        {
+            using var fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            using var w = new StreamWriter(fs);
+            w.Write(text);
+            w.Flush();
+            fs.Flush(flushToDisk: true);
+        });
+    }
+
+    /// <summary>Something is at <paramref name="p"/>: a file, a folder, a special file or a link, even a dangling one.</summary>
+    private static bool Present(string p) => System.IO.Path.Exists(p) || new FileInfo(p).LinkTarget is not null;
+
+    /// <summary>
+    /// Runs <paramref name="place"/> with the first name of the form prefix + time (to the millisecond) + an optional
+    /// "-N" that nothing uses yet; <paramref name="place"/> must fail rather than replace something.
+    /// </summary>
+    private static string MoveToUnusedName(string prefix, Action<string> place)
+    {
+        var stamp = prefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 1000; n++)
+        {
+            var candidate = n == 1 ? stamp : stamp + "-" + n;
+            if (Present(candidate)) continue;
+            try
+            {
+                place(candidate);
+                return candidate;
+            }
+            catch (IOException) when (Present(candidate))
+            {
+                // Taken in the meantime: try the next name.
+            }
+        }
+        throw new IOException("no unused name for " + prefix + "*");
     }
 }
 
-/// <summary>String values under string keys, kept in memory and written out on <see cref="Save"/>.</summary>
+/// <summary>
+/// String values under string keys, kept in memory and written out on <see cref="Save"/>. What the player earned is
+/// never written over unseen: a stored document that cannot be read is set aside before the first save, and when
+/// even that fails nothing is saved for the rest of the run.
+/// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly IPreferenceBackend backend;
     private readonly LogHub log;
+    private bool saveFailing;
+    private bool blockedReported;
 
     public PreferenceStore(IPreferenceBackend backend, LogHub log)
     {
@@ -79,13 +164,16 @@ public sealed class PreferenceStore
     public IPreferenceBackend Backend => backend;
     public int Flushes { get; private set; }
 
+    /// <summary>Why nothing is saved in this run (something unreadable could not be set aside), or null.</summary>
+    public string? SavesBlocked { get; private set; }
+
     private void Load()
     {
         string? text;
         try { text = backend.Read(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error("Preferences could not be read: " + e.Message + "; starting empty");
+            SetAsideDocument("Preferences could not be read: " + e.Message);
             return;
         }
         if (text is null) return;
@@ -98,10 +186,41 @@ public sealed class PreferenceStore
         catch (JsonException e)
         {
             values.Clear();
-            string? aside = null;
-            try { aside = backend.SetAside(); }
-            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { log.Error("Could not set the unreadable preferences aside: " + io.Message); }
-            log.Error("Preferences were unreadable (" + e.Message + "); kept as " + (aside ?? "nothing") + ", starting empty");
+            SetAsideDocument("Preferences were unreadable (" + e.Message + ")");
+        }
+    }
+
+    private void SetAsideDocument(string why)
+    {
+        string? aside;
+        try { aside = backend.SetAside(); }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            SavesBlocked = "the unreadable preferences could not be set aside (" + io.Message + ")";
+            log.Error(why + "; they could not be set aside (" + io.Message + "), so nothing is saved in this run and the file stays as it is");
+            return;
+        }
+        log.Error(why + "; kept as " + (aside ?? "nothing") + ", starting empty");
+    }
+
+    /// <summary>
+    /// Keeps the current text of <paramref name="key"/> aside before a caller replaces an unreadable value; returns
+    /// where it went, or null when it could not be kept (then nothing is saved in this run).
+    /// </summary>
+    public string? SetAsideValue(string key)
+    {
+        if (!values.TryGetValue(key, out var text)) return null;
+        try
+        {
+            var where = backend.KeepAside(key, text);
+            log.Error("The record " + key + " was unreadable; its text was kept as " + where);
+            return where;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            SavesBlocked = "the unreadable record " + key + " could not be kept aside (" + e.Message + ")";
+            log.Error("The record " + key + " was unreadable and could not be kept aside (" + e.Message + "); nothing is saved in this run");
+            return null;
         }
     }
 
@@ -111,19 +230,28 @@ public sealed class PreferenceStore
     public void DeleteKey(string key) => values.Remove(key);
     public IReadOnlyDictionary<string, string> All => values;
 
-    /// <summary>Writes the whole store to permanent storage now.</summary>
+    /// <summary>Writes the whole store to permanent storage now. A failure is logged once until a save works again.</summary>
     public void Save()
     {
+        if (SavesBlocked is not null)
+        {
+            if (!blockedReported) log.Error("Preferences are not saved in this run: " + SavesBlocked);
+            blockedReported = true;
+            return;
+        }
         var sorted = new SortedDictionary<string, string>(values, StringComparer.Ordinal);
         var doc = JsonSerializer.Serialize(sorted, Indented);
         try
         {
             backend.Write(doc);
             Flushes++;
+            if (saveFailing) log.Info("Preferences saved again");
+            saveFailing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log.Error("Preferences could not be saved: " + e.Message);
+            if (!saveFailing) log.Error("Preferences could not be saved: " + e.Message);
+            saveFailing = true;
         }
     }
 }

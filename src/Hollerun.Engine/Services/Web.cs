@@ -4,16 +4,38 @@ namespace Hollerun.Engine;
 
 /// <summary>
 /// An HTTP GET (or a read of a <c>file:///</c> address) that runs in the background and is polled from the main
-/// thread through <see cref="isDone"/>.
+/// thread through <see cref="isDone"/>. Every request ends within <see cref="Timeout"/> (headers and body), with
+/// <see cref="error"/> set whenever it did not deliver a whole body. Redirects are followed only to http and https
+/// (never from https down to http); bodies and files are capped at <see cref="MaxBytes"/>; <c>file:</c> addresses
+/// are read only when they name a regular file inside the game's data folder, its own assets or a folder that was
+/// allowed with <see cref="AllowFileRoot"/>.
 /// </summary>
 public sealed class WebRequest
 {
     public const int MaxBytes = 32 * 1024 * 1024;
-    private static readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public const int MaxRedirects = 10;
+
+    /// <summary>The longest a request may take from start to the last byte of the body.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+    private static readonly object rootsGate = new();
+    private static readonly List<string> allowedRoots = new();
+
     private Task? task;
     private volatile bool done;
+    private readonly string[] fileRoots;
+    private readonly TimeSpan timeout;
 
-    private WebRequest(string url) => this.url = url;
+    private WebRequest(string url, string[] fileRoots, TimeSpan timeout)
+    {
+        this.url = url;
+        this.fileRoots = fileRoots;
+        this.timeout = timeout;
+    }
 
     public string url { get; }
     public bool isDone => done;
@@ -23,9 +45,40 @@ public sealed class WebRequest
     public string text => System.Text.Encoding.UTF8.GetString(bytes);
     public long responseCode { get; private set; }
 
+    /// <summary>
+    /// Allows <c>file:</c> reads below a folder the player configured (a path, or a <c>file:///</c> address such as
+    /// a configuration server's base address). A <c>file:</c> address that names a file allows its folder.
+    /// </summary>
+    public static void AllowFileRoot(string folderOrFileUrl)
+    {
+        string path = folderOrFileUrl;
+        if (Uri.TryCreate(folderOrFileUrl, UriKind.Absolute, out var u) && u.IsFile) path = u.LocalPath;
+        if (!Path.IsPathFullyQualified(path)) throw new ArgumentException("an allowed folder needs an absolute path: " + folderOrFileUrl, nameof(folderOrFileUrl));
+        if (!path.EndsWith(Path.DirectorySeparatorChar) && RegularFile.KindOf(path) == FileKind.Regular) path = Path.GetDirectoryName(path)!;
+        path = Path.GetFullPath(path);
+        lock (rootsGate)
+            if (!allowedRoots.Contains(path)) allowedRoots.Add(path);
+    }
+
+    /// <summary>Forgets the folders added with <see cref="AllowFileRoot"/> (tests).</summary>
+    public static void ClearFileRoots()
+    {
+        lock (rootsGate) allowedRoots.Clear();
+    }
+
+    /// <summary>The folders <c>file:</c> addresses may be read from now: the data folder, the assets, the allowed ones.</summary>
+    public static IReadOnlyList<string> FileRoots()
+    {
+        var roots = new List<string>();
+        if (Runtime.HasWorld) roots.Add(Runtime.World.Application.persistentDataPath);
+        roots.Add(Assets.Root);
+        lock (rootsGate) roots.AddRange(allowedRoots);
+        return roots;
+    }
+
     public static WebRequest Get(string url)
     {
-        var r = new WebRequest(url);
+        var r = new WebRequest(url, FileRoots().ToArray(), Timeout);
         r.task = Task.Run(r.RunAsync);
         return r;
     }
@@ -38,6 +91,7 @@ public sealed class WebRequest
 
     private async Task RunAsync()
     {
+        using var limit = new CancellationTokenSource(timeout);
         try
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
@@ -45,13 +99,9 @@ public sealed class WebRequest
                 error = "Malformed URL";
                 return;
             }
-            if (uri.Scheme == Uri.UriSchemeFile)
+            if (uri.IsFile)
             {
-                var info = new FileInfo(uri.LocalPath);
-                if (!info.Exists) { error = "Cannot connect to destination host"; return; }
-                if (info.Length > MaxBytes) { error = "Response too large"; return; }
-                bytes = await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false);
-                responseCode = 200;
+                await ReadFileAsync(uri, limit.Token).ConfigureAwait(false);
                 return;
             }
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
@@ -59,33 +109,103 @@ public sealed class WebRequest
                 error = "Unsupported protocol";
                 return;
             }
-            using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            responseCode = (long)resp.StatusCode;
-            if (!resp.IsSuccessStatusCode)
-            {
-                error = "HTTP/1.1 " + (int)resp.StatusCode + " " + resp.ReasonPhrase;
-                return;
-            }
-            if (resp.Content.Headers.ContentLength > MaxBytes) { error = "Response too large"; return; }
-            await using var stream = await resp.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            using var ms = new MemoryStream();
-            var buf = new byte[81920];
-            int n;
-            while ((n = await stream.ReadAsync(buf).ConfigureAwait(false)) > 0)
-            {
-                if (ms.Length + n > MaxBytes) { error = "Response too large"; return; }
-                ms.Write(buf, 0, n);
-            }
-            bytes = ms.ToArray();
+            await FetchAsync(uri, limit.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            error = e is TaskCanceledException ? "Request timeout" : e.Message;
+            error = "Request timeout";
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the caller sees an error and no partial body.
+            error = e.Message.Length > 0 ? e.Message : e.GetType().Name;
         }
         finally
         {
+            if (error is not null) bytes = Array.Empty<byte>();
             done = true;
         }
+    }
+
+    private async Task ReadFileAsync(Uri uri, CancellationToken cancel)
+    {
+        var path = uri.LocalPath;
+        bool allowed = false;
+        foreach (var root in fileRoots)
+            if (RegularFile.IsUnder(path, root)) { allowed = true; break; }
+        if (!allowed)
+        {
+            error = "Access to " + path + " is not allowed (only the game's own folders)";
+            return;
+        }
+        FileStream fs;
+        try { fs = RegularFile.OpenRead(path, MaxBytes); }
+        catch (FileNotFoundException) { error = "Cannot connect to destination host"; return; }
+        catch (DirectoryNotFoundException) { error = "Cannot connect to destination host"; return; }
+        catch (FileRefusedException e) { error = e.Message.StartsWith("the file is larger", StringComparison.Ordinal) ? "Response too large" : "Cannot read " + path + ": " + e.Message; return; }
+        await using (fs.ConfigureAwait(false))
+        {
+            var body = await ReadBodyAsync(fs, cancel).ConfigureAwait(false);
+            if (body is null) return;
+            bytes = body;
+            responseCode = 200;
+        }
+    }
+
+    private async Task FetchAsync(Uri uri, CancellationToken cancel)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            responseCode = (long)resp.StatusCode;
+            int code = (int)resp.StatusCode;
+            if (code is 301 or 302 or 303 or 307 or 308)
+            {
+                var location = resp.Headers.Location;
+                if (location is null) { error = "HTTP/1.1 " + code + " " + resp.ReasonPhrase + " without a Location"; return; }
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                {
+                    error = "Redirect to a " + next.Scheme + ": address refused";
+                    return;
+                }
+                if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                {
+                    error = "Redirect from https to http refused";
+                    return;
+                }
+                if (hop + 1 > MaxRedirects) { error = "Too many redirects"; return; }
+                uri = next;
+                continue;
+            }
+            if (!resp.IsSuccessStatusCode)
+            {
+                error = "HTTP/1.1 " + code + " " + resp.ReasonPhrase;
+                return;
+            }
+            if (resp.Content.Headers.ContentLength > MaxBytes) { error = "Response too large"; return; }
+            var stream = await resp.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                var body = await ReadBodyAsync(stream, cancel).ConfigureAwait(false);
+                if (body is not null) bytes = body;
+            }
+            return;
+        }
+    }
+
+    /// <summary>The whole stream, or null (with the error set) when it is larger than <see cref="MaxBytes"/>.</summary>
+    private async Task<byte[]?> ReadBodyAsync(Stream stream, CancellationToken cancel)
+    {
+        using var ms = new MemoryStream();
+        var buf = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buf, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > MaxBytes) { error = "Response too large"; return null; }
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
     }
 }
 

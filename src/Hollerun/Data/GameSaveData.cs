@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Hollerun.Engine;
 
 namespace Hollerun.Data;
@@ -6,7 +7,16 @@ namespace Hollerun.Data;
 /// <summary>Records stored as compact JSON text in the preference store.</summary>
 public sealed class GameSaveData : Singleton<GameSaveData>
 {
-    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    /// <summary>
+    /// Records are written as plain JSON; on reading, a value that says one thing in the wrong type is taken as
+    /// that thing: a whole number written as a string ("120") or as 120.0, a switch written as "true".
+    /// Numbers beyond the 32-bit range read as the nearest end of it.
+    /// </summary>
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        Converters = { new LenientInt32(), new LenientBoolean() },
+    };
 
     /// <summary>Stores the JSON text of <paramref name="data"/> under <paramref name="name"/> and flushes at once.</summary>
     public void Save<T>(string name, T data)
@@ -27,4 +37,68 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     public string GetData(string name) => PlayerPrefs.GetString(name, "");
 
     public bool Exist(string name) => PlayerPrefs.HasKey(name);
+
+    /// <summary>
+    /// The record services' load: the record under <paramref name="name"/>, or the default when it is absent or its
+    /// text cannot be read. Unreadable text is logged as "InitData exception = " + the reason and kept aside by the
+    /// preference store before the caller writes its defaults over it.
+    /// </summary>
+    internal T? LoadRecord<T>(string name)
+    {
+        try
+        {
+            return Load<T>(name);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Debug.Log("InitData exception = " + e.Message);
+            Runtime.World.Preferences.SetAsideValue(name);
+            return default;
+        }
+    }
+
+    private sealed class LenientInt32 : JsonConverter<int>
+    {
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Number:
+                    if (reader.TryGetInt64(out var l)) return Clamp(l);
+                    if (reader.TryGetDouble(out var d) && double.IsFinite(d) && Math.Floor(d) == d) return Clamp(d);
+                    break;
+                case JsonTokenType.String:
+                    var s = reader.GetString()!.Trim();
+                    if (long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var ls)) return Clamp(ls);
+                    if (double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ds) &&
+                        double.IsFinite(ds) && Math.Floor(ds) == ds) return Clamp(ds);
+                    break;
+            }
+            throw new JsonException("expected a whole number, not " + reader.TokenType);
+        }
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+
+        private static int Clamp(double v) => v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
+    }
+
+    private sealed class LenientBoolean : JsonConverter<bool>
+    {
+        public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.True: return true;
+                case JsonTokenType.False: return false;
+                case JsonTokenType.String:
+                    var s = reader.GetString()!.Trim();
+                    if (s.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+                    if (s.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+                    break;
+            }
+            throw new JsonException("expected true or false, not " + reader.TokenType);
+        }
+
+        public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
+    }
 }

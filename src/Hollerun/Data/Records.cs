@@ -28,14 +28,10 @@ public sealed class DataGameUser : Singleton<DataGameUser>
 
     private void InitData()
     {
-        DataGameUserSave? loaded = null;
-        try { loaded = GameSaveData.Instance!.Load<DataGameUserSave>(DataGameUserSaveName); }
-        catch (System.Text.Json.JsonException e)
-        {
-            // Unreadable text is replaced by the defaults below rather than stopping the game.
-            Debug.Log("InitData exception = " + e.Message);
-        }
+        // Unreadable text is kept aside by the store and replaced by the defaults below rather than stopping the game.
+        var loaded = GameSaveData.Instance!.LoadRecord<DataGameUserSave>(DataGameUserSaveName);
         dataGameUserSave = loaded ?? new DataGameUserSave(0, true);
+        if (dataGameUserSave.BestScore < 0) dataGameUserSave.BestScore = 0;
         Save();
     }
 
@@ -82,12 +78,7 @@ public sealed class DataSetting : Singleton<DataSetting>
 
     private void InitData()
     {
-        DataSettingSave? loaded = null;
-        try { loaded = GameSaveData.Instance!.Load<DataSettingSave>(SaveName); }
-        catch (System.Text.Json.JsonException e)
-        {
-            Debug.Log("InitData exception = " + e.Message);
-        }
+        var loaded = GameSaveData.Instance!.LoadRecord<DataSettingSave>(SaveName);
         if (loaded is null)
         {
             save = new DataSettingSave();
@@ -136,20 +127,15 @@ public sealed class DataStatistics : Singleton<DataStatistics>
 
     private void InitData()
     {
-        try
-        {
-            dataSave = GameSaveData.Instance!.Load<DataStatisticsSave>(keyData);
-        }
-        catch (Exception e)
-        {
-            Debug.Log("InitData exception = " + e.Message);
-            dataSave = null;
-        }
+        dataSave = GameSaveData.Instance!.LoadRecord<DataStatisticsSave>(keyData);
         if (dataSave is null)
         {
             dataSave = new DataStatisticsSave { isRated = false, playtimes = 0, wintimes = 0 };
             Save();
         }
+        // Counts never go below zero.
+        if (dataSave.playtimes < 0) dataSave.playtimes = 0;
+        if (dataSave.wintimes < 0) dataSave.wintimes = 0;
     }
 
     private void Save() => GameSaveData.Instance!.Save(keyData, dataSave);
@@ -165,13 +151,14 @@ public sealed class DataStatistics : Singleton<DataStatistics>
 
     public void StartBattle(string modename)
     {
-        dataSave!.playtimes += 1;
+        // Counters stop at their largest value rather than wrap.
+        if (dataSave!.playtimes < int.MaxValue) dataSave.playtimes += 1;
         Save();
     }
 
     public void WinBattle(string modename)
     {
-        dataSave!.wintimes += 1;
+        if (dataSave!.wintimes < int.MaxValue) dataSave.wintimes += 1;
         Save();
     }
 }

@@ -1,0 +1,102 @@
+using Hollerun.Engine;
+
+namespace Hollerun.Desktop;
+
+/// <summary>
+/// One running game per data folder: a lock on <c>DIR/hollerun.lock</c> held for the whole run. The system lock
+/// goes with the process, so a game that was killed leaves no lock behind, whatever the file still says; the file
+/// only tells the next launch which process holds it.
+/// </summary>
+public sealed class InstanceLock : IDisposable
+{
+    public const string FileName = "hollerun.lock";
+
+    private static readonly HashSet<string> heldHere = new(StringComparer.Ordinal);
+    private readonly FileStream stream;
+    private readonly string key;
+
+    private InstanceLock(FileStream stream, string key)
+    {
+        this.stream = stream;
+        this.key = key;
+    }
+
+    /// <summary>
+    /// Takes the lock of <paramref name="dataDir"/>. Returns null and the holder's description when another
+    /// running game has it. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the
+    /// lock file cannot be used at all.
+    /// </summary>
+    public static InstanceLock? TryAcquire(string dataDir, out string holder)
+    {
+        holder = "";
+        var path = Path.Combine(dataDir, FileName);
+        var key = RegularFile.ResolvePath(path);
+        lock (heldHere)
+        {
+            // Record locks do not keep out the process that holds them; this one keeps its own books.
+            if (heldHere.Contains(key)) { holder = "this process"; return null; }
+        }
+        var kind = RegularFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new FileRefusedException(path + " is not a regular file");
+        FileStream fs;
+        if (OperatingSystem.IsMacOS())
+        {
+            // No record locks there; the runtime's whole-file lock of an unshared handle does the same job.
+            try { fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (RegularFile.KindOf(path) == FileKind.Regular)
+            {
+                holder = "another process";
+                return null;
+            }
+        }
+        else
+        {
+            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            try { fs.Lock(0, 1); }
+            catch (IOException)
+            {
+                holder = ReadHolder(fs);
+                fs.Dispose();
+                return null;
+            }
+        }
+        try
+        {
+            var text = System.Text.Encoding.ASCII.GetBytes("process " + Environment.ProcessId + "\n");
+            fs.SetLength(0);
+            fs.Write(text);
+            fs.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+        lock (heldHere) heldHere.Add(key);
+        return new InstanceLock(fs, key);
+    }
+
+    private static string ReadHolder(FileStream fs)
+    {
+        try
+        {
+            var buf = new byte[64];
+            fs.Position = 0;
+            int n = fs.Read(buf);
+            var text = System.Text.Encoding.ASCII.GetString(buf, 0, n).Trim();
+            return text.StartsWith("process ", StringComparison.Ordinal) && int.TryParse(text.AsSpan(8), out var pid) ? "process " + pid : "another process";
+        }
+        catch (IOException)
+        {
+            return "another process";
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (heldHere) heldHere.Remove(key);
+        try { stream.Dispose(); }
+        catch (IOException) { /* the lock goes with the handle either way */ }
+    }
+}
