@@ -52,6 +52,9 @@ public sealed class AppProcess : IDisposable
 
     public string PathInData(string name) => Path.Combine(DataDir, name);
 
+    /// <summary>A command (and its arguments) that starts the executable, such as <c>setpriv ... --</c>; empty runs it directly.</summary>
+    public List<string> Launcher { get; } = new();
+
     /// <summary>
     /// Runs the executable with <paramref name="args"/> (and <c>--data-dir</c> unless given).
     /// <paramref name="whileRunning"/> runs alongside the process and is cancelled when it exits.
@@ -63,7 +66,7 @@ public sealed class AppProcess : IDisposable
         var cancel = TestContext.Current.CancellationToken;
         var list = args.ToList();
         if (!list.Contains("--data-dir")) { list.Add("--data-dir"); list.Add(DataDir); }
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -71,6 +74,11 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = DataDir,
         };
+        if (Launcher.Count > 0)
+        {
+            foreach (var l in Launcher.Skip(1)) psi.ArgumentList.Add(l);
+            psi.ArgumentList.Add(DotnetHost());
+        }
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in list) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Environment)
@@ -120,7 +128,7 @@ public sealed class AppProcess : IDisposable
 
     public Task<AppResult> RunAsync(params string[] args) => RunAsync(args, TimeSpan.FromSeconds(120));
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         // Set by the dotnet command for the processes it starts; otherwise the one on the PATH.
         var host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
