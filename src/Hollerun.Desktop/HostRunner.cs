@@ -80,6 +80,9 @@ public sealed class HostRunner : IDisposable
             HostFile file;
             try { file = HostFile.Load(hostPath); }
             catch (HostFileException e) { throw new UsageException(e.Message); }
+            // file: addresses the player wrote into the host file may be read, as the game's own folders may.
+            foreach (var configured in new[] { file.ParamsUrl, file.ConfigServer })
+                if (configured is not null && configured.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) WebRequest.AllowFileRoot(configured);
             Phone = PhoneHostSetup.Install(World, file, hostPath, options.DataDir, options.Seed);
             World.Application.SendToBackground = () => SendToBackground?.Invoke();
         }
@@ -162,7 +165,7 @@ public sealed class HostRunner : IDisposable
         if (mic.StartsWith("file:", StringComparison.Ordinal))
         {
             var path = mic["file:".Length..];
-            try { return new WavFileMicrophone(WavFile.ReadFileMono(path, Hollerun.Game.SoundSC.CaptureRate)); }
+            try { return new WavFileMicrophone(WavFile.ReadFileForCapture(path, Hollerun.Game.SoundSC.CaptureRate)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
             {
                 throw new UsageException("cannot read microphone file " + path + ": " + e.Message);

@@ -363,6 +363,13 @@ public class WavFaultTests
         Assert.Equal((1, 44100), (streamed.Channels, streamed.SampleRate));
         Assert.Equal(whole.Length, streamed.Samples.Length);
         for (int i = 0; i < whole.Length; i++) Assert.Equal(whole[i], streamed.Samples[i], 1e-5f);
+
+        // For a capture, only a higher rate is converted while reading; a lower one is left to the capture.
+        var capture = WavFile.ReadFileForCapture(path, 44100);
+        Assert.Equal((1, Math.Min(rate, 44100)), (capture.Channels, capture.SampleRate));
+        var again = WavFile.ToMono(capture, 44100);
+        Assert.Equal(whole.Length, again.Length);
+        for (int i = 0; i < whole.Length; i++) Assert.Equal(whole[i], again[i], 1e-5f);
     }
 }
 
@@ -543,6 +550,14 @@ public sealed class WebFaultTests : IDisposable
         var configured = Fetch(new Uri(Path.Combine(server, "apps.json")).AbsoluteUri);
         Assert.Null(configured.error);
         Assert.Equal("from the configured server", configured.text);
+
+        // One configured file (a parameters address) allows that file only.
+        var paramsFile = scratch.PathOf("params.json");
+        File.WriteAllText(paramsFile, "{\"a\":\"b\"}");
+        File.WriteAllText(scratch.PathOf("beside.json"), "{}");
+        WebRequest.AllowFileRoot(new Uri(paramsFile).AbsoluteUri);
+        Assert.Equal("{\"a\":\"b\"}", Fetch(new Uri(paramsFile).AbsoluteUri).text);
+        Assert.NotNull(Fetch(new Uri(scratch.PathOf("beside.json")).AbsoluteUri).error);
 
         var redirected = Fetch(root + "to-ok");
         Assert.Null(redirected.error);

@@ -65,7 +65,10 @@ public class WebAndLinkTests
     [Fact]
     public void A_file_address_is_read_and_a_missing_one_reports_an_error()
     {
-        var path = Path.Combine(Path.GetTempPath(), "hollerun-web-" + Guid.NewGuid().ToString("N") + ".json");
+        // file: addresses are read from the game's data folder (and its assets).
+        var t = new TestWorld();
+        t.World.Application.persistentDataPath = Directory.CreateTempSubdirectory("hollerun-web-").FullName;
+        var path = Path.Combine(t.World.Application.persistentDataPath, "catalogue.json");
         File.WriteAllText(path, "{\"apps\":[]}");
         var ok = WebRequest.Get(new Uri(path).AbsoluteUri);
         ok.Wait(TimeSpan.FromSeconds(10));

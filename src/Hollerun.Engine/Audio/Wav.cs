@@ -47,9 +47,22 @@ public static class WavFile
         return Read(fs, rate);
     }
 
+    /// <summary>
+    /// A regular file of at most <see cref="MaxFileBytes"/> for a capture at <paramref name="captureRate"/>: mixed to
+    /// mono while it is read, and resampled down to the capture rate when the file's rate is higher; a file at a
+    /// lower rate keeps it (the smaller of the two is what memory holds until the capture converts it).
+    /// </summary>
+    public static Data ReadFileForCapture(string path, int captureRate)
+    {
+        using var fs = RegularFile.OpenRead(path, MaxFileBytes);
+        return Read(fs, captureRate, downOnly: true);
+    }
+
     /// <summary>Reads a seekable stream from its current position.</summary>
     /// <param name="monoRate">Null keeps the channels and the rate; a rate mixes to mono and resamples to it.</param>
-    public static Data Read(Stream stream, int? monoRate)
+    public static Data Read(Stream stream, int? monoRate) => Read(stream, monoRate, downOnly: false);
+
+    private static Data Read(Stream stream, int? monoRate, bool downOnly)
     {
         if (!stream.CanSeek) throw new ArgumentException("WAV data is read from a seekable stream", nameof(stream));
         if (monoRate is { } mr && (mr < 1 || mr > MaxSampleRate)) throw new ArgumentOutOfRangeException(nameof(monoRate));
@@ -78,6 +91,7 @@ public static class WavFile
             {
                 if (fmt is not { } f) throw new InvalidDataException("data before fmt");
                 Validate(f);
+                if (downOnly && monoRate > f.Rate) monoRate = f.Rate;
                 // A data chunk that claims more than the file holds is read as far as it goes (a truncated recording).
                 return Decode(stream, f, Math.Min(size, left), monoRate);
             }
@@ -127,22 +141,26 @@ public static class WavFile
 
         int blockFrames = Math.Max(1, 65536 / f.BlockAlign);
         var buffer = new byte[blockFrames * f.BlockAlign];
+        var block = new float[blockFrames * channels];
         long remaining = frames;
         while (remaining > 0)
         {
             int want = (int)Math.Min(remaining, blockFrames);
             int got = ReadFully(stream, buffer.AsSpan(0, want * f.BlockAlign)) / f.BlockAlign;
             if (got == 0) break;
+            int count = got * channels;
+            if (monoRate is null)
+            {
+                DecodeBlock(buffer, output.AsSpan((int)produced, count), f);
+                produced += count;
+                remaining -= got;
+                continue;
+            }
+            DecodeBlock(buffer, block.AsSpan(0, count), f);
             for (int fr = 0; fr < got; fr++)
             {
-                int o = fr * f.BlockAlign;
-                if (monoRate is null)
-                {
-                    for (int c = 0; c < channels; c++) output[produced++] = Sample(buffer, o + c * f.BytesPerSample, f);
-                    continue;
-                }
                 float sum = 0;
-                for (int c = 0; c < channels; c++) sum += Sample(buffer, o + c * f.BytesPerSample, f);
+                for (int c = 0; c < channels; c++) sum += block[fr * channels + c];
                 float v = sum / channels;
                 if (frameIndex > 0)
                 {
@@ -164,16 +182,29 @@ public static class WavFile
         return new Data(output, monoRate is null ? channels : 1, monoRate ?? f.Rate);
     }
 
-    private static float Sample(byte[] b, int o, Format f)
+    /// <summary>Converts <c>dest.Length</c> samples from the start of <paramref name="b"/>.</summary>
+    private static void DecodeBlock(byte[] b, Span<float> dest, Format f)
     {
         switch (f.Code, f.Bits)
         {
-            case (1, 8): return (b[o] - 128) / 128f;
-            case (1, 16): return BitConverter.ToInt16(b, o) / 32768f;
-            case (1, 24): return (b[o] | (b[o + 1] << 8) | ((sbyte)b[o + 2] << 16)) / 8388608f;
-            case (1, 32): return BitConverter.ToInt32(b, o) / 2147483648f;
-            case (3, 32): return Clip(BitConverter.ToSingle(b, o));
-            default: return Clip((float)BitConverter.ToDouble(b, o));
+            case (1, 8):
+                for (int i = 0; i < dest.Length; i++) dest[i] = (b[i] - 128) / 128f;
+                break;
+            case (1, 16):
+                for (int i = 0; i < dest.Length; i++) dest[i] = (short)(b[2 * i] | (b[2 * i + 1] << 8)) / 32768f;
+                break;
+            case (1, 24):
+                for (int i = 0, o = 0; i < dest.Length; i++, o += 3) dest[i] = (b[o] | (b[o + 1] << 8) | ((sbyte)b[o + 2] << 16)) / 8388608f;
+                break;
+            case (1, 32):
+                for (int i = 0; i < dest.Length; i++) dest[i] = BitConverter.ToInt32(b, 4 * i) / 2147483648f;
+                break;
+            case (3, 32):
+                for (int i = 0; i < dest.Length; i++) dest[i] = Clip(BitConverter.ToSingle(b, 4 * i));
+                break;
+            default:
+                for (int i = 0; i < dest.Length; i++) dest[i] = Clip((float)BitConverter.ToDouble(b, 8 * i));
+                break;
         }
     }
 

@@ -46,15 +46,15 @@ public sealed class WebRequest
     public long responseCode { get; private set; }
 
     /// <summary>
-    /// Allows <c>file:</c> reads below a folder the player configured (a path, or a <c>file:///</c> address such as
-    /// a configuration server's base address). A <c>file:</c> address that names a file allows its folder.
+    /// Allows <c>file:</c> reads of an address the player configured: a folder and everything below it (such as a
+    /// configuration server's base address, <c>file:///srv/promo/</c>) or one file. Takes a path or a
+    /// <c>file:</c> address.
     /// </summary>
     public static void AllowFileRoot(string folderOrFileUrl)
     {
         string path = folderOrFileUrl;
         if (Uri.TryCreate(folderOrFileUrl, UriKind.Absolute, out var u) && u.IsFile) path = u.LocalPath;
         if (!Path.IsPathFullyQualified(path)) throw new ArgumentException("an allowed folder needs an absolute path: " + folderOrFileUrl, nameof(folderOrFileUrl));
-        if (!path.EndsWith(Path.DirectorySeparatorChar) && RegularFile.KindOf(path) == FileKind.Regular) path = Path.GetDirectoryName(path)!;
         path = Path.GetFullPath(path);
         lock (rootsGate)
             if (!allowedRoots.Contains(path)) allowedRoots.Add(path);
