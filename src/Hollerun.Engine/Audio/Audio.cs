@@ -3,23 +3,63 @@ namespace Hollerun.Engine;
 /// <summary>Samples in memory (interleaved floats in [-1, 1]); a microphone clip is written while it plays.</summary>
 public sealed class AudioClip
 {
+    private readonly CaptureRing? ring;
+    private readonly int frames;
+
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         this.name = name;
         Samples = samples;
         this.channels = channels;
         this.frequency = frequency;
+        frames = samples.Length / Math.Max(1, channels);
+    }
+
+    /// <summary>A mono capture clip of the ring's nominal length that keeps only the ring's newest samples.</summary>
+    internal AudioClip(string name, CaptureRing ring, int frequency)
+    {
+        this.name = name;
+        this.ring = ring;
+        Samples = ring.Storage;
+        channels = 1;
+        this.frequency = frequency;
+        frames = ring.Frames;
+        IsCapture = true;
     }
 
     public string name { get; }
+    /// <summary>The interleaved samples; for a capture clip, the ring storage (read it with <see cref="GetData"/>).</summary>
     public float[] Samples { get; }
     public int channels { get; }
     public int frequency { get; }
-    public int samples => Samples.Length / channels;
+    public int samples => frames;
     public float length => (float)samples / frequency;
 
     /// <summary>Set for a clip that a microphone fills; its write position lives in the microphone service.</summary>
-    public bool IsCapture { get; internal init; }
+    public bool IsCapture { get; }
+
+    /// <summary>
+    /// Copies interleaved samples starting at sample frame <paramref name="offsetSamples"/>, wrapping at the end.
+    /// A capture clip gives silence for the parts it no longer keeps.
+    /// </summary>
+    public bool GetData(float[] data, int offsetSamples)
+    {
+        if (frames == 0) return false;
+        for (int i = 0; i < data.Length; i++)
+        {
+            long f = offsetSamples + (long)(i / channels);
+            data[i] = Sample(f, i % channels);
+        }
+        return true;
+    }
+
+    /// <summary>Sample of <paramref name="channel"/> at frame <paramref name="frame"/>, modulo the length.</summary>
+    internal float Sample(long frame, int channel)
+    {
+        if (ring is not null) return ring.At(frame);
+        long f = ((frame % frames) + frames) % frames;
+        return Samples[f * channels + channel];
+    }
 
     /// <summary>Slot for the host's own copy (a sound effect).</summary>
     public object? HostHandle { get; set; }
@@ -204,18 +244,12 @@ public sealed class AudioSource : Component, IEngineService
         int frames = c.samples;
         if (frames == 0) return;
         long end = c.IsCapture && mic is not null ? mic.GetPosition(null) : (long)head;
-        var data = c.Samples;
         int n = samples.Length;
         for (int i = 0; i < n; i++)
         {
             long f = end - n + i;
-            if (f < 0)
-            {
-                if (!(loop || c.IsCapture)) continue;
-                f = ((f % frames) + frames) % frames;
-            }
-            else if (f >= frames) f %= frames;
-            samples[i] = data[f * ch + channel] * vol;
+            if (f < 0 && !(loop || c.IsCapture)) continue;
+            samples[i] = c.Sample(f, channel) * vol;
         }
     }
 }

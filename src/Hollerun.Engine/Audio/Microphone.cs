@@ -112,17 +112,79 @@ public sealed class FunctionMicrophone(Func<float> level, string name = "functio
     protected override float Level() => level();
 }
 
+/// <summary>
+/// The storage of a capture clip: a ring of the newest samples. The clip keeps its nominal length and capture
+/// position, but only the last <see cref="Capacity"/> samples can be read back; older ones, and anything from
+/// before the last start, read as silence. Nothing is cleared or reallocated when the capture restarts.
+/// </summary>
+internal sealed class CaptureRing
+{
+    /// <summary>About 0.74 s at 44 100 Hz: far more than one frame's samples or the 256 the runner reads.</summary>
+    public const int Capacity = 1 << 15;
+    private const int Mask = Capacity - 1;
+
+    private readonly float[] ring = new float[Capacity];
+    private long written;
+    private int position;
+    private int frames;
+
+    /// <summary>Nominal length of the clip in samples.</summary>
+    public int Frames => frames;
+
+    /// <summary>Where the next sample goes in the clip, in [0, Frames]; Frames just before a wrap.</summary>
+    public int Position => position;
+
+    /// <summary>Samples written since the last <see cref="Reset"/>.</summary>
+    public long Written => written;
+
+    internal float[] Storage => ring;
+
+    public void Reset(int nominalFrames)
+    {
+        frames = Math.Max(1, nominalFrames);
+        position = 0;
+        written = 0;
+    }
+
+    /// <summary>Appends samples; returns how many fit before the end of a non-looping clip.</summary>
+    public int Write(ReadOnlySpan<float> src, bool loop)
+    {
+        for (int i = 0; i < src.Length; i++)
+        {
+            if (position >= frames)
+            {
+                if (!loop) return i;
+                position = 0;
+            }
+            ring[written & Mask] = src[i];
+            written++;
+            position++;
+        }
+        return src.Length;
+    }
+
+    /// <summary>The sample at clip position <paramref name="frame"/> (taken modulo the nominal length) from the current pass.</summary>
+    public float At(long frame)
+    {
+        if (written == 0) return 0f;
+        long f = ((frame % frames) + frames) % frames;
+        // How far behind the newest sample (at position - 1) this one is.
+        long back = ((position - 1 - f) % frames + frames) % frames;
+        if (back >= Capacity || back >= written) return 0f;
+        return ring[(written - 1 - back) & Mask];
+    }
+}
+
 /// <summary>Looping capture into a clip, with a capture position, fed by an <see cref="IMicrophoneSource"/>.</summary>
 public sealed class MicrophoneService
 {
     private readonly World owner;
+    private readonly CaptureRing ring = new();
     private IMicrophoneSource source = new SilentMicrophone();
     private float[] scratch = new float[8192];
     private AudioClip? clip;
-    private int position;
     private bool recording;
     private bool loop;
-    private static float[]? pooled;
 
     internal MicrophoneService(World owner) => this.owner = owner;
 
@@ -148,25 +210,22 @@ public sealed class MicrophoneService
     /// <summary>Time (unscaled) at which the newest sample arrived, for latency measurements.</summary>
     public double LastArrival { get; private set; } = double.NegativeInfinity;
 
-    /// <summary>Starts capture into a new looping clip; a running capture restarts.</summary>
+    /// <summary>
+    /// Starts capture into a looping clip of the nominal length; a running capture restarts from position 0.
+    /// The clip of the previous start is handed out again when its length and rate are the same.
+    /// </summary>
     public AudioClip Start(string? deviceName, bool loopCapture, int lengthSec, int frequency)
     {
         if (recording) source.Stop();
-        int len = Math.Max(1, lengthSec) * frequency;
-        // The capture buffer is large (minutes of audio); reuse it across restarts and scenes.
-        float[] buffer;
-        lock (typeof(MicrophoneService))
-        {
-            if (pooled is null || pooled.Length != len) pooled = new float[len];
-            else Array.Clear(pooled);
-            buffer = pooled;
-        }
-        clip = new AudioClip("Microphone", buffer, 1, frequency) { IsCapture = true };
-        position = 0;
+        int rate = Math.Max(1, frequency);
+        long len = Math.Clamp((long)Math.Max(1, lengthSec) * rate, 1, int.MaxValue);
+        ring.Reset((int)len);
+        if (clip is null || clip.samples != len || clip.frequency != rate)
+            clip = new AudioClip("Microphone", ring, rate);
         SamplesWritten = 0;
         loop = loopCapture;
         recording = true;
-        source.Start(frequency);
+        source.Start(rate);
         return clip;
     }
 
@@ -178,7 +237,7 @@ public sealed class MicrophoneService
     }
 
     /// <summary>The write position in the clip, in samples.</summary>
-    public int GetPosition(string? deviceName) => recording ? position : 0;
+    public int GetPosition(string? deviceName) => recording ? ring.Position : 0;
 
     internal void Pump(double frameSeconds)
     {
@@ -187,18 +246,12 @@ public sealed class MicrophoneService
         if (scratch.Length < want) scratch = new float[want];
         int n = source.Read(scratch.AsSpan(0, want), frameSeconds);
         if (n <= 0) return;
-        var buf = clip.Samples;
         for (int i = 0; i < n; i++)
         {
             float a = Math.Abs(scratch[i]);
             if (a > PeakLevel) PeakLevel = a;
-            if (position >= buf.Length)
-            {
-                if (!loop) { recording = false; break; }
-                position = 0;
-            }
-            buf[position++] = scratch[i];
         }
+        if (ring.Write(scratch.AsSpan(0, n), loop) < n) recording = false;
         SamplesWritten += n;
         LastArrival = owner.Time.realtimeSinceStartupAsDouble;
     }
