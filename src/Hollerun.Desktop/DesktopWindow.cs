@@ -72,11 +72,12 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private readonly World world;
     private readonly GraphicsDeviceManager graphics;
     private readonly bool[] keyDown = new bool[KeyMap.Length];
-    private SpriteBatch? presenter;
-    private RenderTarget2D? target;
+    private RenderTarget2D? shot;
     private Renderer? renderer;
     private SoundOutput? sound;
     private bool finished;
+    private int updatesSinceFinish;
+    private long drawStart;
     private bool focused = true;
     private int appliedFrameRate = int.MinValue;
     private MouseState firstMouse;
@@ -128,9 +129,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         WindowOpen = true;
-        presenter = new SpriteBatch(GraphicsDevice);
-        target = new RenderTarget2D(GraphicsDevice, Renderer.Width, Renderer.Height, false, SurfaceFormat.Color,
-            DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         renderer = new Renderer(GraphicsDevice);
         if (renderer.FontProblem is not null) world.Log.Warning(renderer.FontProblem);
         runner.Begin();
@@ -149,13 +147,19 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (finished || !Begun) return;
+        if (!Begun) return;
+        if (finished)
+        {
+            // The last frame is presented by the next draw; a window that stops drawing (hidden) still closes.
+            if (++updatesSinceFinish > 30) Exit();
+            return;
+        }
         FollowMinimised();
         PollKeyboard();
         PollMouse();
         if (!runner.Frame(gameTime.ElapsedGameTime.TotalSeconds))
         {
-            Finish();
+            finished = true;
             return;
         }
         sound?.Update();
@@ -165,36 +169,41 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (finished || renderer is null || target is null || presenter is null) return;
-        DrawGame();
-        // Scale the fixed-size picture into the window, keeping its shape; the rest stays black.
-        GraphicsDevice.Clear(Color.Black);
-        presenter.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        presenter.Draw(target, GameArea(), Color.White);
-        presenter.End();
+        drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (renderer is null || !Begun) return;
+        if (finished) SaveScreenshot();
+        // Straight into the window, scaled to the largest area of the game's shape that fits; the rest stays black.
+        renderer.Draw(world, GameArea(), Notice, null);
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (renderer is null || !Begun) return;
+        runner.Draw?.Add(drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
+        // The run ends once its last frame is on the screen.
+        if (finished) Exit();
     }
 
     // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs;
     // a second game on the same data folder only shows why it closes.
-    private void DrawGame() => renderer!.Draw(world, target!, runner.AlreadyRunning is null ? null : AlreadyRunningNotice, null);
+    private string? Notice => runner.AlreadyRunning is null ? null : AlreadyRunningNotice;
 
-    /// <summary>The last frame of the run: saved when asked, then the window closes.</summary>
-    private void Finish()
+    /// <summary>The last frame of the run, at the game's own size, when a screenshot is asked for.</summary>
+    private void SaveScreenshot()
     {
-        finished = true;
         var path = runner.Options.Screenshot;
-        if (path is not null && renderer is not null && target is not null)
+        if (path is null || renderer is null || shot is not null) return;
+        shot = new RenderTarget2D(GraphicsDevice, Renderer.Width, Renderer.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(shot);
+        renderer.Draw(world, new Rectangle(0, 0, Renderer.Width, Renderer.Height), Notice, null);
+        GraphicsDevice.SetRenderTarget(null);
+        try { Screenshot.Save(shot, path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // Drawn now so that the picture shows the state after the final frame.
-            DrawGame();
-            try { Screenshot.Save(target, path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Failure = new UsageException("cannot write screenshot " + path + ": " + e.Message);
-            }
+            Failure = new UsageException("cannot write screenshot " + path + ": " + e.Message);
         }
-        Exit();
     }
 
     /// <summary>Where the game picture goes in the window: as large as fits, centred.</summary>
@@ -309,9 +318,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         catch (Exception) { /* closing anyway */ }
         renderer?.Dispose();
         renderer = null;
-        target?.Dispose();
-        target = null;
-        presenter?.Dispose();
-        presenter = null;
+        shot?.Dispose();
+        shot = null;
     }
 }

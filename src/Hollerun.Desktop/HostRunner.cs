@@ -15,7 +15,9 @@ public sealed class HostRunner : IDisposable
     private readonly StreamWriter? logFile;
     private double updateMsSum;
     private double updateMsMax;
+    private double updateMsMaxAfterStart;
     private int frames;
+    private readonly DrawFigures? draw;
     private bool stop;
     private double clockJump;
     private DateTime? heldClock;
@@ -89,6 +91,7 @@ public sealed class HostRunner : IDisposable
         else PhoneHostSetup.InstallDesktop(World);
 
         World.Microphone.Source = AlreadyRunning is null ? CreateMicrophone(options.Mic, options.Headless) : new SilentMicrophone();
+        if (!options.Headless) draw = new DrawFigures();
     }
 
     /// <summary>Set when another game runs on the data folder: the one-line notice; this run then shows it and ends.</summary>
@@ -108,6 +111,12 @@ public sealed class HostRunner : IDisposable
             throw new UsageException("cannot use data folder " + dataDir + ": " + e.Message);
         }
     }
+
+    /// <summary>Frames up to this one hold the first scene load and the first compilations.</summary>
+    public const int StartFrames = 60;
+
+    /// <summary>Drawing and presenting figures of the window host; null in a headless run.</summary>
+    internal DrawFigures? Draw => draw;
 
     public Options Options { get; }
     public World World { get; }
@@ -206,6 +215,7 @@ public sealed class HostRunner : IDisposable
         updateMsSum += ms;
         if (ms > updateMsMax) updateMsMax = ms;
         frames++;
+        if (frames > StartFrames && ms > updateMsMaxAfterStart) updateMsMaxAfterStart = ms;
         if (World.Application.quitRequested) stop = true;
         if (Options.Frames is { } limit && frames >= limit) stop = true;
         return !stop;
@@ -232,6 +242,14 @@ public sealed class HostRunner : IDisposable
         foreach (var kv in HollerunGame.Summary(World)) d[kv.Key] = kv.Value;
         d["update_ms_mean"] = frames == 0 ? 0 : Math.Round(updateMsSum / frames, 4);
         d["update_ms_max"] = Math.Round(updateMsMax, 4);
+        d["update_ms_max_after_start"] = Math.Round(updateMsMaxAfterStart, 4);
+        if (draw is not null)
+        {
+            d["frames_presented"] = draw.Presented;
+            d["draw_ms_mean"] = Math.Round(draw.MeanMs, 4);
+            d["draw_ms_max"] = Math.Round(draw.MaxMs, 4);
+            d["present_gaps_25ms"] = draw.Gaps;
+        }
         d["mic"] = World.Microphone.Source.Name;
         d["mic_samples"] = World.Microphone.SamplesWritten;
         d["mic_position"] = World.Microphone.GetPosition(null);
@@ -252,3 +270,28 @@ public sealed class HostRunner : IDisposable
         instanceLock?.Dispose();
     }
 }
+
+/// <summary>Time to draw and present each frame, and the presents that came later than 25 ms after the previous one.</summary>
+internal sealed class DrawFigures
+{
+    public const double GapMs = 25.0;
+    private long lastPresent;
+    private double sum;
+
+    public int Presented { get; private set; }
+    public int Gaps { get; private set; }
+    public double MaxMs { get; private set; }
+    public double MeanMs => Presented == 0 ? 0 : sum / Presented;
+
+    /// <summary>One frame presented at <paramref name="now"/>, whose drawing began at <paramref name="drawStart"/> (Stopwatch ticks).</summary>
+    public void Add(long drawStart, long now)
+    {
+        double ms = Stopwatch.GetElapsedTime(drawStart, now).TotalMilliseconds;
+        sum += ms;
+        if (ms > MaxMs) MaxMs = ms;
+        if (Presented > 0 && Stopwatch.GetElapsedTime(lastPresent, now).TotalMilliseconds > GapMs) Gaps++;
+        lastPresent = now;
+        Presented++;
+    }
+}
+

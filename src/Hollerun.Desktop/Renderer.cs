@@ -25,6 +25,7 @@ internal sealed class Renderer : IDisposable
     private readonly List<WorldItem> items = new();
     private readonly TextDrawer text;
     private bool batching;
+    private Microsoft.Xna.Framework.Matrix transform = Microsoft.Xna.Framework.Matrix.Identity;
 
     private struct WorldItem
     {
@@ -63,26 +64,37 @@ internal sealed class Renderer : IDisposable
 
     public string? FontProblem => text.Problem;
 
-    /// <summary>Draws the frame into <paramref name="target"/>; <paramref name="notice"/> and <paramref name="hint"/> go on top.</summary>
-    public void Draw(World world, RenderTarget2D target, string? notice, string? hint)
+    /// <summary>
+    /// Draws the frame into the current render target, scaled into <paramref name="area"/> (the letterboxed game area of
+    /// the window, or the whole of a 1280×720 target); <paramref name="notice"/> and <paramref name="hint"/> go on top.
+    /// Outside the area the target is black.
+    /// </summary>
+    public void Draw(World world, Microsoft.Xna.Framework.Rectangle area, string? notice, string? hint)
     {
-        device.SetRenderTarget(target);
         var cam = world.Render.MainCamera;
-        device.Clear(cam is null ? XColor.Black : Opaque(cam.backgroundColor));
+        var background = cam is null ? XColor.Black : Opaque(cam.backgroundColor);
+        var full = device.Viewport;
+        bool letterboxed = area.X > 0 || area.Y > 0 || area.Width < full.Width || area.Height < full.Height;
+        device.Clear(letterboxed ? XColor.Black : background);
+        device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
+        transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
         Begin();
+        if (letterboxed)
+            batch.Draw(white, Vector2.Zero, null, background, 0f, Vector2.Zero, new Vector2(Width, Height), SpriteEffects.None, 0f);
         if (cam is not null) DrawWorld(world, cam);
         var canvases = world.Ui.SortedCanvases();
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         if (notice is not null) DrawNotice(notice, large: true);
         else if (hint is not null) DrawNotice(hint, large: false);
         End();
-        device.SetRenderTarget(null);
+        device.Viewport = full;
     }
 
     private void Begin()
     {
         if (batching) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
+            null, transform);
         batching = true;
     }
 

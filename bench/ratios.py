@@ -1,0 +1,164 @@
+#!/usr/bin/env python3
+"""Window and start-up figures of the game against the floor (an empty MonoGame DesktopGL window, bench/Floor),
+measured side by side in one run, the same way for both: published for linux-x64 (self-contained, ReadyToRun),
+run under the X display of $DISPLAY (Xvfb with Mesa here), timed and measured from outside the process.
+
+Usage: python3 bench/ratios.py [--frames 3000] [--starts 7] [--baseline GIT_REF]
+
+--baseline also builds GIT_REF of this repository the same way and shows its figures beside the current tree's.
+Prints one line per figure with its target, and exits 1 when a figure of the current tree misses its target.
+"""
+import argparse, json, math, os, shutil, statistics, struct, subprocess, sys, tempfile, time, wave
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+OUT = os.path.join(ROOT, "bench", "out")
+RID = "linux-x64"
+PUBLISH = ["-c", "Release", "-r", RID, "--self-contained", "-p:PublishReadyToRun=true", "-v", "q", "-nologo"]
+
+
+def publish(project, dest):
+    if os.path.isdir(dest):
+        shutil.rmtree(dest)
+    subprocess.run(["dotnet", "publish", project, *PUBLISH, "-o", dest], check=True, stdout=subprocess.DEVNULL)
+
+
+class Child:
+    """Resource usage of exactly one child process, read with wait4."""
+
+    def __init__(self, cmd, env=None):
+        self.t0 = time.monotonic()
+        self.p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE, env=env)
+
+    def finish(self):
+        out = self.p.stdout.read()
+        err = self.p.stderr.read()
+        _, status, usage = os.wait4(self.p.pid, 0)
+        self.p.returncode = os.waitstatus_to_exitcode(status)
+        wall = time.monotonic() - self.t0
+        if self.p.returncode != 0:
+            raise SystemExit(f"{' '.join(self.p.args)} failed ({self.p.returncode}): {err.decode(errors='replace')[-2000:]}")
+        lines = [l for l in out.decode(errors="replace").splitlines() if l.startswith("{")]
+        summary = json.loads(lines[-1]) if lines else {}
+        return {"wall": wall, "cpu": usage.ru_utime + usage.ru_stime, "rss": usage.ru_maxrss / 1024.0, "summary": summary}
+
+
+def measure(cmd, env=None):
+    return Child(cmd, env).finish()
+
+
+def tone(path, seconds=3.0, rate=44100):
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        w.writeframes(b"".join(struct.pack("<h", int(12000 * math.sin(2 * math.pi * 220 * i / rate))) for i in range(int(seconds * rate))))
+
+
+def visit_script(path, frames):
+    """Menu, play, a fall, retry, a fall, retry, pause, home: again and again (the keyboard voice holds Space and the
+    runner runs off the course)."""
+    lines = ["10 click TutorialOkButton"]
+    t = 120  # the first round is loaded after the start frames, so it counts
+    while t + 960 <= frames:
+        lines += [f"{t} click PlayButton", f"{t + 40} key Space down", f"{t + 400} key Space up", f"{t + 420} click RetryButton",
+                  f"{t + 440} key Space down", f"{t + 800} key Space up", f"{t + 820} click RetryButton",
+                  f"{t + 880} click PauseButton", f"{t + 920} click HomeButton"]
+        t += 960
+    with open(path, "w") as f:
+        f.write("\n".join(lines) + "\n")
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--frames", type=int, default=3000)
+    ap.add_argument("--starts", type=int, default=7)
+    ap.add_argument("--baseline")
+    a = ap.parse_args()
+    if not os.environ.get("DISPLAY"):
+        raise SystemExit("needs an X display: start Xvfb (see .ci/run) and set DISPLAY")
+
+    builds = {}
+    publish(os.path.join(ROOT, "bench", "Floor", "Floor.csproj"), os.path.join(OUT, "floor"))
+    publish(os.path.join(ROOT, "src", "Hollerun.Desktop", "Hollerun.Desktop.csproj"), os.path.join(OUT, "game"))
+    builds["game"] = os.path.join(OUT, "game", "Hollerun.Desktop")
+    if a.baseline:
+        tree = tempfile.mkdtemp(prefix="hollerun-baseline-")
+        subprocess.run(["git", "-C", ROOT, "worktree", "add", "--detach", tree, a.baseline], check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        try:
+            publish(os.path.join(tree, "src", "Hollerun.Desktop", "Hollerun.Desktop.csproj"), os.path.join(OUT, "baseline"))
+        finally:
+            subprocess.run(["git", "-C", ROOT, "worktree", "remove", "--force", tree], check=False)
+        builds["baseline"] = os.path.join(OUT, "baseline", "Hollerun.Desktop")
+    floor = os.path.join(OUT, "floor", "Floor")
+    work = tempfile.mkdtemp(prefix="hollerun-ratios-")
+    wav = os.path.join(work, "tone.wav")
+    tone(wav)
+    script = os.path.join(work, "visit.txt")
+    visit_script(script, a.frames)
+
+    def data_dir():
+        return tempfile.mkdtemp(dir=work)
+
+    rows = []  # (name, build, value, target, ok)
+
+    def row(name, which, value, target, ok):
+        rows.append((name, which, value, target, ok))
+        print(f"  {name:<44} {which:<9} {value:<28} target {target:<10} {'ok' if ok else 'MISSED'}", flush=True)
+
+    print(f"item 1: window, GameScene with the autopilot, {a.frames} frames", flush=True)
+    fl = measure([floor, "--frames", str(a.frames)])
+    fcpu = fl["cpu"] / a.frames * 1000
+    fgaps = fl["summary"].get("present_gaps_25ms", 0)
+    print(f"  floor: cpu {fcpu:.2f} ms/frame, peak RSS {fl['rss']:.1f} MiB, present gaps over 25 ms {fgaps}, draw_ms_mean {fl['summary'].get('draw_ms_mean')}")
+    for which, exe in builds.items():
+        g = measure([exe, "--scene", "GameScene", "--mic", "autopilot", "--seed", "1", "--frames", str(a.frames), "--data-dir", data_dir()])
+        cpu = g["cpu"] / a.frames * 1000
+        s = g["summary"]
+        print(f"  {which}: cpu {cpu:.2f} ms/frame, peak RSS {g['rss']:.1f} MiB, draw_ms_mean {s.get('draw_ms_mean', '-')}, draw_ms_max {s.get('draw_ms_max', '-')}")
+        row("CPU per frame vs floor", which, f"{cpu / fcpu:.2f}x ({cpu:.2f} / {fcpu:.2f} ms)", "<= 2x", cpu / fcpu <= 2)
+        row("peak RSS vs floor", which, f"{g['rss'] / fl['rss']:.2f}x ({g['rss']:.0f} / {fl['rss']:.0f} MiB)", "<= 1.5x", g["rss"] / fl["rss"] <= 1.5)
+        gaps = s.get("present_gaps_25ms")
+        row("present intervals over 25 ms", which, f"{gaps if gaps is not None else 'n/a'} (floor {fgaps})", "<= floor", gaps is not None and gaps <= fgaps)
+
+    print("item 2: headless, GameScene, 20 000 frames: peak RSS with --mic file: against --mic none", flush=True)
+    for which, exe in builds.items():
+        base = ["--headless", "--scene", "GameScene", "--seed", "1", "--frames", "20000"]
+        none = measure([exe, *base, "--mic", "none", "--data-dir", data_dir()])
+        filed = measure([exe, *base, "--mic", "file:" + wav, "--data-dir", data_dir()])
+        d = filed["rss"] - none["rss"]
+        row("RSS file: minus none", which, f"{d:+.1f} MiB ({filed['rss']:.0f} / {none['rss']:.0f})", "<= 2 MB", d * 1.048576 <= 2)
+
+    print(f"item 3: window start to the first presented frame and exit (--frames 1), median of {a.starts}", flush=True)
+    starts = {"floor": [measure([floor, "--frames", "1"]) for _ in range(a.starts)]}
+    for which, exe in builds.items():
+        starts[which] = [measure([exe, "--frames", "1", "--data-dir", data_dir()]) for _ in range(a.starts)]
+    fw = statistics.median(r["wall"] for r in starts["floor"])
+    fc = statistics.median(r["cpu"] for r in starts["floor"])
+    print(f"  floor: wall {fw * 1000:.0f} ms, cpu {fc * 1000:.0f} ms")
+    for which in builds:
+        w = statistics.median(r["wall"] for r in starts[which])
+        c = statistics.median(r["cpu"] for r in starts[which])
+        presented = starts[which][0]["summary"].get("frames_presented", "n/a")
+        row("start-up wall vs floor", which, f"{w / fw:.2f}x ({w * 1000:.0f} / {fw * 1000:.0f} ms)", "<= 1.3x", w / fw <= 1.3)
+        row("start-up CPU vs floor", which, f"{c / fc:.2f}x ({c * 1000:.0f} / {fc * 1000:.0f} ms)", "<= 1.3x", c / fc <= 1.3)
+        row("frames presented with --frames 1", which, f"{presented}", "1", presented == 1)
+
+    print(f"item 4: menu, play, fall, retry, fall, home, again ({a.frames} frames, keyboard voice)", flush=True)
+    for which, exe in builds.items():
+        args = ["--mic", "keyboard", "--input", script, "--frames", str(a.frames), "--seed", "1"]
+        h = measure([exe, "--headless", *args, "--data-dir", data_dir()])["summary"]
+        w = measure([exe, *args, "--data-dir", data_dir()])["summary"]
+        for mode, s in (("headless", h), ("window", w)):
+            v = s.get("update_ms_max_after_start")
+            row(f"slowest update after frame 60 ({mode})", which, f"{v if v is not None else 'n/a'} ms (plays {s.get('playTimes')})", "<= 8 ms", v is not None and v <= 8)
+        gaps = w.get("present_gaps_25ms")
+        row("present intervals over 25 ms (window)", which, f"{gaps if gaps is not None else 'n/a'} (floor {fgaps})", "<= floor", gaps is not None and gaps <= fgaps)
+
+    shutil.rmtree(work, ignore_errors=True)
+    missed = [r for r in rows if r[1] == "game" and not r[4]]
+    print(f"{len([r for r in rows if r[1] == 'game']) - len(missed)} of {len([r for r in rows if r[1] == 'game'])} figures of the current tree within target")
+    sys.exit(1 if missed else 0)
+
+
+if __name__ == "__main__":
+    main()
