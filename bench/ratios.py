@@ -73,6 +73,7 @@ def main():
     ap.add_argument("--frames", type=int, default=3000)
     ap.add_argument("--starts", type=int, default=7)
     ap.add_argument("--baseline")
+    ap.add_argument("--items", default="1,2,3,4", help="which items to measure, e.g. 1,3")
     a = ap.parse_args()
     if not os.environ.get("DISPLAY"):
         raise SystemExit("needs an X display: start Xvfb (see .ci/run) and set DISPLAY")
@@ -105,12 +106,16 @@ def main():
         rows.append((name, which, value, target, ok))
         print(f"  {name:<44} {which:<9} {value:<28} target {target:<10} {'ok' if ok else 'MISSED'}", flush=True)
 
-    print(f"item 1: window, GameScene with the autopilot, {a.frames} frames", flush=True)
-    fl = measure([floor, "--frames", str(a.frames)])
-    fcpu = fl["cpu"] / a.frames * 1000
-    fgaps = fl["summary"].get("present_gaps_25ms", 0)
-    print(f"  floor: cpu {fcpu:.2f} ms/frame, peak RSS {fl['rss']:.1f} MiB, present gaps over 25 ms {fgaps}, draw_ms_mean {fl['summary'].get('draw_ms_mean')}")
-    for which, exe in builds.items():
+    items = set(a.items.split(","))
+    fgaps = 0
+    if "1" in items or "4" in items:
+        fl = measure([floor, "--frames", str(a.frames)])
+        fcpu = fl["cpu"] / a.frames * 1000
+        fgaps = fl["summary"].get("present_gaps_25ms", 0)
+    if "1" in items:
+        print(f"item 1: window, GameScene with the autopilot, {a.frames} frames", flush=True)
+        print(f"  floor: cpu {fcpu:.2f} ms/frame, peak RSS {fl['rss']:.1f} MiB, present gaps over 25 ms {fgaps}, draw_ms_mean {fl['summary'].get('draw_ms_mean')}")
+    for which, exe in builds.items() if "1" in items else ():
         g = measure([exe, "--scene", "GameScene", "--mic", "autopilot", "--seed", "1", "--frames", str(a.frames), "--data-dir", data_dir()])
         cpu = g["cpu"] / a.frames * 1000
         s = g["summary"]
@@ -120,22 +125,25 @@ def main():
         gaps = s.get("present_gaps_25ms")
         row("present intervals over 25 ms", which, f"{gaps if gaps is not None else 'n/a'} (floor {fgaps})", "<= floor", gaps is not None and gaps <= fgaps)
 
-    print("item 2: headless, GameScene, 20 000 frames: peak RSS with --mic file: against --mic none", flush=True)
-    for which, exe in builds.items():
+    if "2" in items:
+        print("item 2: headless, GameScene, 20 000 frames: peak RSS with --mic file: against --mic none", flush=True)
+    for which, exe in builds.items() if "2" in items else ():
         base = ["--headless", "--scene", "GameScene", "--seed", "1", "--frames", "20000"]
         none = measure([exe, *base, "--mic", "none", "--data-dir", data_dir()])
         filed = measure([exe, *base, "--mic", "file:" + wav, "--data-dir", data_dir()])
         d = filed["rss"] - none["rss"]
         row("RSS file: minus none", which, f"{d:+.1f} MiB ({filed['rss']:.0f} / {none['rss']:.0f})", "<= 2 MB", d * 1.048576 <= 2)
 
-    print(f"item 3: window start to the first presented frame and exit (--frames 1), median of {a.starts}", flush=True)
-    starts = {"floor": [measure([floor, "--frames", "1"]) for _ in range(a.starts)]}
-    for which, exe in builds.items():
+    if "3" in items:
+        print(f"item 3: window start to the first presented frame and exit (--frames 1), median of {a.starts}", flush=True)
+    starts = {"floor": [measure([floor, "--frames", "1"]) for _ in range(a.starts if "3" in items else 1)]}
+    for which, exe in builds.items() if "3" in items else ():
         starts[which] = [measure([exe, "--frames", "1", "--data-dir", data_dir()]) for _ in range(a.starts)]
     fw = statistics.median(r["wall"] for r in starts["floor"])
     fc = statistics.median(r["cpu"] for r in starts["floor"])
-    print(f"  floor: wall {fw * 1000:.0f} ms, cpu {fc * 1000:.0f} ms")
-    for which in builds:
+    if "3" in items:
+        print(f"  floor: wall {fw * 1000:.0f} ms, cpu {fc * 1000:.0f} ms")
+    for which in builds if "3" in items else ():
         w = statistics.median(r["wall"] for r in starts[which])
         c = statistics.median(r["cpu"] for r in starts[which])
         presented = starts[which][0]["summary"].get("frames_presented", "n/a")
@@ -143,8 +151,9 @@ def main():
         row("start-up CPU vs floor", which, f"{c / fc:.2f}x ({c * 1000:.0f} / {fc * 1000:.0f} ms)", "<= 1.3x", c / fc <= 1.3)
         row("frames presented with --frames 1", which, f"{presented}", "1", presented == 1)
 
-    print(f"item 4: menu, play, fall, retry, fall, home, again ({a.frames} frames, keyboard voice)", flush=True)
-    for which, exe in builds.items():
+    if "4" in items:
+        print(f"item 4: menu, play, fall, retry, fall, home, again ({a.frames} frames, keyboard voice)", flush=True)
+    for which, exe in builds.items() if "4" in items else ():
         args = ["--mic", "keyboard", "--input", script, "--frames", str(a.frames), "--seed", "1"]
         h = measure([exe, "--headless", *args, "--data-dir", data_dir()])["summary"]
         w = measure([exe, *args, "--data-dir", data_dir()])["summary"]

@@ -96,6 +96,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // Outlined labels are baked into textures in the middle of a frame: what is drawn before must stay.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsMouseVisible = true;
         Window.Title = "Hollerun";
         Window.AllowUserResizing = true;

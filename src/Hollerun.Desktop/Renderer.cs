@@ -19,7 +19,9 @@ internal sealed class Renderer : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
-    private readonly XTexture white;
+    private readonly Atlas atlas;
+    private readonly GpuPicture white;
+    private int uploadedAhead;
     private readonly BasicEffect trailEffect;
     private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
     private readonly List<WorldItem> items = new();
@@ -53,13 +55,14 @@ internal sealed class Renderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
-        white = new XTexture(device, 1, 1);
-        white.SetData(new[] { XColor.White });
+        atlas = new Atlas(device);
+        white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         trailEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         trailEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, Width, Height, 0, 0, 1);
         trailEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
         trailEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
         text = new TextDrawer();
+        text.UseDevice(device);
     }
 
     public string? FontProblem => text.Problem;
@@ -78,9 +81,9 @@ internal sealed class Renderer : IDisposable
         device.Clear(letterboxed ? XColor.Black : background);
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
+        text.Transform = transform;
         Begin();
-        if (letterboxed)
-            batch.Draw(white, Vector2.Zero, null, background, 0f, Vector2.Zero, new Vector2(Width, Height), SpriteEffects.None, 0f);
+        if (letterboxed) Fill(0, 0, Width, Height, background);
         if (cam is not null) DrawWorld(world, cam);
         var canvases = world.Ui.SortedCanvases();
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
@@ -88,6 +91,14 @@ internal sealed class Renderer : IDisposable
         else if (hint is not null) DrawNotice(hint, large: false);
         End();
         device.Viewport = full;
+        text.EndFrame();
+        UploadAhead();
+    }
+
+    private void Fill(float x, float y, float w, float h, XColor col)
+    {
+        var src = white.Source;
+        batch.Draw(white.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
     }
 
     private void Begin()
@@ -142,7 +153,7 @@ internal sealed class Renderer : IDisposable
     private void DrawSprite(SpriteRenderer r, float k, float cx, float cy)
     {
         var sprite = r.sprite!;
-        var tex = Upload(sprite.texture);
+        var pic = Upload(sprite.texture);
         var scale = r.transform.lossyScale;
         var pos = r.transform.position;
         var size = sprite.size;
@@ -160,8 +171,9 @@ internal sealed class Renderer : IDisposable
         var col = Premultiplied(r.color, 1f);
         if (col.A == 0) return;
         var effects = (mirrorX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (mirrorY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        batch.Draw(tex, new Vector2(left, top), null, col, 0f, Vector2.Zero,
-            new Vector2(w / tex.Width, h / tex.Height), effects, 0f);
+        var src = pic.Source;
+        batch.Draw(pic.Texture, new Vector2(left, top), src, col, 0f, Vector2.Zero,
+            new Vector2(w / src.Width, h / src.Height), effects, 0f);
     }
 
     private void DrawTrail(TrailRenderer t, float k, float cx, float cy)
@@ -245,29 +257,32 @@ internal sealed class Renderer : IDisposable
         var sprite = img.sprite;
         if (sprite is null)
         {
-            batch.Draw(white, new Vector2(x, y), null, col, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
+            Fill(x, y, w, h, col);
             return;
         }
-        var tex = Upload(sprite.texture);
+        var pic = Upload(sprite.texture);
+        var src = pic.Source;
         var b = sprite.border;
         if (img.type == ImageType.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0))
         {
-            DrawSliced(tex, b, sprite.pixelsPerUnit, x, y, w, h, sx, sy, col);
+            DrawSliced(pic, b, sprite.pixelsPerUnit, x, y, w, h, sx, sy, col);
             return;
         }
-        if (img.preserveAspect && tex.Height > 0)
+        if (img.preserveAspect && src.Height > 0)
         {
-            float aspect = (float)tex.Width / tex.Height;
+            float aspect = (float)src.Width / src.Height;
             if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
             else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
         }
-        batch.Draw(tex, new Vector2(x, y), null, col, 0f, Vector2.Zero, new Vector2(w / tex.Width, h / tex.Height), SpriteEffects.None, 0f);
+        batch.Draw(pic.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
     }
 
     /// <summary>Nine pieces: corners unstretched, edges stretched along one axis, the middle along both.</summary>
-    private void DrawSliced(XTexture tex, System.Numerics.Vector4 border, float ppu, float x, float y, float w, float h,
+    private void DrawSliced(GpuPicture pic, System.Numerics.Vector4 border, float ppu, float x, float y, float w, float h,
         float sx, float sy, XColor col)
     {
+        var region = pic.Source;
+        var tex = (Width: region.Width, Height: region.Height);
         // Border in texture pixels: left, top, right, bottom.
         int tl = (int)border.X, tt = (int)border.Y, tr = (int)border.Z, tb = (int)border.W;
         tl = Math.Clamp(tl, 0, tex.Width); tr = Math.Clamp(tr, 0, tex.Width - tl);
@@ -295,8 +310,8 @@ internal sealed class Renderer : IDisposable
             for (int column = 0; column < 3; column++)
             {
                 if (srcW[column] <= 0 || dstW[column] <= 0.01f) continue;
-                var src = new Microsoft.Xna.Framework.Rectangle(srcX[column], srcY[row], srcW[column], srcH[row]);
-                batch.Draw(tex, new Vector2(dstX[column], dstY[row]), src, col, 0f, Vector2.Zero,
+                var src = new Microsoft.Xna.Framework.Rectangle(region.X + srcX[column], region.Y + srcY[row], srcW[column], srcH[row]);
+                batch.Draw(pic.Texture, new Vector2(dstX[column], dstY[row]), src, col, 0f, Vector2.Zero,
                     new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None, 0f);
             }
         }
@@ -329,31 +344,37 @@ internal sealed class Renderer : IDisposable
         float x = large ? (Width - w) / 2f : Width - w - 12f;
         float y = Height - h - 12f;
         var back = large ? new XColor(0, 0, 0) * 0.78f : new XColor(0, 0, 0) * 0.45f;
-        batch.Draw(white, new Vector2(x, y), null, back, 0f, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0f);
+        Fill(x, y, w, h, back);
         var fore = large ? new XColor(255, 236, 179) : XColor.White * 0.8f;
         text.Draw(batch, null, message, size, 1f, TextAnchor.MiddleCenter, x, y, w, h, fore, null, 0f);
     }
 
     // ----- helpers -----
 
-    /// <summary>The engine texture on the graphics card, uploaded on first use with premultiplied alpha.</summary>
-    private XTexture Upload(ETexture t)
+    /// <summary>The engine texture on the graphics card (in an atlas page when small), uploaded on first use.</summary>
+    private GpuPicture Upload(ETexture t)
     {
-        if (t.HostHandle is XTexture cached && !cached.IsDisposed) return cached;
-        var px = t.Pixels;
-        var data = new byte[px.Length];
-        for (int i = 0; i < px.Length; i += 4)
+        if (t.HostHandle is GpuPicture cached && !cached.Texture.IsDisposed) return cached;
+        var picture = atlas.Add(t);
+        t.HostHandle = picture;
+        // The graphics card holds the picture now; the engine decodes it again only if something else asks.
+        t.ReleasePixels();
+        return picture;
+    }
+
+    /// <summary>Uploads pictures that are loaded but not drawn yet, a few a frame, so that their first drawing costs nothing.</summary>
+    private void UploadAhead()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (Assets.Loaded.Count > uploadedAhead)
         {
-            int a = px[i + 3];
-            data[i] = (byte)((px[i] * a + 127) / 255);
-            data[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
-            data[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
-            data[i + 3] = (byte)a;
+            var t = Assets.Loaded[uploadedAhead];
+            // Wait for a picture still being decoded on another thread in a later frame rather than now.
+            if (!t.IsPrepared && !t.IsDecoded) break;
+            uploadedAhead++;
+            if (t.HostHandle is null) Upload(t);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > 1.0) break;
         }
-        var tex = new XTexture(device, t.width, t.height, false, SurfaceFormat.Color);
-        tex.SetData(data);
-        t.HostHandle = tex;
-        return tex;
     }
 
     private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
@@ -369,7 +390,7 @@ internal sealed class Renderer : IDisposable
     {
         text.Dispose();
         trailEffect.Dispose();
-        white.Dispose();
+        atlas.Dispose();
         batch.Dispose();
     }
 }

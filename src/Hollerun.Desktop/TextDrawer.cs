@@ -15,6 +15,28 @@ internal sealed class TextDrawer : IDisposable
 {
     private readonly FontSystem? fonts;
     private readonly ConditionalWeakTable<Text, LineCache> lineCaches = new();
+    private readonly Dictionary<Text, Baked> baked = new();
+    private readonly List<Text> stale = new();
+    private GraphicsDevice? device;
+    private int frame;
+
+    /// <summary>Frames a baked label may go undrawn before its texture is freed.</summary>
+    public const int KeepFrames = 120;
+
+    /// <summary>
+    /// An outlined label drawn once into a texture of its own: the outline is eight copies of the text, which would
+    /// otherwise be drawn again every frame. Made again when the text, its size or its colours change.
+    /// </summary>
+    private sealed class Baked
+    {
+        public string Source = "";
+        public SpriteFontBase? Font;
+        public XColor Fill, Outline;
+        public float OutlineWidth;
+        public RenderTarget2D? Texture;
+        public float BlockWidth;
+        public int LastFrame;
+    }
 
     private static readonly Vector2[] OutlineOffsets =
     {
@@ -51,6 +73,27 @@ internal sealed class TextDrawer : IDisposable
 
     public string? Problem { get; }
     public string? FontPath { get; }
+
+    /// <summary>Outlined labels whose texture is kept now (for tests and figures).</summary>
+    public int BakedCount => baked.Count;
+
+    /// <summary>With a device, outlined labels are baked into textures; without one they are drawn glyph by glyph.</summary>
+    public void UseDevice(GraphicsDevice graphics) => device = graphics;
+
+    /// <summary>Frees the textures of labels that were not drawn for a while (destroyed, hidden or gone with their scene).</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 30 != 0) return;
+        foreach (var kv in baked)
+            if (frame - kv.Value.LastFrame > KeepFrames) stale.Add(kv.Key);
+        foreach (var t in stale)
+        {
+            baked[t].Texture?.Dispose();
+            baked.Remove(t);
+        }
+        stale.Clear();
+    }
 
     private static string? FindFont()
     {
@@ -92,6 +135,8 @@ internal sealed class TextDrawer : IDisposable
     {
         var font = Font(pixelSize, out var extra);
         if (font is null) return;
+        if (owner is not null && outline is { } ocol && outlineWidth > 0 && device is not null &&
+            DrawBaked(batch, owner, s, font, extra, scale, anchor, x, y, w, h, color, ocol, outlineWidth)) return;
         float k = scale * extra;
         var lines = Lines(owner, s);
         int count = lines is null ? 1 : lines.Length;
@@ -117,6 +162,102 @@ internal sealed class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>Draws an outlined label from its baked texture, baking it first when it changed; false when it cannot.</summary>
+    private bool DrawBaked(SpriteBatch batch, Text owner, string s, SpriteFontBase font, float extra, float scale, TextAnchor anchor,
+        float x, float y, float w, float h, XColor color, XColor outline, float outlineWidth)
+    {
+        // Baked at full opacity; a fading label is drawn with its opacity as a factor.
+        float alpha = color.A / 255f;
+        if (alpha <= 0f) return true;
+        var fill = Opaque(color, alpha);
+        var edge = Opaque(outline, alpha);
+        if (!baked.TryGetValue(owner, out var b))
+        {
+            b = new Baked();
+            baked[owner] = b;
+        }
+        b.LastFrame = frame;
+        if (b.Texture is null || b.Texture.IsDisposed || !ReferenceEquals(b.Source, s) || b.Font != font || b.Fill != fill ||
+            b.Outline != edge || b.OutlineWidth != outlineWidth)
+        {
+            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) { baked.Remove(owner); return false; }
+        }
+        var tex = b.Texture!;
+        var lines = Lines(owner, s);
+        int count = lines is null ? 1 : lines.Length;
+        float k = scale * extra;
+        float pad = MathF.Ceiling(outlineWidth) + 1;
+        float total = font.LineHeight * k * count;
+        int column = (int)anchor % 3, row = (int)anchor / 3;
+        float top = row switch { 0 => y, 1 => y + (h - total) / 2f, _ => y + h - total };
+        float bw = b.BlockWidth * k;
+        float left = column switch { 0 => x, 1 => x + (w - bw) / 2f, _ => x + w - bw };
+        var pos = new Vector2(MathF.Round(left - pad * k), MathF.Round(top - pad * k));
+        batch.Draw(tex, pos, null, XColor.White * alpha, 0f, Vector2.Zero, new Vector2(k, k), SpriteEffects.None, 0f);
+        return true;
+    }
+
+    private static XColor Opaque(XColor premultiplied, float alpha)
+    {
+        if (alpha <= 0f) return XColor.Transparent;
+        return new XColor(Math.Min(1f, premultiplied.R / 255f / alpha), Math.Min(1f, premultiplied.G / 255f / alpha),
+            Math.Min(1f, premultiplied.B / 255f / alpha), premultiplied.A / 255f / alpha);
+    }
+
+    private bool Bake(SpriteBatch batch, Baked b, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor fill, XColor edge, float ow)
+    {
+        var lines = Lines(owner, s);
+        int count = lines is null ? 1 : lines.Length;
+        float blockWidth = 0;
+        for (int i = 0; i < count; i++) blockWidth = MathF.Max(blockWidth, font.MeasureString(lines is null ? s : lines[i]).X);
+        int pad = (int)MathF.Ceiling(ow) + 1;
+        int tw = (int)MathF.Ceiling(blockWidth) + 2 * pad, th = (int)MathF.Ceiling(font.LineHeight * count) + 2 * pad;
+        if (tw > 4096 || th > 4096 || tw <= 2 * pad) return false;
+        var gd = device!;
+        if (b.Texture is null || b.Texture.IsDisposed || b.Texture.Width != tw || b.Texture.Height != th)
+        {
+            b.Texture?.Dispose();
+            b.Texture = new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        // The frame's batch is paused while the label is drawn into its texture; the caller's viewport comes back after.
+        var targets = gd.GetRenderTargets();
+        var viewport = gd.Viewport;
+        var blend = gd.BlendState;
+        batch.End();
+        gd.SetRenderTarget(b.Texture);
+        gd.Clear(XColor.Transparent);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        int column = (int)anchor % 3;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < count; i++)
+            {
+                var line = lines is null ? s : lines[i];
+                if (line.Length == 0) continue;
+                float lw = font.MeasureString(line).X;
+                float left = pad + column switch { 0 => 0, 1 => (blockWidth - lw) / 2f, _ => blockWidth - lw };
+                var pos = new Vector2(MathF.Round(left), pad + i * font.LineHeight);
+                if (pass == 0)
+                    for (int o = 0; o < OutlineOffsets.Length; o++) font.DrawText(batch, line, pos + OutlineOffsets[o] * ow, edge);
+                else font.DrawText(batch, line, pos, fill);
+            }
+        batch.End();
+        gd.SetRenderTargets(targets);
+        gd.Viewport = viewport;
+        gd.BlendState = blend;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
+            null, Transform);
+        b.Source = s;
+        b.Font = font;
+        b.Fill = fill;
+        b.Outline = edge;
+        b.OutlineWidth = ow;
+        b.BlockWidth = blockWidth;
+        return true;
+    }
+
+    /// <summary>The frame's scaling into the window, for resuming the frame's batch after a bake.</summary>
+    public Microsoft.Xna.Framework.Matrix Transform { get; set; } = Microsoft.Xna.Framework.Matrix.Identity;
+
     /// <summary>The lines of a multi-line label, split once per text value; null for a single line.</summary>
     private string[]? Lines(Text? owner, string s)
     {
@@ -131,5 +272,10 @@ internal sealed class TextDrawer : IDisposable
         return cache.Lines;
     }
 
-    public void Dispose() => fonts?.Dispose();
+    public void Dispose()
+    {
+        foreach (var b in baked.Values) b.Texture?.Dispose();
+        baked.Clear();
+        fonts?.Dispose();
+    }
 }

@@ -19,46 +19,178 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
 }
 
-/// <summary>Decoded RGBA pixels; the desktop host uploads them to the graphics card on first use.</summary>
+/// <summary>
+/// RGBA pixels (straight alpha); the desktop host uploads them to the graphics card on first use. A picture from a
+/// file knows its size from the file's header and decodes its pixels when they are first needed (or earlier, on
+/// another thread, see <see cref="Prepare"/>); once the host holds its own copy it may let them go, and they are
+/// decoded again if anything asks for them later.
+/// </summary>
 public sealed class Texture2D
 {
+    private readonly object gate = new();
+    private readonly Func<byte[]?>? source;
+    private byte[]? pixels;
+    private byte[]? premultiplied;
+    private volatile bool prepared;
+
     public Texture2D(string name, int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
         this.name = name;
         this.width = width;
         this.height = height;
-        Pixels = rgba;
+        pixels = rgba;
+    }
+
+    private Texture2D(string name, int width, int height, Func<byte[]?> source)
+    {
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        this.source = source;
     }
 
     public string name { get; }
     public int width { get; }
     public int height { get; }
-    public byte[] Pixels { get; }
+
+    public byte[] Pixels
+    {
+        get
+        {
+            var p = Volatile.Read(ref pixels);
+            if (p is not null) return p;
+            lock (gate) return Load();
+        }
+    }
 
     /// <summary>Slot for the host's own copy (a GPU texture).</summary>
     public object? HostHandle { get; set; }
 
-    public static Texture2D Solid(string name, Color c, int w = 4, int h = 4)
+    /// <summary>Whether <see cref="Prepare"/> has run (or an upload took the pixels).</summary>
+    public bool IsPrepared => prepared;
+
+    /// <summary>Whether the pixels are in memory now.</summary>
+    public bool IsDecoded => Volatile.Read(ref pixels) is not null;
+
+    private byte[] Load()
+    {
+        if (pixels is not null) return pixels;
+        var p = source!();
+        // A file that stops being a picture after its header was read shows as magenta, at the size it promised.
+        if (p is null || p.Length != width * height * 4) p = Fill(width, height, new Color(1, 0, 1));
+        Volatile.Write(ref pixels, p);
+        return p;
+    }
+
+    /// <summary>
+    /// Decodes the pixels and their premultiplied copy now, unless that happened before (for a worker thread, so
+    /// that the first drawing of the picture does not wait for it).
+    /// </summary>
+    public void Prepare()
+    {
+        lock (gate)
+        {
+            if (prepared) return;
+            premultiplied ??= Premultiply(Load());
+            prepared = true;
+        }
+    }
+
+    /// <summary>The pixels with premultiplied alpha, for the host's upload; made once and kept until released.</summary>
+    public byte[] PremultipliedPixels()
+    {
+        lock (gate)
+        {
+            premultiplied ??= Premultiply(Load());
+            prepared = true;
+            return premultiplied;
+        }
+    }
+
+    /// <summary>
+    /// Called by the host once it holds its own copy: a picture that can be decoded again frees its pixels; one made
+    /// in memory keeps them. Only the premultiplied copy is freed then.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        lock (gate)
+        {
+            premultiplied = null;
+            if (source is not null) Volatile.Write(ref pixels, null);
+        }
+    }
+
+    private static byte[] Premultiply(byte[] px)
+    {
+        var data = new byte[px.Length];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            data[i] = (byte)((px[i] * a + 127) / 255);
+            data[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+            data[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+            data[i + 3] = (byte)a;
+        }
+        return data;
+    }
+
+    private static byte[] Fill(int w, int h, Color c)
     {
         var px = new byte[w * h * 4];
         for (int i = 0; i < px.Length; i += 4)
         {
             px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = (byte)(c.a * 255);
         }
-        return new Texture2D(name, w, h, px);
+        return px;
     }
+
+    public static Texture2D Solid(string name, Color c, int w = 4, int h = 4) => new(name, w, h, Fill(w, h, c));
 
     /// <summary>Decodes a PNG or JPEG; returns null for data that is not a picture or exceeds the size cap.</summary>
     public static Texture2D? Decode(string name, byte[] data, int maxSide = 4096)
     {
+        if (!TryReadSize(data, maxSide, out int w, out int h)) return null;
+        var px = DecodePixels(data);
+        return px is null || px.Length != w * h * 4 ? null : new Texture2D(name, w, h, px);
+    }
+
+    /// <summary>
+    /// A picture whose size is read from the header now and whose pixels are decoded from <paramref name="read"/> when
+    /// needed; null when the data is not a picture or exceeds the size cap.
+    /// </summary>
+    public static Texture2D? Deferred(string name, byte[] header, Func<byte[]?> read, int maxSide = 4096)
+    {
+        if (!TryReadSize(header, maxSide, out int w, out int h)) return null;
+        return new Texture2D(name, w, h, () =>
+        {
+            var data = read();
+            return data is null ? null : DecodePixels(data);
+        });
+    }
+
+    private static bool TryReadSize(byte[] data, int maxSide, out int w, out int h)
+    {
+        w = h = 0;
         try
         {
             var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data));
-            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 ||
-                info.Value.Width > maxSide || info.Value.Height > maxSide) return null;
-            var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(name, img.Width, img.Height, img.Data);
+            if (info is null) return false;
+            w = info.Value.Width;
+            h = info.Value.Height;
+            return w > 0 && h > 0 && w <= maxSide && h <= maxSide;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static byte[]? DecodePixels(byte[] data)
+    {
+        try
+        {
+            return StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
         }
         catch (Exception)
         {
@@ -93,27 +225,71 @@ public sealed class Sprite
 public static class Assets
 {
     private static readonly Dictionary<string, Texture2D> cache = new();
+    private static readonly List<Texture2D> loaded = new();
+
+    /// <summary>Every picture loaded so far, in the order of loading (for a host that uploads them ahead of use).</summary>
+    public static IReadOnlyList<Texture2D> Loaded => loaded;
     private static readonly object gate = new();
 
     /// <summary>Folder the relative asset paths are resolved against.</summary>
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
+    /// <summary>
+    /// The picture at <paramref name="relativePath"/>: its size is known at once, its pixels are decoded on a worker
+    /// thread right away, so that pictures asked for together decode in parallel and the first drawing seldom waits.
+    /// </summary>
     public static Texture2D Texture(string relativePath)
     {
         lock (gate)
         {
             if (cache.TryGetValue(relativePath, out var t)) return t;
             var full = Path.Combine(Root, relativePath);
-            Texture2D? tex = File.Exists(full) ? Texture2D.Decode(relativePath, File.ReadAllBytes(full), 8192) : null;
+            Texture2D? tex = null;
+            try
+            {
+                if (File.Exists(full))
+                {
+                    var data = File.ReadAllBytes(full);
+                    // The file's bytes are kept only until the first decode; a later decode reads the file again.
+                    byte[]? first = data;
+                    tex = Texture2D.Deferred(relativePath, data, () =>
+                    {
+                        var d = Interlocked.Exchange(ref first, null);
+                        if (d is not null) return d;
+                        try { return File.ReadAllBytes(full); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+                    }, 8192);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { tex = null; }
             // A missing picture shows as magenta rather than stopping the game.
             tex ??= Texture2D.Solid(relativePath, new Color(1, 0, 1));
+            if (!tex.IsDecoded) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), tex, preferLocal: false);
             cache[relativePath] = tex;
+            loaded.Add(tex);
             return tex;
         }
     }
 
     public static Sprite Sprite(string relativePath, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default) =>
         new(Texture(relativePath), pixelsPerUnit, pivot, Path.GetFileNameWithoutExtension(relativePath)) { border = border };
+
+    /// <summary>
+    /// Loads every picture under the asset folder (sizes now, pixels on worker threads), so that a scene built later
+    /// finds its pictures decoded. Files that are not pictures are skipped as usual.
+    /// </summary>
+    public static void PreloadPictures()
+    {
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(Root)) return;
+            files = Directory.GetFiles(Root, "*.png", SearchOption.AllDirectories);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files) Texture(Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/'));
+    }
 
     public static string PathOf(string relativePath) => Path.Combine(Root, relativePath);
 }

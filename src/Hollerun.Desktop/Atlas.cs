@@ -1,0 +1,97 @@
+using Microsoft.Xna.Framework.Graphics;
+using ETexture = Hollerun.Engine.Texture2D;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Hollerun.Desktop;
+
+/// <summary>Where a picture is on the graphics card: a texture and the rectangle of it that holds the picture.</summary>
+internal sealed class GpuPicture(XTexture texture, Rectangle source)
+{
+    public XTexture Texture { get; } = texture;
+    public Rectangle Source { get; } = source;
+}
+
+/// <summary>
+/// Small pictures share a few large textures (pages), so that a frame of many different pictures is drawn in a few
+/// batches instead of one per picture; large pictures get a texture of their own. Each picture in a page is
+/// surrounded by a copy of its own edge pixels, so that filtering at its border never shows a neighbour.
+/// </summary>
+internal sealed class Atlas : IDisposable
+{
+    public const int PageSize = 1024;
+    public const int MaxSide = 400;
+    private const int Pad = 2;
+
+    private readonly GraphicsDevice device;
+    private readonly List<XTexture> textures = new();
+    private XTexture? page;
+    private int shelfX, shelfY, shelfHeight;
+    private byte[] scratch = Array.Empty<byte>();
+
+    public Atlas(GraphicsDevice device) => this.device = device;
+
+    /// <summary>Pages and own textures made so far.</summary>
+    public int TextureCount => textures.Count;
+
+    public GpuPicture Add(ETexture t)
+    {
+        var data = t.PremultipliedPixels();
+        int w = t.width, h = t.height;
+        if (w > MaxSide || h > MaxSide)
+        {
+            var own = new XTexture(device, w, h, false, SurfaceFormat.Color);
+            own.SetData(data);
+            textures.Add(own);
+            return new GpuPicture(own, new Rectangle(0, 0, w, h));
+        }
+        int bw = w + 2 * Pad, bh = h + 2 * Pad;
+        if (page is null || shelfX + bw > PageSize && shelfY + shelfHeight + bh > PageSize || shelfY + bh > PageSize)
+            NewPage();
+        else if (shelfX + bw > PageSize)
+        {
+            shelfY += shelfHeight;
+            shelfX = 0;
+            shelfHeight = 0;
+        }
+        int x = shelfX, y = shelfY;
+        shelfX += bw;
+        shelfHeight = Math.Max(shelfHeight, bh);
+        page!.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
+        return new GpuPicture(page, new Rectangle(x + Pad, y + Pad, w, h));
+    }
+
+    private void NewPage()
+    {
+        page = new XTexture(device, PageSize, PageSize, false, SurfaceFormat.Color);
+        textures.Add(page);
+        shelfX = shelfY = shelfHeight = 0;
+    }
+
+    /// <summary>The picture with <see cref="Pad"/> pixels of its edge repeated around it.</summary>
+    private byte[] Padded(byte[] src, int w, int h)
+    {
+        int bw = w + 2 * Pad, bh = h + 2 * Pad;
+        if (scratch.Length < bw * bh * 4) scratch = new byte[bw * bh * 4];
+        var dst = scratch;
+        for (int y = 0; y < bh; y++)
+        {
+            int sy = Math.Clamp(y - Pad, 0, h - 1);
+            int row = y * bw * 4;
+            Buffer.BlockCopy(src, sy * w * 4, dst, row + Pad * 4, w * 4);
+            for (int p = 0; p < Pad; p++)
+            {
+                Buffer.BlockCopy(src, sy * w * 4, dst, row + p * 4, 4);
+                Buffer.BlockCopy(src, (sy * w + w - 1) * 4, dst, row + (Pad + w + p) * 4, 4);
+            }
+        }
+        return dst;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures) t.Dispose();
+        textures.Clear();
+        page = null;
+    }
+}
