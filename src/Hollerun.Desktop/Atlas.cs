@@ -6,10 +6,12 @@ using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 namespace Hollerun.Desktop;
 
 /// <summary>Where a picture is on the graphics card: a texture and the rectangle of it that holds the picture.</summary>
-internal sealed class GpuPicture(XTexture texture, Rectangle source)
+internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque)
 {
     public XTexture Texture { get; } = texture;
     public Rectangle Source { get; } = source;
+    /// <summary>Every pixel fully opaque.</summary>
+    public bool Opaque { get; } = opaque;
 }
 
 /// <summary>
@@ -38,12 +40,14 @@ internal sealed class Atlas : IDisposable
     {
         var data = t.PremultipliedPixels();
         int w = t.width, h = t.height;
+        bool opaque = true;
+        for (int i = 3; i < data.Length && opaque; i += 4) opaque = data[i] == 255;
         if (w > MaxSide || h > MaxSide)
         {
             var own = new XTexture(device, w, h, false, SurfaceFormat.Color);
             own.SetData(data);
             textures.Add(own);
-            return new GpuPicture(own, new Rectangle(0, 0, w, h));
+            return new GpuPicture(own, new Rectangle(0, 0, w, h), opaque);
         }
         int bw = w + 2 * Pad, bh = h + 2 * Pad;
         if (page is null || shelfX + bw > PageSize && shelfY + shelfHeight + bh > PageSize || shelfY + bh > PageSize)
@@ -58,7 +62,7 @@ internal sealed class Atlas : IDisposable
         shelfX += bw;
         shelfHeight = Math.Max(shelfHeight, bh);
         page!.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
-        return new GpuPicture(page, new Rectangle(x + Pad, y + Pad, w, h));
+        return new GpuPicture(page, new Rectangle(x + Pad, y + Pad, w, h), opaque);
     }
 
     private void NewPage()

@@ -27,6 +27,8 @@ internal sealed class Renderer : IDisposable
     private readonly List<WorldItem> items = new();
     private readonly TextDrawer text;
     private bool batching;
+    private bool copying;
+    private bool identity = true;
     private Microsoft.Xna.Framework.Matrix transform = Microsoft.Xna.Framework.Matrix.Identity;
 
     private struct WorldItem
@@ -82,6 +84,8 @@ internal sealed class Renderer : IDisposable
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
         text.Transform = transform;
+        identity = area.Width == Width && area.Height == Height;
+        copying = false;
         Begin();
         if (letterboxed) Fill(0, 0, Width, Height, background);
         if (cam is not null) DrawWorld(world, cam);
@@ -97,6 +101,7 @@ internal sealed class Renderer : IDisposable
 
     private void Fill(float x, float y, float w, float h, XColor col)
     {
+        Copying(false);
         var src = white.Source;
         batch.Draw(white.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
     }
@@ -104,10 +109,31 @@ internal sealed class Renderer : IDisposable
     private void Begin()
     {
         if (batching) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
-            null, transform);
+        if (copying)
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone,
+                null, transform);
+        else
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
+                null, transform);
         batching = true;
     }
+
+    /// <summary>
+    /// An opaque picture drawn at exactly its own size on whole pixels looks the same without blending or filtering,
+    /// which a software renderer draws at a fraction of the cost (a full-screen background is most of a frame's work).
+    /// </summary>
+    private void Copying(bool value)
+    {
+        if (value == copying) return;
+        End();
+        copying = value;
+        Begin();
+    }
+
+    private bool IsCopy(GpuPicture pic, XColor col, float left, float top, float w, float h, SpriteEffects effects) =>
+        pic.Opaque && col == XColor.White && effects == SpriteEffects.None && identity &&
+        MathF.Abs(w - pic.Source.Width) < 0.01f && MathF.Abs(h - pic.Source.Height) < 0.01f &&
+        MathF.Abs(left - MathF.Round(left)) < 0.01f && MathF.Abs(top - MathF.Round(top)) < 0.01f;
 
     private void End()
     {
@@ -172,6 +198,9 @@ internal sealed class Renderer : IDisposable
         if (col.A == 0) return;
         var effects = (mirrorX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (mirrorY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         var src = pic.Source;
+        bool copy = IsCopy(pic, col, left, top, w, h, effects);
+        Copying(copy);
+        if (copy) { left = MathF.Round(left); top = MathF.Round(top); }
         batch.Draw(pic.Texture, new Vector2(left, top), src, col, 0f, Vector2.Zero,
             new Vector2(w / src.Width, h / src.Height), effects, 0f);
     }
@@ -199,6 +228,7 @@ internal sealed class Renderer : IDisposable
             strip[v++] = new VertexPositionColor(new Microsoft.Xna.Framework.Vector3(sx - nx, sy - ny, 0), col);
         }
         if (v < 4) return;
+        Copying(false);
         // The ribbon is not a sprite: pause the batch so the drawing order stays that of the sorting orders.
         End();
         device.BlendState = BlendState.AlphaBlend;
@@ -274,6 +304,9 @@ internal sealed class Renderer : IDisposable
             if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
             else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
         }
+        bool copy = IsCopy(pic, col, x, y, w, h, SpriteEffects.None);
+        Copying(copy);
+        if (copy) { x = MathF.Round(x); y = MathF.Round(y); }
         batch.Draw(pic.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
     }
 
@@ -283,6 +316,7 @@ internal sealed class Renderer : IDisposable
     {
         var region = pic.Source;
         var tex = (Width: region.Width, Height: region.Height);
+        Copying(false);
         // Border in texture pixels: left, top, right, bottom.
         int tl = (int)border.X, tt = (int)border.Y, tr = (int)border.Z, tb = (int)border.W;
         tl = Math.Clamp(tl, 0, tex.Width); tr = Math.Clamp(tr, 0, tex.Width - tl);
@@ -326,6 +360,7 @@ internal sealed class Renderer : IDisposable
         var col = Premultiplied(label.color * label.tint, alpha);
         if (col.A == 0) return;
         var oc = label.outlineColor;
+        Copying(false);
         XColor? outline = oc.a > 0 ? Premultiplied(oc, alpha * Math.Clamp(label.color.a, 0f, 1f)) : null;
         text.Draw(batch, label, label.text, label.fontSize * sy, scale, label.alignment,
             r.x * sx, r.y * sy, r.width * sx, r.height * sy, col, outline, 2f * sy);

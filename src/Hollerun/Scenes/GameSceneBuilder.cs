@@ -98,7 +98,7 @@ public static class GameSceneBuilder
         var bg = new GameObject("Background", world);
         bg.transform.SetParent(cam.transform, false);
         bg.transform.localPosition = new Vector3(0, 0, 10);
-        bg.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/background.png", 720f / 11.2f); s.sortingOrder = -100; });
+        bg.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/background.png", 720f / 11f); s.sortingOrder = -100; });
 
         var runner = player.AddComponent<SoundSC>(s =>
         {
