@@ -216,6 +216,8 @@ public sealed class HostRunner : IDisposable
         if (ms > updateMsMax) updateMsMax = ms;
         frames++;
         if (frames > StartFrames && ms > updateMsMaxAfterStart) updateMsMaxAfterStart = ms;
+        // Frame 1 of a window is drawn after it: the warm-up waits for frame 2, so that it delays no first picture.
+        if (frames == 2) WarmUp.Run(!Options.Headless);
         if (World.Application.quitRequested) stop = true;
         if (Options.Frames is { } limit && frames >= limit) stop = true;
         return !stop;

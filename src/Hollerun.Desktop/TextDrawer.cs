@@ -15,24 +15,23 @@ internal sealed class TextDrawer : IDisposable
 {
     private readonly FontSystem? fonts;
     private readonly ConditionalWeakTable<Text, LineCache> lineCaches = new();
-    private readonly Dictionary<Text, Baked> baked = new();
-    private readonly List<Text> stale = new();
+    private readonly Dictionary<BakeKey, Baked> baked = new();
+    private readonly List<BakeKey> stale = new();
     private GraphicsDevice? device;
     private int frame;
 
     /// <summary>Frames a baked label may go undrawn before its texture is freed.</summary>
     public const int KeepFrames = 120;
 
+    /// <summary>What a baked label looks like: labels that look the same share one texture, also across scene loads.</summary>
+    private readonly record struct BakeKey(string Text, SpriteFontBase Font, XColor Fill, XColor Outline, float OutlineWidth, int Column);
+
     /// <summary>
     /// An outlined label drawn once into a texture of its own: the outline is eight copies of the text, which would
-    /// otherwise be drawn again every frame. Made again when the text, its size or its colours change.
+    /// otherwise be drawn again every frame.
     /// </summary>
     private sealed class Baked
     {
-        public string Source = "";
-        public SpriteFontBase? Font;
-        public XColor Fill, Outline;
-        public float OutlineWidth;
         public RenderTarget2D? Texture;
         public float BlockWidth;
         public int LastFrame;
@@ -171,17 +170,14 @@ internal sealed class TextDrawer : IDisposable
         if (alpha <= 0f) return true;
         var fill = Opaque(color, alpha);
         var edge = Opaque(outline, alpha);
-        if (!baked.TryGetValue(owner, out var b))
+        var key = new BakeKey(s, font, fill, edge, outlineWidth, (int)anchor % 3);
+        if (!baked.TryGetValue(key, out var b))
         {
             b = new Baked();
-            baked[owner] = b;
+            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) return false;
+            baked[key] = b;
         }
         b.LastFrame = frame;
-        if (b.Texture is null || b.Texture.IsDisposed || !ReferenceEquals(b.Source, s) || b.Font != font || b.Fill != fill ||
-            b.Outline != edge || b.OutlineWidth != outlineWidth)
-        {
-            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) { baked.Remove(owner); return false; }
-        }
         var tex = b.Texture!;
         var lines = Lines(owner, s);
         int count = lines is null ? 1 : lines.Length;
@@ -214,11 +210,7 @@ internal sealed class TextDrawer : IDisposable
         int tw = (int)MathF.Ceiling(blockWidth) + 2 * pad, th = (int)MathF.Ceiling(font.LineHeight * count) + 2 * pad;
         if (tw > 4096 || th > 4096 || tw <= 2 * pad) return false;
         var gd = device!;
-        if (b.Texture is null || b.Texture.IsDisposed || b.Texture.Width != tw || b.Texture.Height != th)
-        {
-            b.Texture?.Dispose();
-            b.Texture = new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        b.Texture = new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         // The frame's batch is paused while the label is drawn into its texture; the caller's viewport comes back after.
         var targets = gd.GetRenderTargets();
         var viewport = gd.Viewport;
@@ -246,11 +238,6 @@ internal sealed class TextDrawer : IDisposable
         gd.BlendState = blend;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
             null, Transform);
-        b.Source = s;
-        b.Font = font;
-        b.Fill = fill;
-        b.Outline = edge;
-        b.OutlineWidth = ow;
         b.BlockWidth = blockWidth;
         return true;
     }

@@ -97,6 +97,26 @@ public sealed class AudioSystem
 
     private static readonly Dictionary<string, AudioClip> clips = new();
 
+    /// <summary>
+    /// Reads every sound under the asset folder on a worker thread, so that a scene that plays one later finds it
+    /// loaded instead of reading and converting it in its first frame.
+    /// </summary>
+    public static void PreloadClips()
+    {
+        var root = Assets.Root;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                if (!Directory.Exists(root)) return;
+                var files = Directory.GetFiles(root, "*.wav", SearchOption.AllDirectories);
+                Array.Sort(files, StringComparer.Ordinal);
+                foreach (var f in files) Clip(Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* loaded when played, as before */ }
+        }, null);
+    }
+
     /// <summary>Loads a WAV file from the asset folder once per process; a missing file gives a short silence.</summary>
     public static AudioClip Clip(string relativePath)
     {

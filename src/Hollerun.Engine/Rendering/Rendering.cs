@@ -227,6 +227,12 @@ public static class Assets
     private static readonly Dictionary<string, Texture2D> cache = new();
     private static readonly List<Texture2D> loaded = new();
 
+    /// <summary>
+    /// Set by a host that draws: pictures are decoded on worker threads as soon as they are loaded. Without it (a
+    /// headless run) pixels are decoded only if something reads them.
+    /// </summary>
+    public static bool DecodeAhead { get; set; }
+
     /// <summary>Every picture loaded so far, in the order of loading (for a host that uploads them ahead of use).</summary>
     public static IReadOnlyList<Texture2D> Loaded => loaded;
     private static readonly object gate = new();
@@ -235,8 +241,9 @@ public static class Assets
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <summary>
-    /// The picture at <paramref name="relativePath"/>: its size is known at once, its pixels are decoded on a worker
-    /// thread right away, so that pictures asked for together decode in parallel and the first drawing seldom waits.
+    /// The picture at <paramref name="relativePath"/>: its size is known at once; its pixels are decoded when first
+    /// read, or right away on a worker thread with <see cref="DecodeAhead"/>, so that pictures asked for together
+    /// decode in parallel and the first drawing seldom waits.
     /// </summary>
     public static Texture2D Texture(string relativePath)
     {
@@ -264,7 +271,7 @@ public static class Assets
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { tex = null; }
             // A missing picture shows as magenta rather than stopping the game.
             tex ??= Texture2D.Solid(relativePath, new Color(1, 0, 1));
-            if (!tex.IsDecoded) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), tex, preferLocal: false);
+            if (DecodeAhead && !tex.IsDecoded) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), tex, preferLocal: false);
             cache[relativePath] = tex;
             loaded.Add(tex);
             return tex;
