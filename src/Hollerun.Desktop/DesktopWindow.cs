@@ -58,7 +58,6 @@ public static class DesktopWindow
 internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultFrameRate = 60;
-    public const string AlreadyRunningNotice = "Hollerun is already running on this data folder. This window closes.";
 
     private static readonly (Keys Key, KeyCode Code)[] KeyMap =
     {
@@ -176,7 +175,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (renderer is null || !Begun) return;
         if (finished) SaveScreenshot();
         // Straight into the window, scaled to the largest area of the game's shape that fits; the rest stays black.
-        renderer.Draw(world, GameArea(), Notice, null);
+        // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs.
+        renderer.Draw(world, GameArea(), null, null);
         base.Draw(gameTime);
     }
 
@@ -189,10 +189,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (finished) Exit();
     }
 
-    // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs;
-    // a second game on the same data folder only shows why it closes.
-    private string? Notice => runner.AlreadyRunning is null ? null : AlreadyRunningNotice;
-
     /// <summary>The last frame of the run, at the game's own size, when a screenshot is asked for.</summary>
     private void SaveScreenshot()
     {
@@ -200,7 +196,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (path is null || renderer is null || shot is not null) return;
         shot = new RenderTarget2D(GraphicsDevice, Renderer.Width, Renderer.Height, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(shot);
-        renderer.Draw(world, new Rectangle(0, 0, Renderer.Width, Renderer.Height), Notice, null);
+        renderer.Draw(world, new Rectangle(0, 0, Renderer.Width, Renderer.Height), null, null);
         GraphicsDevice.SetRenderTarget(null);
         try { Screenshot.Save(shot, path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

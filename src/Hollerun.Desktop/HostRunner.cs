@@ -200,13 +200,14 @@ public sealed class HostRunner : IDisposable
     public void Begin()
     {
         if (AlreadyRunning is null) World.LoadSceneNow(Options.Scene);
+        else AlreadyRunningScreen.Build(World);
     }
 
     /// <summary>Runs one frame; returns false once the run should end.</summary>
     public bool Frame(double dt)
     {
         if (stop) return false;
-        if (AlreadyRunning is not null) return NoticeFrame();
+        if (AlreadyRunning is not null) return NoticeFrame(dt);
         int number = World.Time.frameCount + 1;
         if (script is not null && !script.Apply(number, World, Background)) { stop = true; return false; }
         long t0 = Stopwatch.GetTimestamp();
@@ -224,8 +225,9 @@ public sealed class HostRunner : IDisposable
     }
 
     /// <summary>Frames of the notice window: it ends on a key or a click, after ten seconds, or after --frames.</summary>
-    private bool NoticeFrame()
+    private bool NoticeFrame(double dt)
     {
+        World.Step(dt);
         frames++;
         var input = World.Input;
         bool dismissed = frames > 30 && (input.GetKey(KeyCode.Escape) || input.GetKey(KeyCode.Return) || input.GetKey(KeyCode.Space) || input.pointerHeld);

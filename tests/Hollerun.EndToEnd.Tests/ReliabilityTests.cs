@@ -249,8 +249,9 @@ public sealed class ReliabilityTests
         AssertOneLineError(run, "the game is already running on the data folder " + app.DataDir + " (process " + first.Id + ")");
         Assert.False(first.HasExited);
         var stats = PictureStats.Of(File.ReadAllBytes(shot));
-        // A black screen with one line of text on it.
-        Assert.True(stats.DistinctColours > 2, "the notice window shows nothing");
+        // A light panel with two lines of text on a black screen: many shades, strong contrast.
+        Assert.True(stats.DistinctColours > 200, "the notice window shows only " + stats.DistinctColours + " colours");
+        Assert.True(stats.LumaStdDev > 40, "the notice window hardly varies (standard deviation " + stats.LumaStdDev.ToString("0.0") + ")");
     }
 
     [Fact]
