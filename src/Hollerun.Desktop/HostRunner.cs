@@ -64,6 +64,7 @@ public sealed class HostRunner : IDisposable
         // A window that only says the game is already running touches nothing in the folder.
         World = new World(AlreadyRunning is null ? new FilePreferenceBackend(PreferencePath) : new MemoryPreferenceBackend(), log);
         World.Application.persistentDataPath = options.DataDir;
+        if (lockProblem is not null) World.Log.Error(lockProblem);
         // "Now" is real time in a window; a headless run counts it from its frames, so that runs repeat.
         World.Application.clock = options.Headless
             ? () => startClock.AddSeconds(World.Time.realtimeSinceStartupAsDouble + clockJump)
@@ -108,9 +109,13 @@ public sealed class HostRunner : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException("cannot use data folder " + dataDir + ": " + e.Message);
+            // A folder the game may not write to (saves fail there too, and say so): play on, unguarded.
+            lockProblem = "No instance lock in " + dataDir + " (" + e.Message + "); a second game on this folder would not be noticed";
+            return null;
         }
     }
+
+    private string? lockProblem;
 
     /// <summary>Frames up to this one hold the first scene load and the first compilations.</summary>
     public const int StartFrames = 60;

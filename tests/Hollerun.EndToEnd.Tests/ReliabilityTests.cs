@@ -275,6 +275,21 @@ public sealed class ReliabilityTests
     }
 
     [Fact]
+    public async Task A_lock_file_that_cannot_be_used_lets_the_game_run_and_says_so()
+    {
+        using var app = new AppProcess();
+        MakeFifo(app.PathInData("hollerun.lock"));
+
+        var run = await app.RunAsync(["--headless", "--frames", "30"], Timeout);
+
+        AssertRan(run);
+        var line = Assert.Single(run.StderrLines());
+        Assert.Equal("hollerun: No instance lock in " + app.DataDir + " (" + app.PathInData("hollerun.lock") +
+                     " is not a regular file); a second game on this folder would not be noticed", line);
+        Assert.True(File.Exists(app.PathInData("preferences.json")));
+    }
+
+    [Fact]
     public async Task Killed_at_30_random_moments_the_records_always_parse_and_never_go_back()
     {
         using var app = new AppProcess();
