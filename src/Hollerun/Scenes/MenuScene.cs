@@ -18,7 +18,7 @@ public static class MenuScene
     public static readonly Vector3 NinjaAt = new(-5.2f, -1.55f, 0);
 
     /// <summary>The notices hang between the title and the play button.</summary>
-    public static readonly Vector2 NoticesAt = new(650, 262);
+    public static readonly Vector2 NoticesAt = new(650, 258);
     public const float NoticesWidth = 760;
 
     public static void Build(World world)

@@ -245,7 +245,7 @@ public static class UiKit
         var textRt = Stretch("NoticeText", plate.transform, NoticeBar.Padding);
         var label = textRt.gameObject.AddComponent<Text>(t =>
         {
-            t.fontSize = 22;
+            t.fontSize = 21;
             t.color = NoticeBar.TextColor;
             t.alignment = TextAnchor.MiddleCenter;
         });

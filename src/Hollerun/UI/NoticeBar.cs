@@ -13,8 +13,8 @@ public sealed class NoticeBar : Component
 {
     public const string SilentMicrophone = "No sound from the microphone yet";
     public const string KeyboardHint = "Keyboard voice: hold Space to talk, Up to shout";
-    public const float LineHeight = 30f;
-    public const float Padding = 8f;
+    public const float LineHeight = 28f;
+    public const float Padding = 6f;
 
     /// <summary>The plate (hidden while there is nothing to say) and its label.</summary>
     public RectTransform plate = null!;

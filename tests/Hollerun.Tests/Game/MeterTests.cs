@@ -1,0 +1,77 @@
+using Hollerun.Engine;
+using Hollerun.Engine.Tests;
+using Hollerun.Game;
+using Hollerun.Tests.UI;
+
+namespace Hollerun.Tests.Game;
+
+public class MeterTests
+{
+    private static LoudnessMeter Meter(TestWorld t) => t.Named("VoicePanel").GetComponentInChildren<LoudnessMeter>()!;
+
+    [Fact]
+    public void Colour_label_bar_and_marks_follow_the_loudness_that_moved_the_runner_in_every_frame()
+    {
+        var set = VoiceFixtures.Set("round", "talk_quiet.wav", VoiceFixtures.Near, VoiceFixtures.QuietRoom, 31);
+        var recording = set.CheckRecording();
+        var t = Screens.Launch("MainMenu", Screens.Returning());
+        VoiceSettings.SaveSlider(0.6f);
+        t.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(recording));
+        t.World.LoadSceneNow("GameScene");
+        var seen = new Dictionary<VoiceBand, int>();
+        int frames = recording.Length / 735;
+        for (int i = 0; i < frames; i++)
+        {
+            t.Step();
+            var runner = t.World.FindObjectOfType<SoundSC>(includeInactive: false)!;
+            if (runner.gameOverPanel.activeSelf || runner.maxVal == 0) continue;
+            var meter = Meter(t);
+            float l = runner.loudness;
+            var band = runner.band;
+            // The band is the one the thresholds give for this frame's loudness...
+            switch (band)
+            {
+                case VoiceBand.Stand: Assert.True(l <= runner.minVal, "stand at " + l); break;
+                case VoiceBand.Run: Assert.True(l > runner.minVal && l < runner.maxVal, "run at " + l); break;
+                default: Assert.True(l >= runner.maxVal, band + " at " + l); break;
+            }
+            // ...and the meter shows that same frame: colour, words, bar and marks.
+            Assert.Equal(LoudnessMeter.ColorOf(band), meter.fillImage.color);
+            Assert.Equal(LoudnessMeter.TextOf(band), meter.label.text);
+            Assert.Equal(LoudnessMeter.Position(l), meter.ShownPosition, 5);
+            Assert.Equal(meter.fill.anchorMax.X, meter.ShownPosition, 5);
+            Assert.Equal(LoudnessMeter.Position(runner.minVal), meter.RunMarkPosition, 5);
+            Assert.Equal(LoudnessMeter.Position(runner.maxVal), meter.LeapMarkPosition, 5);
+            // The bar is past the run mark exactly when the voice is above the running threshold.
+            Assert.Equal(band != VoiceBand.Stand, meter.ShownPosition > meter.RunMarkPosition);
+            seen[band] = seen.GetValueOrDefault(band) + 1;
+        }
+        Assert.True(seen.GetValueOrDefault(VoiceBand.Stand) > 20 && seen.GetValueOrDefault(VoiceBand.Run) > 10 &&
+                    seen.GetValueOrDefault(VoiceBand.Leap) + seen.GetValueOrDefault(VoiceBand.LoudInAir) > 3,
+            "the round did not go through the three bands: " + string.Join(", ", seen));
+    }
+
+    [Fact]
+    public void In_silence_the_marks_move_with_the_slider()
+    {
+        var t = Screens.Launch("GameScene", Screens.Returning());
+        var slider = t.Named("SensitivitySlider").GetComponent<Slider>()!;
+        var meter = Meter(t);
+        float lastRun = 2, lastLeap = 2;
+        foreach (float v in new[] { 0.05f, 0.1f, 0.25f, 0.5f, 0.75f, 1f })
+        {
+            slider.value = v;
+            t.Step();
+            Assert.Equal(LoudnessMeter.Position(SoundSC.MinValFor(v)), meter.RunMarkPosition, 5);
+            Assert.Equal(LoudnessMeter.Position(SoundSC.MaxValFor(v)), meter.LeapMarkPosition, 5);
+            Assert.Equal(meter.RunMarkPosition, meter.runMark.anchorMin.X, 5);
+            // A higher slider reacts to a quieter voice: both marks move left, the run mark before the leap mark.
+            Assert.True(meter.RunMarkPosition < lastRun && meter.LeapMarkPosition < lastLeap, "marks did not move at " + v);
+            Assert.True(meter.RunMarkPosition < meter.LeapMarkPosition);
+            lastRun = meter.RunMarkPosition;
+            lastLeap = meter.LeapMarkPosition;
+            Assert.Equal(LoudnessMeter.QuietText, meter.label.text);
+            Assert.Equal(0f, meter.ShownPosition);
+        }
+    }
+}
