@@ -9,14 +9,46 @@ namespace Hollerun.Desktop;
 /// <summary>The window host: MonoGame DesktopGL with the real keyboard, mouse, sound device and microphone.</summary>
 public static class DesktopWindow
 {
-    /// <summary>Makes the capture device available to the host runner; call before constructing it.</summary>
-    public static void Install() => HostRunner.DeviceMicrophone = DeviceMicrophone.Open;
+    public const string NoDisplayMessage =
+        "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless to run without one";
+
+    /// <summary>
+    /// Checks that a window can open, keeps the sound library's own error chatter off the terminal, and makes the
+    /// capture device available to the host runner; call before constructing it.
+    /// </summary>
+    public static void Install()
+    {
+        if (!HasDisplay()) throw new UsageException(NoDisplayMessage);
+        AlsaQuiet.Install();
+        HostRunner.DeviceMicrophone = DeviceMicrophone.Open;
+    }
+
+    /// <summary><c>--list-mics</c>: the capture devices on stdout, one a line, the default first.</summary>
+    public static int ListMicrophones()
+    {
+        AlsaQuiet.Install();
+        var names = DeviceMicrophone.List();
+        if (names.Count == 0) Console.Error.WriteLine("hollerun: no capture devices found");
+        foreach (var n in names) Console.WriteLine(n);
+        return 0;
+    }
+
+    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display; elsewhere the desktop always has one.</summary>
+    public static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        // A video driver chosen by hand (a framebuffer console, say) is the user's call.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
 
     public static void Run(HostRunner runner)
     {
         WindowGame game;
         try
         {
+            SdlEvents.PreferX11WhenOnlyX11();
             game = new WindowGame(runner);
         }
         catch (Exception e) when (e is not UsageException)
@@ -40,8 +72,12 @@ public static class DesktopWindow
         if (game.Failure is not null) throw game.Failure;
     }
 
-    private static UsageException NoWindow(Exception e) =>
-        new("cannot open a window (" + e.GetType().Name + ": " + FirstLine(e.Message) + "); without a display use --headless");
+    private static UsageException NoWindow(Exception e)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var where = string.IsNullOrEmpty(display) ? "" : " on display " + display;
+        return new("cannot open a window" + where + " (" + e.GetType().Name + ": " + FirstLine(e.Message) + "); use --headless to run without one");
+    }
 
     private static string FirstLine(string s)
     {
@@ -64,12 +100,14 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         (Keys.Escape, KeyCode.Escape), (Keys.Space, KeyCode.Space), (Keys.Enter, KeyCode.Return),
         (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow), (Keys.Left, KeyCode.LeftArrow), (Keys.Right, KeyCode.RightArrow),
         (Keys.P, KeyCode.P), (Keys.R, KeyCode.R), (Keys.A, KeyCode.A), (Keys.D, KeyCode.D), (Keys.S, KeyCode.S), (Keys.W, KeyCode.W),
-        (Keys.Back, KeyCode.Backspace), (Keys.F12, KeyCode.F12),
+        (Keys.Back, KeyCode.Backspace), (Keys.F11, KeyCode.F11), (Keys.F12, KeyCode.F12),
+        (Keys.LeftAlt, KeyCode.LeftAlt), (Keys.RightAlt, KeyCode.RightAlt),
     };
 
     private readonly HostRunner runner;
     private readonly World world;
     private readonly GraphicsDeviceManager graphics;
+    private readonly FullScreen fullScreen;
     private readonly bool[] keyDown = new bool[KeyMap.Length];
     private RenderTarget2D? shot;
     private Renderer? renderer;
@@ -98,6 +136,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         // Outlined labels are baked into textures in the middle of a frame: what is drawn before must stay.
         graphics.PreparingDeviceSettings += (_, e) =>
             e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        fullScreen = new FullScreen(world, graphics);
+        fullScreen.Apply();
         IsMouseVisible = true;
         Window.Title = "Hollerun";
         Window.AllowUserResizing = true;
@@ -124,6 +164,11 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // Without a display the window library may fall back on a driver that draws nowhere: that is no window.
+        var driver = SdlEvents.VideoDriver();
+        world.Log.Info("Video driver: " + (driver ?? "unknown"));
+        if (driver is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            throw new UsageException("no display to open a window on (only the '" + driver + "' video driver answered); use --headless to run without one");
         base.Initialize();
         sound = SoundOutput.Install(world);
     }
@@ -133,6 +178,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         WindowOpen = true;
         renderer = new Renderer(GraphicsDevice);
         if (renderer.FontProblem is not null) world.Log.Warning(renderer.FontProblem);
+        if (!SdlEvents.Watch()) world.Log.Warning("Mouse button events are not available; quick taps may be missed");
         runner.Begin();
         Begun = true;
     }
@@ -165,6 +211,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             return;
         }
         sound?.Update();
+        fullScreen.Follow();
         ApplyFrameRate();
         base.Update(gameTime);
     }
@@ -250,21 +297,30 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private void PollMouse()
     {
         var m = Mouse.GetState();
+        var area = GameArea();
+        // Presses and releases since the last frame, in order, each where it happened: quick taps are not lost.
+        bool events = false;
+        while (SdlEvents.TryTake(out var e))
+        {
+            events = true;
+            var at = new Point(e.X, e.Y);
+            world.Input.PointerButton(area.Contains(at) ? ToCanvas(at, area) : null, e.Down);
+        }
         if (!mouseSeen)
         {
             // Until the mouse moves or clicks, its position is a default, not a place the player points at.
             if (firstMouse == default) firstMouse = m;
-            if (m.Position == firstMouse.Position && m.LeftButton == ButtonState.Released) return;
+            if (!events && m.Position == firstMouse.Position && m.LeftButton == ButtonState.Released) return;
             mouseSeen = true;
         }
         bool down = IsActive && m.LeftButton == ButtonState.Pressed;
         System.Numerics.Vector2? canvas = null;
-        var area = GameArea();
-        if (IsActive && area.Contains(m.Position))
-            canvas = new System.Numerics.Vector2((m.X - area.X) * (float)Renderer.Width / area.Width,
-                (m.Y - area.Y) * (float)Renderer.Height / area.Height);
+        if (IsActive && area.Contains(m.Position)) canvas = ToCanvas(m.Position, area);
         world.Input.SetPointer(canvas, down);
     }
+
+    private static System.Numerics.Vector2 ToCanvas(Point p, Rectangle area) =>
+        new((p.X - area.X) * (float)Renderer.Width / area.Width, (p.Y - area.Y) * (float)Renderer.Height / area.Height);
 
     protected override void OnActivated(object sender, EventArgs args)
     {

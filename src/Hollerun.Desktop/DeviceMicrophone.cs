@@ -7,7 +7,7 @@ namespace Hollerun.Desktop;
 /// The capture device through MonoGame (OpenAL): 16-bit mono, polled once a frame. When there is no device, or it
 /// fails to open, the player gets the keyboard voice and a notice instead of a silent game.
 /// </summary>
-internal sealed class DeviceMicrophone : IMicrophoneSource
+internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
 {
     public const string NoDevice = "No microphone found: hold Space to talk, Up to shout";
 
@@ -21,21 +21,104 @@ internal sealed class DeviceMicrophone : IMicrophoneSource
     private double resamplePos;
     private float lastSample;
 
-    private DeviceMicrophone(World world, XnaMicrophone device)
+    private DeviceMicrophone(World world, XnaMicrophone device, bool named)
     {
         this.world = world;
         this.device = device;
+        DeviceNamedByUser = named;
     }
 
     public string Name => fallback?.Name ?? "device";
     public string? Problem { get; private set; }
+    public bool DeviceNamedByUser { get; }
+    public string? CurrentDevice => fallback is null ? device?.Name : null;
 
-    /// <summary>The hook the host runner calls for <c>--mic device</c>.</summary>
-    public static IMicrophoneSource Open()
+    public IReadOnlyList<string> Devices => fallback is null ? List() : Array.Empty<string>();
+
+    /// <summary>The capture devices by name, the default first; empty when there is no capture at all.</summary>
+    public static IReadOnlyList<string> List()
+    {
+        try
+        {
+            var names = new List<string>();
+            var def = XnaMicrophone.Default?.Name;
+            if (!string.IsNullOrEmpty(def)) names.Add(def);
+            foreach (var m in XnaMicrophone.All)
+                if (!string.IsNullOrEmpty(m.Name) && !names.Contains(m.Name)) names.Add(m.Name);
+            return names;
+        }
+        catch (Exception)
+        {
+            // No audio library or no capture backend: no devices.
+            return Array.Empty<string>();
+        }
+    }
+
+    /// <summary>
+    /// The device whose name is <paramref name="part"/> (ignoring case), else the one device whose name contains it;
+    /// a one-line error (exit code 2) when none or several do.
+    /// </summary>
+    public static string Match(string part, IReadOnlyList<string> names)
+    {
+        var exact = names.FirstOrDefault(n => string.Equals(n, part, StringComparison.OrdinalIgnoreCase));
+        if (exact is not null) return exact;
+        var found = names.Where(n => n.Contains(part, StringComparison.OrdinalIgnoreCase)).ToList();
+        if (found.Count == 1) return found[0];
+        if (found.Count == 0)
+            throw new UsageException("no capture device matches '" + part + "'" +
+                                     (names.Count == 0 ? " (no capture devices found)" : " (devices: " + string.Join("; ", names) + ")"));
+        throw new UsageException("'" + part + "' matches several capture devices (" + string.Join("; ", found) + "); give more of the name");
+    }
+
+    private static XnaMicrophone? Find(string name)
+    {
+        foreach (var m in XnaMicrophone.All)
+            if (m.Name == name) return m;
+        return null;
+    }
+
+    public bool UseDevice(string name)
+    {
+        if (fallback is not null) return false;
+        if (device?.Name == name) return true;
+        XnaMicrophone? next;
+        try { next = Find(name); }
+        catch (Exception listing)
+        {
+            world.Log.Warning("Capture devices cannot be listed: " + listing.Message);
+            return false;
+        }
+        if (next is null) return false;
+        bool wasRunning = running;
+        var old = device;
+        Stop();
+        if (wasRunning && rate > 0 && !TryStart(next, out var e))
+        {
+            // The new device refused: go back to the one that worked.
+            world.Log.Warning("The capture device " + next.Name + " did not start (" + e!.Message + "); keeping " + old?.Name);
+            if (old is not null) TryStart(old, out _);
+            return false;
+        }
+        device = next;
+        world.Log.Info("Capture device: " + next.Name);
+        return true;
+    }
+
+    /// <summary>The hook the host runner calls for <c>--mic device</c> and <c>--mic device:NAME</c>.</summary>
+    public static IMicrophoneSource Open(string? namePart)
     {
         var world = Runtime.World;
         XnaMicrophone? mic = null;
         string? why = null;
+        if (namePart is not null)
+        {
+            // A device asked for by name must be there: a typo is a one-line error, not a silent keyboard.
+            var name = Match(namePart, List());
+            mic = Find(name);
+            if (mic is null) throw new UsageException("the capture device '" + name + "' went away");
+            world.Log.Info("Capture device: " + mic.Name);
+            return new DeviceMicrophone(world, mic, named: true);
+        }
         try
         {
             mic = XnaMicrophone.Default;
@@ -51,7 +134,7 @@ internal sealed class DeviceMicrophone : IMicrophoneSource
             return Fallback(world);
         }
         world.Log.Info("Capture device: " + mic.Name);
-        return new DeviceMicrophone(world, mic);
+        return new DeviceMicrophone(world, mic, named: false);
     }
 
     private static IMicrophoneSource Fallback(World world)
@@ -64,7 +147,15 @@ internal sealed class DeviceMicrophone : IMicrophoneSource
     {
         rate = sampleRate;
         if (fallback is not null) { fallback.Start(sampleRate); return; }
-        var mic = device!;
+        if (TryStart(device!, out var e)) return;
+        world.Log.Warning("The capture device did not start (" + e!.GetType().Name + ": " + e.Message + "); using the keyboard voice");
+        SwitchToFallback();
+        fallback!.Start(sampleRate);
+    }
+
+    private bool TryStart(XnaMicrophone mic, out Exception? failure)
+    {
+        failure = null;
         try
         {
             if (running) { mic.Stop(); running = false; }
@@ -78,12 +169,12 @@ internal sealed class DeviceMicrophone : IMicrophoneSource
             running = true;
             resamplePos = 0;
             world.Log.Info("Capture started: " + mic.Name + " at " + mic.SampleRate + " Hz");
+            return true;
         }
         catch (Exception e)
         {
-            world.Log.Warning("The capture device did not start (" + e.GetType().Name + ": " + e.Message + "); using the keyboard voice");
-            SwitchToFallback();
-            fallback!.Start(sampleRate);
+            failure = e;
+            return false;
         }
     }
 

@@ -171,8 +171,8 @@ public sealed class HostRunner : IDisposable
     }
     public bool Finished => stop;
 
-    /// <summary>Set by the window host: the microphone of the capture device.</summary>
-    public static Func<IMicrophoneSource>? DeviceMicrophone { get; set; }
+    /// <summary>Set by the window host: the microphone of the capture device, the default or the one named.</summary>
+    public static Func<string?, IMicrophoneSource>? DeviceMicrophone { get; set; }
 
     private IMicrophoneSource CreateMicrophone(string mic, bool headless)
     {
@@ -185,20 +185,25 @@ public sealed class HostRunner : IDisposable
                 throw new UsageException("cannot read microphone file " + path + ": " + e.Message);
             }
         }
+        if (mic.StartsWith("device:", StringComparison.Ordinal)) return Device(mic["device:".Length..], headless);
         switch (mic)
         {
             case "none": return new SilentMicrophone();
-            case "device":
-                if (headless || DeviceMicrophone is null)
-                {
-                    World.Log.Info("No capture device in this host; the microphone is silent");
-                    return new SilentMicrophone();
-                }
-                return DeviceMicrophone();
+            case "device": return Device(null, headless);
             default:
                 return HollerunGame.CreateMicrophone(mic, World)
                        ?? throw new UsageException("unknown microphone source '" + mic + "'");
         }
+    }
+
+    private IMicrophoneSource Device(string? name, bool headless)
+    {
+        if (headless || DeviceMicrophone is null)
+        {
+            World.Log.Info("No capture device in this host; the microphone is silent");
+            return new SilentMicrophone();
+        }
+        return DeviceMicrophone(name);
     }
 
     /// <summary>Loads the first scene.</summary>

@@ -25,6 +25,7 @@ public sealed class InputScript
         ["Space"] = KeyCode.Space, ["Return"] = KeyCode.Return, ["Enter"] = KeyCode.Return,
         ["Up"] = KeyCode.UpArrow, ["UpArrow"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow, ["DownArrow"] = KeyCode.DownArrow,
         ["Left"] = KeyCode.LeftArrow, ["LeftArrow"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow, ["RightArrow"] = KeyCode.RightArrow,
+        ["F11"] = KeyCode.F11, ["Alt"] = KeyCode.LeftAlt, ["LeftAlt"] = KeyCode.LeftAlt, ["RightAlt"] = KeyCode.RightAlt,
         ["P"] = KeyCode.P, ["R"] = KeyCode.R, ["A"] = KeyCode.A, ["D"] = KeyCode.D, ["S"] = KeyCode.S, ["W"] = KeyCode.W,
     };
 

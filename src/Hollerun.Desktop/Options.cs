@@ -14,6 +14,7 @@ public sealed class Options
     public string? LogPath { get; set; }
     public string? InputPath { get; set; }
     public bool Help { get; set; }
+    public bool ListMics { get; set; }
     public int? Seed { get; set; }
     public string? HostPath { get; set; }
 
@@ -22,7 +23,9 @@ public sealed class Options
 
           --data-dir DIR       preference file and picture cache (default: $XDG_DATA_HOME/hollerun)
           --scene NAME         first scene: MainMenu (default) or GameScene
-          --mic SOURCE         device (default), file:PATH.wav, keyboard, autopilot or none
+          --mic SOURCE         device (default), device:NAME (the capture device whose name is or contains NAME),
+                               file:PATH.wav, keyboard, autopilot or none
+          --list-mics          print the capture devices, one a line, the default first
           --headless           run without a window or audio device, 1/60 s per frame
           --frames N           stop after N frames (exit code 0) and print a JSON summary
           --screenshot P.png   save the last frame as PNG (window mode)
@@ -64,6 +67,7 @@ public sealed class Options
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--list-mics": o.ListMics = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
@@ -97,8 +101,11 @@ public sealed class Options
         if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException("--screenshot must name a .png file");
         var mic = o.Mic;
-        if (!(mic is "device" or "keyboard" or "none" or "autopilot" || mic.StartsWith("file:", StringComparison.Ordinal)))
-            throw new UsageException("unknown microphone source '" + mic + "' (device, file:PATH, keyboard, autopilot, none)");
+        if (!(mic is "device" or "keyboard" or "none" or "autopilot" || mic.StartsWith("file:", StringComparison.Ordinal) ||
+              mic.StartsWith("device:", StringComparison.Ordinal)))
+            throw new UsageException("unknown microphone source '" + mic + "' (device, device:NAME, file:PATH, keyboard, autopilot, none)");
+        if (mic == "device:" || (mic.StartsWith("device:", StringComparison.Ordinal) && string.IsNullOrWhiteSpace(mic["device:".Length..])))
+            throw new UsageException("--mic device:NAME needs (part of) a capture device's name; --list-mics prints them");
         return o;
     }
 }

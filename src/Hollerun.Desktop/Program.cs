@@ -8,6 +8,7 @@ try
         Console.WriteLine(Options.Usage);
         return 0;
     }
+    if (options.ListMics) return DesktopWindow.ListMicrophones();
     // The window host offers the capture device; the runner picks the microphone when it is built.
     if (!options.Headless) DesktopWindow.Install();
     using var runner = new HostRunner(options);

@@ -166,6 +166,82 @@ public class WidgetTests
         Assert.Equal(1, events.Count(e => e == "click"));
     }
 
+    [Theory]
+    // Events between two frames, as a host reports them: d = press, u = release. Expected: toggles flipped per frame.
+    [InlineData("du", "1")]
+    [InlineData("dudu", "11")]
+    [InlineData("dududu", "111")]
+    [InlineData("d", "0")]
+    public void Presses_and_releases_between_two_frames_still_click_one_click_a_frame(string events, string flipsPerFrame)
+    {
+        var (t, _, toggle) = Screen();
+        var on = new Vector2(960, 360);
+        var flips = new List<int>();
+        int count = 0;
+        toggle.onValueChanged.AddListener(_ => count++);
+        foreach (char e in events) t.World.Input.PointerButton(on, e == 'd');
+        t.World.Input.SetPointer(on, events[^1] == 'd');
+        for (int i = 0; i < flipsPerFrame.Length; i++)
+        {
+            int before = count;
+            t.Step();
+            flips.Add(count - before);
+        }
+        Assert.Equal(flipsPerFrame, string.Concat(flips));
+        t.Step(3);
+        Assert.Equal(flipsPerFrame.Sum(c => c - '0'), count);
+    }
+
+    [Fact]
+    public void A_release_and_a_new_press_in_one_frame_are_not_taken_for_a_click()
+    {
+        var (t, button, _) = Screen();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var on = new Vector2(320, 360);
+        var off = new Vector2(10, 10);
+        t.World.Input.SetPointer(off, true);
+        t.Step();
+        // Released off the button, then pressed on it, before the next frame: the press is still held.
+        t.World.Input.PointerButton(off, false);
+        t.World.Input.SetPointer(on, true);
+        t.Step();
+        t.Step();
+        Assert.Equal(0, clicks);
+        Assert.True(t.World.Input.pointerHeld);
+        t.World.Input.SetPointer(on, false);
+        t.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Clicks_waiting_when_a_scene_changes_do_not_reach_the_new_scene()
+    {
+        var (t, _, _) = Screen();
+        int clicks = 0;
+        // The new scene has a button at the same place.
+        t.World.RegisterScene("Next", w =>
+        {
+            var canvas = new GameObject("Canvas", w);
+            canvas.AddComponent<Canvas>();
+            var b = new GameObject("Button", w);
+            b.transform.SetParent(canvas.transform, false);
+            b.AddComponent<RectTransform>(r => { r.anchorMin = r.anchorMax = new Vector2(0.25f, 0.5f); r.sizeDelta = new Vector2(200, 100); });
+            b.AddComponent<Image>();
+            b.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        });
+        var on = new Vector2(320, 360);
+        t.World.Input.PointerButton(on, true);
+        t.World.Input.PointerButton(on, false);
+        t.World.Input.PointerButton(on, true);
+        t.World.Input.PointerButton(on, false);
+        t.World.LoadSceneNow("Next");
+        Assert.Equal(0, t.World.Input.PendingPointerEvents);
+        t.Step(3);
+        Assert.Equal(0, clicks);
+        Assert.False(t.World.Input.pointerHeld);
+    }
+
     [Fact]
     public void A_toggle_reports_changes_from_the_pointer_and_from_code_but_not_repeats()
     {

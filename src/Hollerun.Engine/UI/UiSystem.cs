@@ -38,6 +38,7 @@ public sealed class UiSystem
     {
         hovered = null;
         pressed = null;
+        owner.Input.ClearPointerEvents();
     }
 
     /// <summary>The topmost graphic under a canvas point that catches the pointer.</summary>

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Hollerun.Engine;
+using Microsoft.Xna.Framework;
+
+namespace Hollerun.Desktop;
+
+/// <summary>
+/// Full screen on F11 or Alt+Enter, remembered in the preference file under a key of its own ("DisplaySave",
+/// {"fullScreen":true}). It fills the desktop without changing the display mode; the picture keeps its shape.
+/// </summary>
+internal sealed class FullScreen(World world, GraphicsDeviceManager graphics)
+{
+    public const string SaveName = "DisplaySave";
+
+    private sealed class DisplaySave
+    {
+        public bool fullScreen { get; set; }
+    }
+
+    public bool On => graphics.IsFullScreen;
+
+    /// <summary>The stored choice, read before the window opens; an unreadable record means a window.</summary>
+    public static bool Stored(World world)
+    {
+        var text = world.Preferences.GetString(SaveName, "");
+        if (string.IsNullOrEmpty(text)) return false;
+        try { return JsonSerializer.Deserialize<DisplaySave>(text)?.fullScreen ?? false; }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>Starts in the stored mode.</summary>
+    public void Apply()
+    {
+        graphics.HardwareModeSwitch = false;
+        if (!Stored(world)) return;
+        graphics.IsFullScreen = true;
+        world.Log.Info("Full screen on");
+    }
+
+    /// <summary>Looks at this frame's keys; F11 or Alt+Enter switches and stores the new mode.</summary>
+    public void Follow()
+    {
+        var input = world.Input;
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Return))) return;
+        bool on = !graphics.IsFullScreen;
+        graphics.IsFullScreen = on;
+        if (!on)
+        {
+            graphics.PreferredBackBufferWidth = Renderer.Width;
+            graphics.PreferredBackBufferHeight = Renderer.Height;
+        }
+        graphics.ApplyChanges();
+        world.Preferences.SetString(SaveName, JsonSerializer.Serialize(new DisplaySave { fullScreen = on }));
+        world.Preferences.Save();
+        world.Log.Info(on ? "Full screen on" : "Full screen off");
+    }
+}

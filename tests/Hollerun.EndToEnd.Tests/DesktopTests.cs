@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Hollerun.EndToEnd.Tests;
+
+/// <summary>Desktop habits of the real executable: quick taps, full screen, no display, quiet sound libraries, choosing a microphone.</summary>
+public sealed class DesktopTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>A data folder of a player who has seen the tutorial.</summary>
+    private static void Returning(AppProcess app) =>
+        File.WriteAllText(app.PathInData("preferences.json"),
+            JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }));
+
+    private static async Task<(int exit, string output)> Tool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(limit.Token);
+        return (p.ExitCode, await o + await e);
+    }
+
+    private static bool Installed(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
+
+    [Fact]
+    public async Task Three_quick_clicks_on_play_start_a_round()
+    {
+        WindowTests.RequireDisplay();
+        if (!Installed("xdotool")) Assert.Skip("xdotool is not installed (apt-get install xdotool)");
+        using var app = new AppProcess();
+        Returning(app);
+        var log = app.PathInData("run.log");
+
+        var run = await app.RunAsync(["--frames", "420", "--mic", "none", "--log", log], Timeout, async stop =>
+        {
+            // Wait for the window and the menu, then press and release three times with no pause: every press and
+            // its release fall between two frames.
+            var (_, found) = await Tool("xdotool", "search", "--sync", "--name", "^Hollerun$");
+            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (id is null) return;
+            await Task.Delay(2500, stop);
+            await Tool("xdotool", "mousemove", "--window", id, "710", "390");
+            await Task.Delay(300, stop);
+            await Tool("xdotool", "click", "--repeat", "3", "--delay", "1", "1");
+        });
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var summary = run.Summary();
+        Assert.True(summary.GetProperty("scene").GetString() == "GameScene", run.Describe() + "\n" + File.ReadAllText(log));
+        Assert.Equal(1, summary.GetProperty("playTimes").GetInt32());
+    }
+
+    [Fact]
+    public async Task F11_turns_full_screen_on_the_next_launch_remembers_it_and_Alt_Enter_turns_it_off()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+        var script = app.PathInData("f11.txt");
+        File.WriteAllLines(script, ["10 key F11 down", "12 key F11 up", "40 quit"]);
+        var log = app.PathInData("first.log");
+        var run = await app.RunAsync(["--frames", "200", "--mic", "none", "--input", script, "--log", log], Timeout);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("I Full screen on", File.ReadAllLines(log));
+        Assert.Contains("\"fullScreen\":true", Stored(app));
+
+        // The next launch starts full screen before any key; Alt+Enter goes back to a window.
+        File.WriteAllLines(script, ["10 key Alt down", "11 key Enter down", "12 key Enter up", "13 key Alt up", "40 quit"]);
+        log = app.PathInData("second.log");
+        run = await app.RunAsync(["--frames", "200", "--mic", "none", "--input", script, "--log", log], Timeout);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var lines = File.ReadAllLines(log);
+        int on = Array.IndexOf(lines, "I Full screen on"), off = Array.IndexOf(lines, "I Full screen off");
+        Assert.True(on >= 0 && off > on, string.Join("\n", lines));
+        Assert.Contains("\"fullScreen\":false", Stored(app));
+    }
+
+    private static string Stored(AppProcess app)
+    {
+        var prefs = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(app.PathInData("preferences.json")))!;
+        return prefs.TryGetValue("DisplaySave", out var v) ? v : "(no DisplaySave)";
+    }
+
+    [Theory]
+    [InlineData(null, "no display to open a window on")]
+    [InlineData(":57", "cannot open a window on display :57")]
+    public async Task A_window_run_without_a_display_says_so_in_one_line_and_exits_2(string? display, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("displays are named by DISPLAY on Linux");
+        if (display is not null && File.Exists("/tmp/.X11-unix/X57")) Assert.Skip("display :57 exists here");
+        using var app = new AppProcess();
+        app.Environment["DISPLAY"] = display;
+        app.Environment["WAYLAND_DISPLAY"] = null;
+        app.Environment["SDL_VIDEODRIVER"] = null;
+
+        var run = await app.RunAsync(["--frames", "60", "--mic", "none"], TimeSpan.FromSeconds(60));
+
+        Assert.False(run.TimedOut, run.Describe());
+        Assert.True(run.ExitCode == 2, run.Describe());
+        var lines = run.StderrLines();
+        Assert.True(lines.Length == 1, "expected one line on stderr\n" + run.Describe());
+        Assert.StartsWith("hollerun: " + expected, lines[0], StringComparison.Ordinal);
+        Assert.Contains("--headless", lines[0], StringComparison.Ordinal);
+        Assert.Equal("", run.Stdout.Trim());
+    }
+
+    [Fact]
+    public async Task Without_a_sound_server_the_sound_library_prints_nothing_and_the_game_says_what_matters()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+        // No sound server: the sound library falls back on ALSA, which finds no card either.
+        app.Environment["PULSE_SERVER"] = "unix:/nonexistent/hollerun-no-sound";
+        app.Environment["ALSOFT_DRIVERS"] = null;
+        var log = app.PathInData("run.log");
+
+        var run = await app.RunAsync(["--frames", "60", "--mic", "device", "--log", log], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        Assert.DoesNotContain("ALSA lib", run.Stderr, StringComparison.Ordinal);
+        Assert.Equal("", run.Stderr.Trim());
+        var lines = File.ReadAllText(log);
+        Assert.Contains("Sound output off", lines, StringComparison.Ordinal);
+        Assert.Contains("using the keyboard voice", lines, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task List_mics_prints_the_pulse_sources_one_a_line()
+    {
+        var why = Machine.PulseMicProblem();
+        if (why is not null) Assert.Skip(why);
+        using var app = new AppProcess();
+
+        var run = await app.RunAsync(["--list-mics"], TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var names = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(names, n => n.Contains(Machine.MicFifo, StringComparison.Ordinal));
+        Assert.Contains(names, n => n.StartsWith("Monitor of", StringComparison.Ordinal));
+        Assert.Equal(names.Length, names.Distinct().Count());
+    }
+
+    [Theory]
+    // Part of the FIFO source's name: the tone is heard. The null output's monitor: silence, though the FIFO plays.
+    [InlineData("fifo", true)]
+    [InlineData("Monitor of", false)]
+    public async Task Mic_device_NAME_captures_from_the_device_so_named(string part, bool hearsTheTone)
+    {
+        WindowTests.RequireDisplay();
+        var why = Machine.PulseMicProblem();
+        if (why is not null) Assert.Skip(why);
+        using var app = new AppProcess();
+        app.Environment["PULSE_SOURCE"] = null;
+        var log = app.PathInData("run.log");
+        ToneWriter.Outcome tone = default;
+
+        var run = await app.RunAsync(["--scene", "GameScene", "--mic", "device:" + part, "--frames", "240", "--log", log], Timeout,
+            async stop => tone = await ToneWriter.WriteAsync(Machine.MicFifo, 440, 12000, stop));
+
+        var details = run.Describe() + "\n--- log ---\n" + (File.Exists(log) ? File.ReadAllText(log) : "(none)") + "\ntone: " + tone;
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, details);
+        var chosen = File.ReadAllLines(log).FirstOrDefault(l => l.StartsWith("I Capture device: ", StringComparison.Ordinal));
+        Assert.True(chosen is not null && chosen.Contains(part, StringComparison.OrdinalIgnoreCase), details);
+        var summary = run.Summary();
+        Assert.Equal("device", summary.GetProperty("mic").GetString());
+        Assert.True(summary.GetProperty("mic_samples").GetInt64() > 0, details);
+        if (hearsTheTone)
+        {
+            Assert.True(tone.Written > 0, details);
+            Assert.True(summary.GetProperty("mic_peak").GetDouble() > 0.05, details);
+        }
+        else Assert.True(summary.GetProperty("mic_peak").GetDouble() < 0.01, details);
+    }
+
+    [Theory]
+    [InlineData("device:no-such-microphone", "no capture device matches 'no-such-microphone'")]
+    [InlineData("device:", "--mic device:NAME needs")]
+    public async Task A_microphone_name_that_matches_nothing_is_a_one_line_error(string mic, string expected)
+    {
+        if (mic != "device:") WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+
+        var run = await app.RunAsync(["--mic", mic, "--frames", "30"], TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 2, run.Describe());
+        var lines = run.StderrLines();
+        Assert.True(lines.Length == 1, run.Describe());
+        Assert.StartsWith("hollerun: " + expected, lines[0], StringComparison.Ordinal);
+    }
+}
