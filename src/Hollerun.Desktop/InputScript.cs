@@ -15,7 +15,18 @@ public sealed class InputScript
     private readonly List<ScriptStep> steps;
     private int next;
 
-    private InputScript(List<ScriptStep> steps) => this.steps = steps;
+    private readonly string name;
+    private readonly IReadOnlyList<string> lines;
+
+    private InputScript(List<ScriptStep> steps, string name, IReadOnlyList<string> lines)
+    {
+        this.steps = steps;
+        this.name = name;
+        this.lines = lines;
+    }
+
+    /// <summary>Where warnings about the script go (stderr; tests may read them).</summary>
+    public TextWriter Warnings { get; set; } = Console.Error;
 
     public IReadOnlyList<ScriptStep> Steps => steps;
 
@@ -89,7 +100,7 @@ public sealed class InputScript
         }
         // Steps of one frame keep their order in the file.
         var ordered = steps.Select((s, idx) => (s, idx)).OrderBy(p => p.s.Frame).ThenBy(p => p.idx).Select(p => p.s).ToList();
-        return new InputScript(ordered);
+        return new InputScript(ordered, name, lines);
     }
 
     /// <summary>
@@ -107,7 +118,14 @@ public sealed class InputScript
                 case ScriptAction.KeyDown: world.Input.SetKey(s.Key, true); break;
                 case ScriptAction.KeyUp: world.Input.SetKey(s.Key, false); break;
                 case ScriptAction.Click:
-                    if (!world.Ui.Click(s.Target)) world.Log.Warning("input line " + s.Line + ": nothing to click named " + s.Target);
+                    if (!world.Ui.Click(s.Target))
+                    {
+                        world.Log.Warning("input line " + s.Line + ": nothing to click named " + s.Target);
+                        // The run goes on; the script's author learns which line missed.
+                        var line = s.Line >= 1 && s.Line <= lines.Count ? lines[s.Line - 1].Trim() : "";
+                        Warnings.WriteLine("hollerun: warning: " + name + ":" + s.Line + ": no active object named " + s.Target +
+                                           " can be clicked at frame " + frame + " ('" + line + "')");
+                    }
                     else world.Log.Info("input: click " + s.Target);
                     break;
                 case ScriptAction.Background:

@@ -150,7 +150,8 @@ public sealed class DesktopTests
     }
 
     [Theory]
-    // Part of the FIFO source's name: the tone is heard. The null output's monitor: silence, though the FIFO plays.
+    // Part of the FIFO source's name: the tone is heard. The null output's monitor is captured instead of the FIFO
+    // (what it hears is whatever other programs play into the null output, so its level proves nothing).
     [InlineData("fifo", true)]
     [InlineData("Monitor of", false)]
     public async Task Mic_device_NAME_captures_from_the_device_so_named(string part, bool hearsTheTone)
@@ -168,17 +169,20 @@ public sealed class DesktopTests
 
         var details = run.Describe() + "\n--- log ---\n" + (File.Exists(log) ? File.ReadAllText(log) : "(none)") + "\ntone: " + tone;
         Assert.True(run.ExitCode == 0 && !run.TimedOut, details);
-        var chosen = File.ReadAllLines(log).FirstOrDefault(l => l.StartsWith("I Capture device: ", StringComparison.Ordinal));
+        var lines = File.ReadAllLines(log);
+        var chosen = lines.FirstOrDefault(l => l.StartsWith("I Capture device: ", StringComparison.Ordinal));
         Assert.True(chosen is not null && chosen.Contains(part, StringComparison.OrdinalIgnoreCase), details);
+        // The capture that ran is the named device's, and no other device was started.
+        var started = lines.Where(l => l.StartsWith("I Capture started: ", StringComparison.Ordinal)).ToList();
+        Assert.True(started.Count >= 1 && started.All(l => l.Contains(part, StringComparison.OrdinalIgnoreCase)), details);
         var summary = run.Summary();
         Assert.Equal("device", summary.GetProperty("mic").GetString());
-        Assert.True(summary.GetProperty("mic_samples").GetInt64() > 0, details);
+        if (hearsTheTone) Assert.True(summary.GetProperty("mic_samples").GetInt64() > 0, details);
         if (hearsTheTone)
         {
             Assert.True(tone.Written > 0, details);
             Assert.True(summary.GetProperty("mic_peak").GetDouble() > 0.05, details);
         }
-        else Assert.True(summary.GetProperty("mic_peak").GetDouble() < 0.01, details);
     }
 
     [Theory]
@@ -195,5 +199,25 @@ public sealed class DesktopTests
         var lines = run.StderrLines();
         Assert.True(lines.Length == 1, run.Describe());
         Assert.StartsWith("hollerun: " + expected, lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_click_on_a_name_no_active_object_has_warns_with_the_script_line_and_the_run_goes_on()
+    {
+        using var app = new AppProcess();
+        Returning(app);
+        var script = app.PathInData("steps.txt");
+        // The pause button exists only in a round; the resume button only while paused.
+        File.WriteAllLines(script, ["# on the menu", "10 click PauseButton", "20 click PlayButton", "40 click ResumeButton", "50 click PauseButton"]);
+
+        var run = await app.RunAsync(["--headless", "--frames", "120", "--input", script], TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal(120, run.Summary().GetProperty("frames").GetInt32());
+        var lines = run.StderrLines();
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("hollerun: warning: " + script + ":2: no active object named PauseButton can be clicked at frame 10 ('10 click PauseButton')", lines[0]);
+        Assert.StartsWith("hollerun: warning: " + script + ":4: no active object named ResumeButton", lines[1], StringComparison.Ordinal);
+        Assert.Equal("GameScene", run.Summary().GetProperty("scene").GetString());
     }
 }

@@ -142,19 +142,27 @@ public static class Dialogs
 
     private static GameObject BuildTipControl(World world)
     {
-        var size = new Vector2(700, 500);
+        var size = new Vector2(700, 560);
         var (root, window) = Frame(world, "UITipControl", size);
         var w = window.transform;
         Title(w, "Paused", size.X);
-        var soundToggle = UiKit.Toggle(w, "SoundToggle", "icon_sound_on", "icon_sound_off", new Vector2(0.5f, 0.34f), new Vector2(250, 100),
+        var soundToggle = UiKit.Toggle(w, "SoundToggle", "icon_sound_on", "icon_sound_off", new Vector2(0.5f, 0.29f), new Vector2(250, 100),
             new Vector2(-150, 0));
-        var musicToggle = UiKit.Toggle(w, "MusicToggle", "icon_music_on", "icon_music_off", new Vector2(0.5f, 0.34f), new Vector2(250, 100),
+        var musicToggle = UiKit.Toggle(w, "MusicToggle", "icon_music_on", "icon_music_off", new Vector2(0.5f, 0.29f), new Vector2(250, 100),
             new Vector2(150, 0));
-        UiKit.Label(w, "SoundLabel", "Sound", 30, new Vector2(0.5f, 0.34f), new Vector2(250, 40), new Vector2(-150, 76), UiKit.Ink).outlineColor = Color.Clear;
-        UiKit.Label(w, "MusicLabel", "Music", 30, new Vector2(0.5f, 0.34f), new Vector2(250, 40), new Vector2(150, 76), UiKit.Ink).outlineColor = Color.Clear;
-        var home = UiKit.RoundButton(w, "HomeButton", "icon_home", new Vector2(0.5f, 0.75f), new Vector2(110, 110), new Vector2(-215, 0), () => { });
-        var retry = UiKit.RoundButton(w, "RetryPauseButton", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(110, 110), new Vector2(-80, 0), () => { });
-        var resume = UiKit.Button(w, "ResumeButton", "Resume", "icon_play", new Vector2(0.5f, 0.75f), new Vector2(280, 104), new Vector2(130, 0), () => { });
+        UiKit.Label(w, "SoundLabel", "Sound", 30, new Vector2(0.5f, 0.29f), new Vector2(250, 40), new Vector2(-150, 70), UiKit.Ink).outlineColor = Color.Clear;
+        UiKit.Label(w, "MusicLabel", "Music", 30, new Vector2(0.5f, 0.29f), new Vector2(250, 40), new Vector2(150, 70), UiKit.Ink).outlineColor = Color.Clear;
+        var home = UiKit.RoundButton(w, "HomeButton", "icon_home", new Vector2(0.5f, 0.775f), new Vector2(110, 110), new Vector2(-215, 0), () => { });
+        var retry = UiKit.RoundButton(w, "RetryPauseButton", "icon_retry", new Vector2(0.5f, 0.775f), new Vector2(110, 110), new Vector2(-80, 0), () => { });
+        var resume = UiKit.Button(w, "ResumeButton", "Resume", "icon_play", new Vector2(0.5f, 0.775f), new Vector2(280, 104), new Vector2(130, 0), () => { });
+        // The capture devices, when there is more than one: a tap moves to the next.
+        var micRow = UiKit.Element("MicrophoneRow", w, new Vector2(0.5f, 0.535f), new Vector2(560, 50));
+        var micButton = UiKit.Button(micRow.transform, "MicrophoneButton", "Microphone", "icon_mic", new Vector2(0.5f, 0.5f), new Vector2(560, 50),
+            null, () => { }, null, 22);
+        var micLabel = micButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        // The picker stays on the holder, which stays active, so it hears each opening of the dialog.
+        var picker = micRow.gameObject.AddComponent<MicrophonePicker>(m => { m.row = micButton.gameObject; m.button = micButton; m.label = micLabel; });
+        micButton.onClick.AddListener(picker.Next);
         root.AddComponent<UITipControl>(t =>
         {
             t.ToggleSound = soundToggle;

@@ -62,6 +62,7 @@ public static class GameSceneBuilder
 
     public static void Build(World world)
     {
+        MicrophonePicker.ApplyStored(world);
         // Course containers, with the starting platform and the first spike that new pieces line up after.
         var allPlatforms = new GameObject("AllPlatforms", world);
         var first = world.LoadTemplate(PlatformTemplate(0, 7))!.Instantiate();

@@ -27,6 +27,7 @@ public static class MenuScene
         _ = Data.DataGameUser.Instance;
         _ = Data.DataSetting.Instance;
         _ = Data.DataStatistics.Instance;
+        MicrophonePicker.ApplyStored(world);
 
         var cam = new GameObject("Main Camera", world);
         cam.AddComponent<Camera>(c => { c.orthographicSize = 5f; c.backgroundColor = Color.FromHex(0x2B3A67); });
