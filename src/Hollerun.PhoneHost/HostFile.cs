@@ -41,19 +41,13 @@ public sealed class HostFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new HostFileException("host file " + path + ": no such file");
-            if (info.Length > MaxBytes) throw new HostFileException("host file " + path + ": larger than " + MaxBytes + " bytes");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[MaxBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > MaxBytes) throw new HostFileException("host file " + path + ": larger than " + MaxBytes + " bytes");
-            text = System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+            if (!File.Exists(path) && !Directory.Exists(path)) throw new HostFileException("host file " + path + ": no such file");
+            // Only a regular file within the cap: a FIFO would hang and a device fill the memory.
+            text = Hollerun.Engine.RegularFile.ReadAllText(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new HostFileException("host file " + path + ": " + e.Message);
+            throw new HostFileException("host file " + path + ": " + e.Message.Replace('\n', ' ').Replace('\r', ' '));
         }
         return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }

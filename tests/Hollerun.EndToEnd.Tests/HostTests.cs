@@ -109,6 +109,34 @@ public sealed class HostTests
         Assert.Contains(message, lines[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("directory")]
+    public async Task A_host_path_that_is_not_a_regular_file_exits_2_without_waiting(string kind)
+    {
+        using var app = new AppProcess();
+        var path = kind switch
+        {
+            "fifo" => app.PathInData("host.fifo"),
+            "directory" => app.DataDir,
+            _ => kind,
+        };
+        if (kind == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", path);
+            mk.WaitForExit();
+            Assert.Equal(0, mk.ExitCode);
+        }
+
+        var run = await app.RunAsync(["--headless", "--frames", "5", "--host", path], TimeSpan.FromSeconds(60));
+
+        Assert.False(run.TimedOut, run.Describe());
+        Assert.Equal(2, run.ExitCode);
+        Assert.Single(run.StderrLines());
+        Assert.StartsWith("hollerun: host file " + path + ": ", run.StderrLines()[0]);
+    }
+
     [Fact]
     public async Task A_plain_launch_has_no_host_and_records_nothing()
     {

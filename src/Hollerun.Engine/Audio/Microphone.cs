@@ -41,7 +41,6 @@ public sealed class WavFileMicrophone : IMicrophoneSource
     private double owed;
     private int rate;
 
-    public WavFileMicrophone(string path) : this(WavFile.Parse(File.ReadAllBytes(path))) { }
     public WavFileMicrophone(WavFile.Data data) => this.data = data;
 
     public string Name => "file";

@@ -46,7 +46,7 @@ public class ScriptedVisitTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { DesktopDll(), "--headless", "--mic", "keyboard", "--data-dir", data, "--input", script, "--log", log, "--frames", "2000" })
+        foreach (var a in new[] { DesktopDll(), "--headless", "--mic", "keyboard", "--data-dir", data, "--input", script, "--log", log, "--frames", "2000", "--seed", "3" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
