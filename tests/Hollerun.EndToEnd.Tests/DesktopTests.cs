@@ -152,7 +152,8 @@ public sealed class DesktopTests
     [Theory]
     // Part of the FIFO source's name: the tone is heard. The null output's monitor is captured instead of the FIFO
     // (what it hears is whatever other programs play into the null output, so its level proves nothing).
-    [InlineData("fifo", true)]
+    // (the FIFO's path, not just "fifo": other FIFO sources may be loaded on a shared sound server).
+    [InlineData(Machine.MicFifo, true)]
     [InlineData("Monitor of", false)]
     public async Task Mic_device_NAME_captures_from_the_device_so_named(string part, bool hearsTheTone)
     {
