@@ -21,6 +21,8 @@ public static class DesktopWindow
         if (!HasDisplay()) throw new UsageException(NoDisplayMessage);
         AlsaQuiet.Install();
         HostRunner.DeviceMicrophone = DeviceMicrophone.Open;
+        // Pictures decode on worker threads while the first scene is built and the window opens.
+        Assets.DecodeAhead = true;
     }
 
     /// <summary><c>--list-mics</c>: the capture devices on stdout, one a line, the default first.</summary>
