@@ -234,6 +234,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         base.EndDraw();
         if (renderer is null || !Begun) return;
         runner.Draw?.Add(drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
         // The run ends once its last frame is on the screen.
         if (finished) Exit();
     }

@@ -54,9 +54,10 @@ public sealed class HostRunner : IDisposable
                 throw new UsageException("cannot write log file " + options.LogPath + ": " + e.Message);
             }
             var w = logFile;
-            // With HOLLERUN_LOG_CLOCK=1 every line starts with the wall clock in Unix milliseconds (latency measurements).
-            bool clock = Environment.GetEnvironmentVariable("HOLLERUN_LOG_CLOCK") == "1";
-            log.AddSink("log file " + options.LogPath, l => w.WriteLine((clock ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + " " : "") +
+            // With HOLLERUN_LOG_CLOCK=1 every line starts with the wall clock in Unix milliseconds and the frame number
+            // (latency measurements); the window then also logs each presented frame.
+            bool clock = LogClock;
+            log.AddSink("log file " + options.LogPath, l => w.WriteLine((clock ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + " " + (World is null ? 0 : World.Time.frameCount) + " " : "") +
                                                l.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " } + l.Text));
         }
 
@@ -116,6 +117,9 @@ public sealed class HostRunner : IDisposable
     }
 
     private string? lockProblem;
+
+    /// <summary>HOLLERUN_LOG_CLOCK=1: log lines carry the wall clock and the frame, and presented frames are logged.</summary>
+    public static bool LogClock { get; } = Environment.GetEnvironmentVariable("HOLLERUN_LOG_CLOCK") == "1";
 
     /// <summary>Frames up to this one hold the first scene load and the first compilations.</summary>
     public const int StartFrames = 60;

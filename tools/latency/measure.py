@@ -1,41 +1,99 @@
 #!/usr/bin/env python3
-"""Capture latency of the device microphone path: from a loud sample entering the PulseAudio FIFO source
-to the frame whose update sets the leap velocity.
+"""Capture latency of the device microphone path: from the first loud sample entering the PulseAudio FIFO source
+to the presented frame whose update set the leap velocity.
 
-Needs the FIFO source of the CI set-up (module-pipe-source at /tmp/mic.fifo, the default source) and a display.
-Usage: python3 tools/latency/measure.py [trials]
+Needs PulseAudio (as .ci/run starts it) and a display. The tool loads a FIFO source of its own for the game
+(PULSE_SOURCE), so that other programs writing into the shared /tmp/mic.fifo do not disturb it, and unloads it at
+the end. Usage: python3 tools/latency/measure.py [trials] [--dll PATH]
+
+Each trial starts the game in a window on GameScene with the capture device, writes silence into the FIFO at
+real-time pace, then a shout. The silence lasts 2.5 s plus a different fraction of 100 ms in every trial (the
+burst phase), so that the shout begins at a different point of the game's frame and of the sound server's
+capture fragments each time. With HOLLERUN_LOG_CLOCK=1 every log line carries the wall clock (Unix ms) and the
+frame number, and the window logs each presented frame: the latency is the time of the first present of the leap
+frame (or a later one) minus the time the first loud sample was written.
 """
-import json, os, struct, subprocess, sys, tempfile, threading, time
+import json, os, struct, subprocess, sys, tempfile, time
 
-FIFO = "/tmp/mic.fifo"
+FIFO = "/tmp/hollerun-latency.fifo"
+SOURCE = "hollerun_latency"
 RATE = 44100
 CHUNK = 441  # 10 ms
-trials = int(sys.argv[1]) if len(sys.argv) > 1 else 5
+LEAP = "loudness >= maxVal && rb.velocity.y == 0.0f"
+
+args = [a for a in sys.argv[1:] if not a.startswith("--")]
+trials = int(args[0]) if args else 20
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 dll = os.path.join(root, "src/Hollerun.Desktop/bin/Release/net10.0/Hollerun.Desktop.dll")
-subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(root, "src/Hollerun.Desktop"), "-v", "q"], check=True,
-               stdout=subprocess.DEVNULL)
+if "--dll" in sys.argv:
+    dll = sys.argv[sys.argv.index("--dll") + 1]
+else:
+    subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(root, "src/Hollerun.Desktop"), "-v", "q"], check=True,
+                   stdout=subprocess.DEVNULL)
+if subprocess.run(["pactl", "info"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode != 0:
+    raise SystemExit("no PulseAudio server: start it as .ci/run does (and set PULSE_RUNTIME_PATH)")
+# A source left by an interrupted run is replaced.
+for line in subprocess.run(["pactl", "list", "short", "modules"], capture_output=True, text=True).stdout.splitlines():
+    if f"source_name={SOURCE} " in line + " ":
+        subprocess.run(["pactl", "unload-module", line.split()[0]], check=False)
+if os.path.exists(FIFO):
+    os.remove(FIFO)
+module = subprocess.run(["pactl", "load-module", "module-pipe-source", f"source_name={SOURCE}", f"file={FIFO}", "format=s16le",
+                         f"rate={RATE}", "channels=1"], check=True, capture_output=True, text=True).stdout.strip()
 
 silence = b"\0\0" * CHUNK
 loud = b"".join(struct.pack("<h", 20000 if (i // 50) % 2 == 0 else -20000) for i in range(CHUNK))
-results = []
-for trial in range(trials):
+
+
+def parse(log):
+    """(ms of the first leap line, its frame) and the list of (ms, frame) presents."""
+    leap, presents = None, []
+    for line in open(log):
+        parts = line.rstrip("\n").split(" ", 3)
+        if len(parts) < 4:
+            continue
+        ms, frame, text = float(parts[0]), int(parts[1]), parts[3]
+        if text.startswith("presented frame "):
+            presents.append((ms, int(text.rsplit(" ", 1)[1])))
+        elif leap is None and text.startswith(LEAP):
+            leap = (ms, frame)
+    return leap, presents
+
+
+def open_fifo():
+    """The FIFO for writing, once the sound server reads it (a few seconds at most)."""
+    for _ in range(50):
+        try:
+            fd = os.open(FIFO, os.O_WRONLY | os.O_NONBLOCK)
+            os.set_blocking(fd, True)
+            return fd
+        except OSError:
+            time.sleep(0.1)
+    raise SystemExit(f"nobody reads {FIFO}: the sound server did not load the source")
+
+
+def run_trial(trial):
+    """One game run; returns the latency in ms, or None when no leap was seen."""
     d = tempfile.mkdtemp()
     log = os.path.join(d, "log.txt")
-    env = dict(os.environ, HOLLERUN_LOG_CLOCK="1")
-    game = subprocess.Popen(["dotnet", dll, "--scene", "GameScene", "--mic", "device", "--frames", "420", "--data-dir", d, "--log", log],
+    env = dict(os.environ, HOLLERUN_LOG_CLOCK="1", PULSE_SOURCE=SOURCE)
+    game = subprocess.Popen(["dotnet", dll, "--scene", "GameScene", "--mic", "device", "--frames", "330", "--data-dir", d, "--log", log],
                             env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-    fd = os.open(FIFO, os.O_WRONLY)
+    fd = open_fifo()
+    # The burst phase: a short first write moves every later chunk boundary by a different number of samples.
+    phase = (trial * 37) % 100  # ms, spread over the trials
+    shift = int(RATE * ((trial * 0.61803) % 1.0) * 0.01)  # 0..440 samples
+    os.write(fd, b"\0\0" * shift)
     start = time.monotonic()
     sent = 0
     t_loud = None
-    # Real-time pace: 3 s of silence (the runner settles on its platform), then a shout for 1 s.
-    while sent < 4 * RATE:
+    quiet = int(RATE * (2.5 + phase / 1000.0))
+    while sent < quiet + RATE // 2:
         due = start + sent / RATE
         now = time.monotonic()
         if due > now:
             time.sleep(due - now)
-        if sent >= 3 * RATE:
+        if sent >= quiet:
             if t_loud is None:
                 t_loud = time.time() * 1000.0
             os.write(fd, loud)
@@ -43,19 +101,38 @@ for trial in range(trials):
             os.write(fd, silence)
         sent += CHUNK
     while game.poll() is None:
-        os.write(fd, silence)
+        try:
+            os.write(fd, silence)
+        except BrokenPipeError:
+            break
         time.sleep(CHUNK / RATE)
     os.close(fd)
-    leap = None
-    for line in open(log):
-        parts = line.split(" ", 2)
-        if len(parts) == 3 and parts[2].startswith("loudness >= maxVal && rb.velocity.y == 0.0f"):
-            leap = float(parts[0])
-            break
-    summary = json.loads(game.stdout.read().strip().splitlines()[-1])
+    out = game.stdout.read().strip().splitlines()
+    summary = json.loads(out[-1]) if out else {}
+    leap, presents = parse(log)
+    shown = None
     if leap is not None:
-        results.append(leap - t_loud)
-    print(f"trial {trial + 1}: latency {'-' if leap is None else f'{leap - t_loud:.0f} ms'} (mic={summary['mic']}, samples={summary['mic_samples']})")
+        shown = next((ms for ms, frame in presents if frame >= leap[1]), None)
+    if shown is not None:
+        print(f"trial {trial + 1:2}: {shown - t_loud:5.0f} ms to the presented leap frame "
+              f"({leap[0] - t_loud:.0f} ms to its update; phase {phase} ms + {shift} samples; mic={summary.get('mic')})", flush=True)
+    else:
+        print(f"trial {trial + 1:2}: no leap seen (mic={summary.get('mic')}, samples={summary.get('mic_samples')})", flush=True)
+    return None if shown is None else shown - t_loud
+
+
+results = []
+try:
+    for trial in range(trials):
+        latency = run_trial(trial)
+        if latency is not None:
+            results.append(latency)
+finally:
+    subprocess.run(["pactl", "unload-module", module], check=False)
 if results:
     results.sort()
-    print(f"median {results[len(results) // 2]:.0f} ms, min {results[0]:.0f} ms, max {results[-1]:.0f} ms over {len(results)} trials")
+    n = len(results)
+    median = (results[(n - 1) // 2] + results[n // 2]) / 2
+    p95 = results[min(n - 1, max(0, -(-95 * n // 100) - 1))]
+    print(f"median {median:.0f} ms, 95th percentile {p95:.0f} ms, min {results[0]:.0f} ms, max {results[-1]:.0f} ms "
+          f"over {n} of {trials} trials")
