@@ -3,7 +3,7 @@
 to the presented frame whose update set the leap velocity.
 
 Needs PulseAudio (as .ci/run starts it) and a display. The tool loads a FIFO source of its own for the game
-(PULSE_SOURCE), so that other programs writing into the shared /tmp/mic.fifo do not disturb it, and unloads it at
+(chosen with --mic device:NAME), so that other programs writing into the shared /tmp/mic.fifo do not disturb it, and unloads it at
 the end. Usage: python3 tools/latency/measure.py [trials] [--dll PATH]
 
 Each trial starts the game in a window on GameScene with the capture device, writes silence into the FIFO at
@@ -76,8 +76,8 @@ def run_trial(trial):
     """One game run; returns the latency in ms, or None when no leap was seen."""
     d = tempfile.mkdtemp()
     log = os.path.join(d, "log.txt")
-    env = dict(os.environ, HOLLERUN_LOG_CLOCK="1", PULSE_SOURCE=SOURCE)
-    game = subprocess.Popen(["dotnet", dll, "--scene", "GameScene", "--mic", "device", "--frames", "330", "--data-dir", d, "--log", log],
+    env = dict(os.environ, HOLLERUN_LOG_CLOCK="1")
+    game = subprocess.Popen(["dotnet", dll, "--scene", "GameScene", "--mic", "device:" + FIFO, "--frames", "330", "--data-dir", d, "--log", log],
                             env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     fd = open_fifo()
     # The burst phase: a short first write moves every later chunk boundary by a different number of samples.
