@@ -1,0 +1,73 @@
+using System.Text.Json;
+
+namespace Hollerun.EndToEnd.Tests;
+
+/// <summary>The drawing and frame-time figures of the closing summary, and the last frame of a window run.</summary>
+public sealed class FrameFigureTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly string[] DrawFields = ["frames_presented", "draw_ms_mean", "draw_ms_max", "present_gaps_25ms"];
+
+    private static double Number(JsonElement summary, string name)
+    {
+        Assert.True(summary.TryGetProperty(name, out var v), "no " + name + " in " + summary);
+        return v.GetDouble();
+    }
+
+    [Fact]
+    public async Task A_window_run_of_one_frame_presents_that_frame_whole_and_times_its_drawing()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+        var shot = app.PathInData("first.png");
+
+        var run = await app.RunAsync(["--frames", "1", "--mic", "none", "--screenshot", shot], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var s = run.Summary();
+        Assert.Equal(1, s.GetProperty("frames").GetInt32());
+        Assert.Equal(1, s.GetProperty("frames_presented").GetInt32());
+        Assert.True(Number(s, "draw_ms_max") > 0, s.ToString());
+        Assert.Equal(Number(s, "draw_ms_max"), Number(s, "draw_ms_mean"), 3);
+        // One present has no interval before it.
+        Assert.Equal(0, Number(s, "present_gaps_25ms"));
+        // Nothing of the first frame waits for a later one: every picture is on it.
+        var stats = PictureStats.Of(File.ReadAllBytes(shot));
+        Assert.True(stats.DistinctColours > 1000, "only " + stats.DistinctColours + " colours in the first frame");
+    }
+
+    [Fact]
+    public async Task A_longer_window_run_presents_its_frames_and_reports_draw_times_and_gaps()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+
+        var run = await app.RunAsync(["--frames", "120", "--scene", "GameScene", "--mic", "autopilot"], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var s = run.Summary();
+        // MonoGame draws after its first update; it may skip draws to keep time, never add them.
+        Assert.InRange(s.GetProperty("frames_presented").GetInt32(), 2, 120);
+        Assert.InRange(Number(s, "draw_ms_mean"), 0.0001, Number(s, "draw_ms_max"));
+        Assert.InRange(Number(s, "present_gaps_25ms"), 0, s.GetProperty("frames_presented").GetInt32() - 1);
+        Assert.InRange(Number(s, "update_ms_max_after_start"), 0, Number(s, "update_ms_max"));
+    }
+
+    [Theory]
+    [InlineData(30, false)] // no frame after the start frames: nothing to report yet
+    [InlineData(300, true)]
+    public async Task A_headless_summary_has_the_slowest_update_after_the_start_frames_and_no_drawing(int frames, bool afterStart)
+    {
+        using var app = new AppProcess();
+
+        var run = await app.RunAsync(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--scene", "GameScene", "--mic", "autopilot"], Timeout);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var s = run.Summary();
+        double slowest = Number(s, "update_ms_max_after_start");
+        if (afterStart) Assert.InRange(slowest, 0.000001, Number(s, "update_ms_max"));
+        else Assert.Equal(0, slowest);
+        foreach (var f in DrawFields) Assert.False(s.TryGetProperty(f, out _), f + " in a headless summary: " + s);
+    }
+}
