@@ -15,7 +15,6 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     public const string QuietStep = "Stay quiet for 2 seconds";
     public const string TalkStep = "Now talk, as you would to a friend";
     public const string ShoutStep = "Now SHOUT!";
-    public const string ListeningText = "Listening…";
     public const string NeedsMicrophoneText = "The voice check needs a microphone";
     public const string NeedsMicrophoneDetail = "With the keyboard voice, hold Space to talk and Up to shout";
     public const string TryText = "Try it: the meter shows what the ninja would do";
@@ -24,7 +23,13 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     /// <summary>How long to wait for the microphone's first sample before giving up.</summary>
     public const float FirstSampleTimeout = 3f;
 
-    public enum Phase { Idle, Starting, Quiet, Talk, Shout, Done }
+    /// <summary>
+    /// Sound in the first moments after the microphone opens is not measured: a device's opening click, or sound
+    /// it held from before, is not the room.
+    /// </summary>
+    public const double SettleSeconds = 0.3;
+
+    public enum Phase { Idle, Starting, Settling, Quiet, Talk, Shout, Done }
 
     public Text stepText = null!;
     public Text resultText = null!;
@@ -83,7 +88,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         shout.Clear();
         lastResult = null;
         resultText.text = "";
-        stepText.text = ListeningText;
+        stepText.text = QuietStep;
         startButton.interactable = false;
         startLabel.text = "Listening";
         slider = VoiceSettings.SliderValue;
@@ -127,8 +132,12 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         switch (phase)
         {
             case Phase.Starting:
-                Enter(Phase.Quiet, QuietStep, now);
-                quiet.Add(loudness);
+                // The first sample: the room settles from here, the player already quiet.
+                Enter(Phase.Settling, QuietStep, now);
+                break;
+            case Phase.Settling:
+                // Frames of the settling time end at the same frame count whatever the order of clocks.
+                if (now - phaseStart >= SettleSeconds - 1e-4f) { Enter(Phase.Quiet, QuietStep, now); quiet.Add(loudness); }
                 break;
             case Phase.Quiet:
                 if (now - phaseStart >= VoiceCheck.QuietSeconds - 1e-4f) { Enter(Phase.Talk, TalkStep, now); talk.Add(loudness); }
@@ -143,10 +152,10 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
                 else shout.Add(loudness);
                 break;
         }
-        if (phase is Phase.Quiet or Phase.Talk or Phase.Shout)
+        if (phase is Phase.Settling or Phase.Quiet or Phase.Talk or Phase.Shout)
         {
             float total = VoiceCheck.QuietSeconds + VoiceCheck.TalkSeconds + VoiceCheck.ShoutSeconds;
-            float before = phase == Phase.Quiet ? 0 : phase == Phase.Talk ? VoiceCheck.QuietSeconds : VoiceCheck.QuietSeconds + VoiceCheck.TalkSeconds;
+            float before = phase is Phase.Settling or Phase.Quiet ? 0 : phase == Phase.Talk ? VoiceCheck.QuietSeconds : VoiceCheck.QuietSeconds + VoiceCheck.TalkSeconds;
             SetProgress((float)((before + now - phaseStart) / total));
         }
     }

@@ -11,13 +11,18 @@ public sealed record VoiceSet(string Name, float[] Noise, float[] Talk, float[] 
 {
     public const int Rate = 44100;
 
-    /// <summary>What the check hears: 2 s of room, 3 s of talking, 2 s of shouting, back to back.</summary>
+    /// <summary>
+    /// What the check hears: the room while the microphone settles, then 2 s of room, 3 s of talking and 2 s of
+    /// shouting, back to back.
+    /// </summary>
     public float[] CheckRecording()
     {
-        var r = new float[Noise.Length + Talk.Length + Shout.Length];
-        Noise.CopyTo(r, 0);
-        Talk.CopyTo(r, Noise.Length);
-        Shout.CopyTo(r, Noise.Length + Talk.Length);
+        int settle = (int)Math.Round(Hollerun.UI.UIVoiceCheck.SettleSeconds * Rate);
+        var r = new float[settle + Noise.Length + Talk.Length + Shout.Length];
+        for (int i = 0; i < settle; i++) r[i] = Noise[i % Noise.Length];
+        Noise.CopyTo(r, settle);
+        Talk.CopyTo(r, settle + Noise.Length);
+        Shout.CopyTo(r, settle + Noise.Length + Talk.Length);
         return r;
     }
 
