@@ -67,7 +67,19 @@ public sealed class Text : Graphic
 /// <summary>Base of the controls the pointer can work: hover and press looks, enter and exit events.</summary>
 public abstract class Selectable : Component
 {
-    public bool interactable { get; set; } = true;
+    private bool interactableValue = true;
+
+    /// <summary>Whether the control takes the pointer; a control that does not is drawn with the disabled tint.</summary>
+    public bool interactable
+    {
+        get => interactableValue;
+        set
+        {
+            if (interactableValue == value) return;
+            interactableValue = value;
+            Refresh();
+        }
+    }
     public Graphic? targetGraphic { get; set; }
     public Color normalColor { get; set; } = Color.White;
     public Color highlightedColor { get; set; } = new(1.08f, 1.08f, 1.08f);

@@ -24,7 +24,8 @@ public sealed class NoticeBar : Component
     public SoundSC? runner;
 
     private float silentFor;
-    private string shown = "\0";
+    private bool built, lastSilent, lastKeyboard;
+    private string? lastAudio, lastMic;
     private readonly List<string> lines = new(4);
 
     public static readonly Color PlateColor = Color.FromHex(0x141A33);
@@ -40,21 +41,30 @@ public sealed class NoticeBar : Component
     public void Refresh()
     {
         var world = gameObject.World;
-        lines.Clear();
-        Add(world.Audio.Problem);
         var mic = world.Microphone.Source;
-        Add(mic.Problem);
+        string? audioProblem = world.Audio.Problem, micProblem = mic.Problem;
+        bool silent = false;
         if (runner is not null && !runner.IsDestroyed)
         {
             silentFor = runner.micStarted ? 0 : silentFor + Time.unscaledDeltaTime;
-            if (mic.Problem is null && silentFor > 2f) lines.Add(SilentMicrophone);
+            silent = micProblem is null && silentFor > 2f;
         }
-        if (mic.Problem is null && mic.Name == "keyboard") lines.Add(KeyboardHint);
+        bool keyboard = micProblem is null && mic.Name == "keyboard";
+        // Rebuilt only when something changed: a steady frame allocates nothing.
+        if (built && ReferenceEquals(audioProblem, lastAudio) && ReferenceEquals(micProblem, lastMic) && silent == lastSilent && keyboard == lastKeyboard)
+            return;
+        built = true;
+        lastAudio = audioProblem;
+        lastMic = micProblem;
+        lastSilent = silent;
+        lastKeyboard = keyboard;
 
-        var text = string.Join("\n", lines);
-        if (text == shown) return;
-        shown = text;
-        label.text = text;
+        lines.Clear();
+        Add(audioProblem);
+        Add(micProblem);
+        if (silent) lines.Add(SilentMicrophone);
+        if (keyboard) lines.Add(KeyboardHint);
+        label.text = string.Join("\n", lines);
         plate.gameObject.SetActive(lines.Count > 0);
         var size = plate.sizeDelta;
         plate.sizeDelta = new Vector2(size.X, lines.Count * LineHeight + 2 * Padding);

@@ -65,7 +65,10 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         slider = VoiceSettings.SliderValue;
         SetProgress(0);
         resultText.text = "";
-        if (HearsAVoice(gameObject.World.Microphone.Source))
+        bool voice = HearsAVoice(gameObject.World.Microphone.Source);
+        // Without a voice to hear there is nothing to start.
+        startButton.gameObject.SetActive(voice);
+        if (voice)
         {
             stepText.text = IntroText;
             startLabel.text = "Start";
@@ -75,7 +78,6 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         {
             stepText.text = NeedsMicrophoneText;
             resultText.text = NeedsMicrophoneDetail;
-            startButton.interactable = false;
         }
     }
 
