@@ -166,7 +166,7 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
 }
 
 /// <summary>
-/// The "fb" test network: a banner placed by its vertical offset from the bottom edge (an offset below the
+/// The "fb" test network: a banner raised from the bottom edge by its vertical offset (an offset far outside the
 /// screen hides it), and interstitials whose only event is a click on the ad.
 /// </summary>
 public sealed class SimulatedFacebook(SimulatedNetworks networks) : IFbNetwork
@@ -214,9 +214,11 @@ public sealed class SimulatedFacebook(SimulatedNetworks networks) : IFbNetwork
                 view?.SetActive(false);
                 return;
             }
-            var size = new Vector2(600, height);
+            // The offset is in the network's device pixels, about a sixth of a screen unit at a phone's density;
+            // the height-90 banner class is drawn 72 units high, so both banners stay in the bottom strip.
+            var size = new Vector2(600, height * 0.8f);
             view ??= Overlay.Banner(Runtime.World, "TestBanner_fb", Key, id, size, Overlay.AdOrange);
-            view.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -size.Y / 2 - (float)y);
+            view.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -size.Y / 2 - (float)y / 6f);
             view.SetActive(true);
         }
 

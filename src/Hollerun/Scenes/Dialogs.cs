@@ -107,7 +107,7 @@ public static class Dialogs
     private static GameObject BuildGuide(World world)
     {
         // The tutorial picture sits above it on the menu; the guide is the caption with the OK button.
-        var (root, window) = Frame(world, "UIGuide", new Vector2(1000, 150), new Vector2(0.5f, 1), new Vector2(0, -100), dim: false);
+        var (root, window) = Frame(world, "UIGuide", new Vector2(1000, 112), new Vector2(0.5f, 1), new Vector2(0, -142), dim: false);
         UiKit.Label(window.transform, "Caption", "Use your voice to move the ninja!", 32, new Vector2(0, 0.5f), new Vector2(500, 100),
             new Vector2(290, -4), UiKit.Ink, TextAnchor.MiddleLeft).outlineColor = Color.Clear;
         // The end of the tutorial offers the voice check; the menu binds it.

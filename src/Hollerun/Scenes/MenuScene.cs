@@ -71,7 +71,8 @@ public static class MenuScene
         UIVoiceCheck check = null!;
         UiKit.RoundButton(root, "VoiceCheckButton", "icon_mic", new Vector2(0.5f, 0), new Vector2(112, 112),
             new Vector2(230, 540), () => check.Show(true, null, null), click);
-        UiKit.Label(root, "Hint", "Talk to run, shout to jump", 30, new Vector2(0.5f, 1), new Vector2(700, 44), new Vector2(70, -36), UiKit.Cream);
+        // Above the bottom strip, where a phone host's banner goes.
+        UiKit.Label(root, "Hint", "Talk to run, shout to jump", 28, new Vector2(0.5f, 1), new Vector2(700, 36), new Vector2(70, -104), UiKit.Cream);
 
         // Notices between the title and the play button, built before the dialogs so it is under every dialog's dimming.
         UiKit.Notices(root, NoticesAt, NoticesWidth);
@@ -89,7 +90,7 @@ public static class MenuScene
         // The tutorial: the picture over a dim backdrop, and the guide with its OK button in front of it.
         var tutorial = UiKit.Stretch("TutorialImage", root);
         UiKit.Dim(tutorial.transform, "Dim", 0.7f);
-        UiKit.Picture(tutorial.transform, "Picture", "tutorial", new Vector2(0.5f, 0.5f), new Vector2(900, 500), new Vector2(0, -70));
+        UiKit.Picture(tutorial.transform, "Picture", "tutorial", new Vector2(0.5f, 0.5f), new Vector2(900, 500), new Vector2(0, -85));
         tutorial.gameObject.SetActive(false);
         var guide = UIDialog.Create<UIGuide>(root, "UIGuide")!;
         var ok = guide.transform.Find("Window/TutorialOkButton")!.gameObject.GetComponent<Button>()!;

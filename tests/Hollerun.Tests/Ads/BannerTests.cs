@@ -118,4 +118,63 @@ public class BannerTests
         Assert.Equal((4, 4), h.Sdk.adList[0].Failures);
         Assert.Null(h.Sdk.currentBanner);
     }
+
+    public static TheoryData<string, string> Screens_and_networks()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var screen in new[] { "menu", "menu, first run", "round", "round, paused", "round, game over" })
+            foreach (var net in new[] { "admob", "fb" }) d.Add(screen, net);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens_and_networks))]
+    public void A_banner_covers_no_control_and_no_text_of_a_screen(string screen, string network)
+    {
+        var p = new Dictionary<string, string>(Hosted.AllOn()) { ["banner_opts"] = network == "admob" ? "admob_b=10;fb_b=0" : "admob_b=0;fb_b=10" };
+        var store = screen == "menu, first run" ? new Engine.MemoryPreferenceBackend() : Screens.Returning();
+        using var h = Hosted.Start(Hosted.HostJson(p, new { admob = new { load_seconds = 0.5 }, fb = new { load_seconds = 0.5 } }),
+            screen.StartsWith("menu", StringComparison.Ordinal) ? "MainMenu" : "GameScene", store);
+        if (screen == "round, game over")
+        {
+            var round = h.World.FindObjectOfType<Hollerun.Game.SoundSC>()!;
+            round.rb.position = new System.Numerics.Vector2(round.rb.position.X, -9);
+        }
+        h.Seconds(3.5);
+        if (screen == "round, paused")
+        {
+            h.T.Click("PauseButton");
+            h.Seconds(1.5);
+        }
+        var banner = h.World.Find("TestBanner_" + network, includeInactive: false);
+        Assert.NotNull(banner);
+        var b = banner.GetComponent<Engine.RectTransform>()!.CanvasRect();
+        Assert.True(b.y >= 720 - 90 && b.yMax <= 720, "banner outside the bottom strip: " + b);
+
+        foreach (var canvas in h.World.Ui.SortedCanvases())
+        {
+            if (canvas.gameObject.name == PhoneHost.Overlay.Name) continue;
+            foreach (var go in Descendants(canvas.transform))
+            {
+                bool text = go.GetComponent<Engine.Text>() is { } t && t.text.Length > 0;
+                bool control = go.GetComponent<Engine.Selectable>() is not null;
+                if (!text && !control) continue;
+                var r = go.GetComponent<Engine.RectTransform>()?.CanvasRect();
+                if (r is not { } rect || rect.width >= 1280 && rect.height >= 720) continue; // full-screen tap areas
+                bool overlap = rect.x < b.xMax && b.x < rect.xMax && rect.y < b.yMax && b.y < rect.yMax;
+                Assert.False(overlap, screen + ": the " + network + " banner covers " + go.name + " " + rect);
+            }
+        }
+    }
+
+    private static IEnumerable<Engine.GameObject> Descendants(Engine.Transform t)
+    {
+        foreach (var c in t.Children)
+        {
+            if (!c.gameObject.activeSelf) continue;
+            if (c.gameObject.GetComponent<Engine.CanvasGroup>() is { alpha: <= 0.001f }) continue;
+            yield return c.gameObject;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
 }
