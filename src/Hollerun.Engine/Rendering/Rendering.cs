@@ -92,7 +92,7 @@ public sealed class Texture2D
         lock (gate)
         {
             if (prepared) return;
-            premultiplied ??= Premultiply(Load());
+            premultiplied ??= MakePremultiplied();
             prepared = true;
         }
     }
@@ -102,7 +102,7 @@ public sealed class Texture2D
     {
         lock (gate)
         {
-            premultiplied ??= Premultiply(Load());
+            premultiplied ??= MakePremultiplied();
             prepared = true;
             return premultiplied;
         }
@@ -121,9 +121,23 @@ public sealed class Texture2D
         }
     }
 
-    private static byte[] Premultiply(byte[] px)
+    /// <summary>
+    /// A picture from a file that is not in memory yet is decoded and premultiplied in place: what the host uploads
+    /// is then the only copy (the straight pixels are decoded again if anything reads them).
+    /// </summary>
+    private byte[] MakePremultiplied()
     {
-        var data = new byte[px.Length];
+        if (pixels is null && source is not null)
+        {
+            var p = source();
+            if (p is not null && p.Length == width * height * 4) return Premultiply(p, p);
+        }
+        return Premultiply(Load(), null);
+    }
+
+    private static byte[] Premultiply(byte[] px, byte[]? into)
+    {
+        var data = into ?? new byte[px.Length];
         for (int i = 0; i < px.Length; i += 4)
         {
             int a = px[i + 3];
