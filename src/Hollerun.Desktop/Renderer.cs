@@ -28,6 +28,7 @@ internal sealed class Renderer : IDisposable
     private readonly TextDrawer text;
     private bool batching;
     private bool copying;
+    private bool prepass;
     private bool identity = true;
     private Microsoft.Xna.Framework.Matrix transform = Microsoft.Xna.Framework.Matrix.Identity;
 
@@ -79,6 +80,11 @@ internal sealed class Renderer : IDisposable
         var cam = world.Render.MainCamera;
         var background = cam is null ? XColor.Black : Opaque(cam.backgroundColor);
         var full = device.Viewport;
+        var canvases = world.Ui.SortedCanvases();
+        // Labels to bake are baked first, before anything of the frame is drawn.
+        prepass = true;
+        for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
+        prepass = false;
         bool letterboxed = area.X > 0 || area.Y > 0 || area.Width < full.Width || area.Height < full.Height;
         device.Clear(letterboxed ? XColor.Black : background);
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
@@ -89,7 +95,6 @@ internal sealed class Renderer : IDisposable
         Begin();
         if (letterboxed) Fill(0, 0, Width, Height, background);
         if (cam is not null) DrawWorld(world, cam);
-        var canvases = world.Ui.SortedCanvases();
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         if (notice is not null) DrawNotice(notice, large: true);
         else if (hint is not null) DrawNotice(hint, large: false);
@@ -269,8 +274,8 @@ internal sealed class Renderer : IDisposable
             {
                 var c = comps[i];
                 if (c.IsDestroyed || !c.enabled) continue;
-                if (c is Image img) DrawImage(img, rt, alpha, sx, sy);
-                else if (c is Text label) DrawText(label, rt, alpha, sx, sy);
+                if (c is Text label) DrawText(label, rt, alpha, sx, sy);
+                else if (c is Image img && !prepass) DrawImage(img, rt, alpha, sx, sy);
             }
         }
         var children = t.Children;
@@ -360,8 +365,13 @@ internal sealed class Renderer : IDisposable
         var col = Premultiplied(label.color * label.tint, alpha);
         if (col.A == 0) return;
         var oc = label.outlineColor;
-        Copying(false);
         XColor? outline = oc.a > 0 ? Premultiplied(oc, alpha * Math.Clamp(label.color.a, 0f, 1f)) : null;
+        if (prepass)
+        {
+            text.Prepare(batch, label, label.text, label.fontSize * sy, col, outline, 2f * sy);
+            return;
+        }
+        Copying(false);
         text.Draw(batch, label, label.text, label.fontSize * sy, scale, label.alignment,
             r.x * sx, r.y * sy, r.width * sx, r.height * sy, col, outline, 2f * sy);
     }

@@ -20,8 +20,12 @@ internal sealed class TextDrawer : IDisposable
     private GraphicsDevice? device;
     private int frame;
 
-    /// <summary>Frames a baked label may go undrawn before its texture is freed.</summary>
-    public const int KeepFrames = 120;
+    /// <summary>Frames a baked label may go undrawn before its texture is freed (a minute at 60 frames a second).</summary>
+    public const int KeepFrames = 3600;
+
+    /// <summary>Pixels of baked labels kept at most (4 MB); the longest undrawn go first.</summary>
+    public const int MaxBakedPixels = 1 << 20;
+    private int bakedPixels;
 
     /// <summary>What a baked label looks like: labels that look the same share one texture, also across scene loads.</summary>
     private readonly record struct BakeKey(string Text, SpriteFontBase Font, XColor Fill, XColor Outline, float OutlineWidth, int Column);
@@ -34,6 +38,7 @@ internal sealed class TextDrawer : IDisposable
     {
         public RenderTarget2D? Texture;
         public float BlockWidth;
+        public int Pixels;
         public int LastFrame;
     }
 
@@ -83,15 +88,19 @@ internal sealed class TextDrawer : IDisposable
     public void EndFrame()
     {
         frame++;
-        if (frame % 30 != 0) return;
+        if (frame % 30 != 0 && bakedPixels <= MaxBakedPixels) return;
         foreach (var kv in baked)
             if (frame - kv.Value.LastFrame > KeepFrames) stale.Add(kv.Key);
-        foreach (var t in stale)
-        {
-            baked[t].Texture?.Dispose();
-            baked.Remove(t);
-        }
-        stale.Clear();
+        Evict();
+        if (bakedPixels <= MaxBakedPixels) return;
+        // Over the cap: the labels drawn longest ago go, but none drawn in this frame.
+        foreach (var kv in baked)
+            if (kv.Value.LastFrame < frame - 1) stale.Add(kv.Key);
+        stale.Sort((a, b) => baked[a].LastFrame.CompareTo(baked[b].LastFrame));
+        int over = bakedPixels - MaxBakedPixels, n = 0;
+        for (; n < stale.Count && over > 0; n++) over -= baked[stale[n]].Pixels;
+        stale.RemoveRange(n, stale.Count - n);
+        Evict();
     }
 
     private static string? FindFont()
@@ -161,6 +170,18 @@ internal sealed class TextDrawer : IDisposable
         }
     }
 
+    private void Evict()
+    {
+        foreach (var t in stale)
+        {
+            var b = baked[t];
+            b.Texture?.Dispose();
+            bakedPixels -= b.Pixels;
+            baked.Remove(t);
+        }
+        stale.Clear();
+    }
+
     /// <summary>Draws an outlined label from its baked texture, baking it first when it changed; false when it cannot.</summary>
     private bool DrawBaked(SpriteBatch batch, Text owner, string s, SpriteFontBase font, float extra, float scale, TextAnchor anchor,
         float x, float y, float w, float h, XColor color, XColor outline, float outlineWidth)
@@ -168,16 +189,8 @@ internal sealed class TextDrawer : IDisposable
         // Baked at full opacity; a fading label is drawn with its opacity as a factor.
         float alpha = color.A / 255f;
         if (alpha <= 0f) return true;
-        var fill = Opaque(color, alpha);
-        var edge = Opaque(outline, alpha);
-        var key = new BakeKey(s, font, fill, edge, outlineWidth, (int)anchor % 3);
-        if (!baked.TryGetValue(key, out var b))
-        {
-            b = new Baked();
-            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) return false;
-            baked[key] = b;
-        }
-        b.LastFrame = frame;
+        var b = Find(batch, owner, s, font, anchor, color, outline, outlineWidth, inFrame: true);
+        if (b is null) return false;
         var tex = b.Texture!;
         var lines = Lines(owner, s);
         int count = lines is null ? 1 : lines.Length;
@@ -193,6 +206,36 @@ internal sealed class TextDrawer : IDisposable
         return true;
     }
 
+    /// <summary>The baked texture of a label that looks like this, baked now if there is none.</summary>
+    private Baked? Find(SpriteBatch batch, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor color, XColor outline,
+        float outlineWidth, bool inFrame)
+    {
+        float alpha = color.A / 255f;
+        var fill = Opaque(color, alpha);
+        var edge = Opaque(outline, alpha);
+        var key = new BakeKey(s, font, fill, edge, outlineWidth, (int)anchor % 3);
+        if (!baked.TryGetValue(key, out var b))
+        {
+            b = new Baked();
+            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth, inFrame)) return null;
+            baked[key] = b;
+        }
+        b.LastFrame = frame;
+        return b;
+    }
+
+    /// <summary>
+    /// Bakes an outlined label before the frame's drawing begins, so that the switches to its texture do not split
+    /// a frame that is half drawn (a software renderer then draws the half it has, once per switch).
+    /// </summary>
+    public void Prepare(SpriteBatch batch, Text owner, string s, float pixelSize, XColor color, XColor? outline, float outlineWidth)
+    {
+        if (device is null || outline is not { } ocol || outlineWidth <= 0 || color.A == 0) return;
+        var font = Font(pixelSize, out _);
+        if (font is null) return;
+        Find(batch, owner, s, font, owner.alignment, color, ocol, outlineWidth, inFrame: false);
+    }
+
     private static XColor Opaque(XColor premultiplied, float alpha)
     {
         if (alpha <= 0f) return XColor.Transparent;
@@ -200,7 +243,8 @@ internal sealed class TextDrawer : IDisposable
             Math.Min(1f, premultiplied.B / 255f / alpha), premultiplied.A / 255f / alpha);
     }
 
-    private bool Bake(SpriteBatch batch, Baked b, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor fill, XColor edge, float ow)
+    private bool Bake(SpriteBatch batch, Baked b, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor fill, XColor edge, float ow,
+        bool inFrame)
     {
         var lines = Lines(owner, s);
         int count = lines is null ? 1 : lines.Length;
@@ -215,7 +259,7 @@ internal sealed class TextDrawer : IDisposable
         var targets = gd.GetRenderTargets();
         var viewport = gd.Viewport;
         var blend = gd.BlendState;
-        batch.End();
+        if (inFrame) batch.End();
         gd.SetRenderTarget(b.Texture);
         gd.Clear(XColor.Transparent);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -236,9 +280,12 @@ internal sealed class TextDrawer : IDisposable
         gd.SetRenderTargets(targets);
         gd.Viewport = viewport;
         gd.BlendState = blend;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
-            null, Transform);
+        if (inFrame)
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
+                null, Transform);
         b.BlockWidth = blockWidth;
+        b.Pixels = tw * th;
+        bakedPixels += b.Pixels;
         return true;
     }
 
@@ -263,6 +310,7 @@ internal sealed class TextDrawer : IDisposable
     {
         foreach (var b in baked.Values) b.Texture?.Dispose();
         baked.Clear();
+        bakedPixels = 0;
         fonts?.Dispose();
     }
 }
