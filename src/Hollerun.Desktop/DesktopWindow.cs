@@ -132,6 +132,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = Renderer.Width,
             PreferredBackBufferHeight = Renderer.Height,
+            // Nothing is drawn with depth: no depth buffer to keep.
+            PreferredDepthStencilFormat = DepthFormat.None,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };

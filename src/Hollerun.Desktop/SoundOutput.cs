@@ -63,6 +63,18 @@ internal sealed class SoundOutput : IAudioOutput
     {
         if (clip is null || clip.IsCapture || clip.samples == 0) return null;
         if (clip.HostHandle is SoundEffect cached) return cached;
+        return MakeEffect(clip, Pcm(clip));
+    }
+
+    private static SoundEffect MakeEffect(AudioClip clip, byte[] pcm)
+    {
+        var effect = new SoundEffect(pcm, clip.frequency, clip.channels >= 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        clip.HostHandle = effect;
+        return effect;
+    }
+
+    private static byte[] Pcm(AudioClip clip)
+    {
         var src = clip.Samples;
         var pcm = new byte[src.Length * 2];
         for (int i = 0; i < src.Length; i++)
@@ -71,9 +83,35 @@ internal sealed class SoundOutput : IAudioOutput
             pcm[2 * i] = (byte)v;
             pcm[2 * i + 1] = (byte)(v >> 8);
         }
-        var effect = new SoundEffect(pcm, clip.frequency, clip.channels >= 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-        clip.HostHandle = effect;
-        return effect;
+        return pcm;
+    }
+
+    private int preparedAhead;
+    private AudioClip? preparing;
+    private Task<byte[]>? pcmJob;
+
+    /// <summary>
+    /// Turns loaded clips into sound effects before anything plays them, one at a time: the conversion on a worker
+    /// thread, the hand-over to the device (a copy) here. A long piece of music started by a scene then costs its
+    /// first frame nothing.
+    /// </summary>
+    private void PrepareAhead()
+    {
+        if (pcmJob is not null)
+        {
+            if (!pcmJob.IsCompleted) return;
+            if (pcmJob.IsCompletedSuccessfully && preparing!.HostHandle is null) MakeEffect(preparing, pcmJob.Result);
+            pcmJob = null;
+            preparing = null;
+        }
+        while (preparedAhead < AudioSystem.LoadedCount)
+        {
+            var clip = AudioSystem.LoadedAt(preparedAhead++);
+            if (clip.IsCapture || clip.samples == 0 || clip.HostHandle is not null) continue;
+            preparing = clip;
+            pcmJob = Task.Run(() => Pcm(clip));
+            return;
+        }
     }
 
     public void Play(AudioSource source)
@@ -133,7 +171,10 @@ internal sealed class SoundOutput : IAudioOutput
     /// <summary>Once a frame: frees the instances of sounds that have ended.</summary>
     public void Update()
     {
-        if (broken || playing.Count == 0) return;
+        if (broken) return;
+        try { PrepareAhead(); }
+        catch (Exception e) { Fail(e); return; }
+        if (playing.Count == 0) return;
         try
         {
             foreach (var kv in playing)

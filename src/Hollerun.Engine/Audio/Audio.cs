@@ -96,6 +96,13 @@ public sealed class AudioSystem
     public IReadOnlyList<AudioSource> Sources => sources;
 
     private static readonly Dictionary<string, AudioClip> clips = new();
+    private static readonly List<AudioClip> loaded = new();
+
+    /// <summary>How many clips have been loaded so far (for a host that prepares them ahead of use).</summary>
+    public static int LoadedCount { get { lock (clips) return loaded.Count; } }
+
+    /// <summary>The clip loaded in place <paramref name="index"/>, in the order of loading.</summary>
+    public static AudioClip LoadedAt(int index) { lock (clips) return loaded[index]; }
 
     /// <summary>
     /// Reads every sound under the asset folder on a worker thread, so that a scene that plays one later finds it
@@ -133,6 +140,7 @@ public sealed class AudioSystem
                 c = new AudioClip(relativePath, new float[441], 1, 44100);
             }
             clips[relativePath] = c;
+            loaded.Add(c);
             return c;
         }
     }
