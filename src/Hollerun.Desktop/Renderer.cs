@@ -89,7 +89,6 @@ internal sealed class Renderer : IDisposable
         device.Clear(letterboxed ? XColor.Black : background);
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
-        text.Transform = transform;
         identity = area.Width == Width && area.Height == Height;
         copying = false;
         Begin();

@@ -88,6 +88,7 @@ internal sealed class TextDrawer : IDisposable
     public void EndFrame()
     {
         frame++;
+        bakesThisFrame = 0;
         if (frame % 30 != 0 && bakedPixels <= MaxBakedPixels) return;
         foreach (var kv in baked)
             if (frame - kv.Value.LastFrame > KeepFrames) stale.Add(kv.Key);
@@ -182,14 +183,14 @@ internal sealed class TextDrawer : IDisposable
         stale.Clear();
     }
 
-    /// <summary>Draws an outlined label from its baked texture, baking it first when it changed; false when it cannot.</summary>
+    /// <summary>Draws an outlined label from its baked texture; false when it has none (yet).</summary>
     private bool DrawBaked(SpriteBatch batch, Text owner, string s, SpriteFontBase font, float extra, float scale, TextAnchor anchor,
         float x, float y, float w, float h, XColor color, XColor outline, float outlineWidth)
     {
         // Baked at full opacity; a fading label is drawn with its opacity as a factor.
         float alpha = color.A / 255f;
         if (alpha <= 0f) return true;
-        var b = Find(batch, owner, s, font, anchor, color, outline, outlineWidth, inFrame: true);
+        var b = Find(batch, owner, s, font, anchor, color, outline, outlineWidth, bake: false);
         if (b is null) return false;
         var tex = b.Texture!;
         var lines = Lines(owner, s);
@@ -206,9 +207,19 @@ internal sealed class TextDrawer : IDisposable
         return true;
     }
 
-    /// <summary>The baked texture of a label that looks like this, baked now if there is none.</summary>
+    /// <summary>Frames at the start of a run in which nothing is baked: the first frames are drawn as soon as possible.</summary>
+    public const int StartFrames = 30;
+
+    /// <summary>Labels baked in one frame at most; the others are drawn glyph by glyph until their turn.</summary>
+    public const int BakesPerFrame = 2;
+    private int bakesThisFrame;
+
+    /// <summary>
+    /// The baked texture of a label that looks like this; with <paramref name="bake"/> it is baked now if there is
+    /// none and the frame's share of baking is not used up.
+    /// </summary>
     private Baked? Find(SpriteBatch batch, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor color, XColor outline,
-        float outlineWidth, bool inFrame)
+        float outlineWidth, bool bake)
     {
         float alpha = color.A / 255f;
         var fill = Opaque(color, alpha);
@@ -216,8 +227,10 @@ internal sealed class TextDrawer : IDisposable
         var key = new BakeKey(s, font, fill, edge, outlineWidth, (int)anchor % 3);
         if (!baked.TryGetValue(key, out var b))
         {
+            if (!bake || frame < StartFrames || bakesThisFrame >= BakesPerFrame) return null;
+            bakesThisFrame++;
             b = new Baked();
-            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth, inFrame)) return null;
+            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) return null;
             baked[key] = b;
         }
         b.LastFrame = frame;
@@ -233,7 +246,7 @@ internal sealed class TextDrawer : IDisposable
         if (device is null || outline is not { } ocol || outlineWidth <= 0 || color.A == 0) return;
         var font = Font(pixelSize, out _);
         if (font is null) return;
-        Find(batch, owner, s, font, owner.alignment, color, ocol, outlineWidth, inFrame: false);
+        Find(batch, owner, s, font, owner.alignment, color, ocol, outlineWidth, bake: true);
     }
 
     private static XColor Opaque(XColor premultiplied, float alpha)
@@ -243,8 +256,7 @@ internal sealed class TextDrawer : IDisposable
             Math.Min(1f, premultiplied.B / 255f / alpha), premultiplied.A / 255f / alpha);
     }
 
-    private bool Bake(SpriteBatch batch, Baked b, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor fill, XColor edge, float ow,
-        bool inFrame)
+    private bool Bake(SpriteBatch batch, Baked b, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor fill, XColor edge, float ow)
     {
         var lines = Lines(owner, s);
         int count = lines is null ? 1 : lines.Length;
@@ -255,11 +267,10 @@ internal sealed class TextDrawer : IDisposable
         if (tw > 4096 || th > 4096 || tw <= 2 * pad) return false;
         var gd = device!;
         b.Texture = new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        // The frame's batch is paused while the label is drawn into its texture; the caller's viewport comes back after.
+        // Called before the frame's drawing begins; the caller's targets and viewport come back after.
         var targets = gd.GetRenderTargets();
         var viewport = gd.Viewport;
         var blend = gd.BlendState;
-        if (inFrame) batch.End();
         gd.SetRenderTarget(b.Texture);
         gd.Clear(XColor.Transparent);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -280,17 +291,11 @@ internal sealed class TextDrawer : IDisposable
         gd.SetRenderTargets(targets);
         gd.Viewport = viewport;
         gd.BlendState = blend;
-        if (inFrame)
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
-                null, Transform);
         b.BlockWidth = blockWidth;
         b.Pixels = tw * th;
         bakedPixels += b.Pixels;
         return true;
     }
-
-    /// <summary>The frame's scaling into the window, for resuming the frame's batch after a bake.</summary>
-    public Microsoft.Xna.Framework.Matrix Transform { get; set; } = Microsoft.Xna.Framework.Matrix.Identity;
 
     /// <summary>The lines of a multi-line label, split once per text value; null for a single line.</summary>
     private string[]? Lines(Text? owner, string s)
