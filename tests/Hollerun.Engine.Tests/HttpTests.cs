@@ -7,7 +7,7 @@ namespace Hollerun.Engine.Tests;
 /// <summary>Web requests against a small server on the loopback address.</summary>
 public sealed class HttpTests : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly string root;
     private readonly byte[] png;
 
@@ -20,16 +20,7 @@ public sealed class HttpTests : IDisposable
                 StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
             png = ms.ToArray();
         }
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-        }
-        root = "http://127.0.0.1:" + port + "/";
-        listener.Prefixes.Add(root);
-        listener.Start();
+        (listener, root) = Loopback.Listen();
         _ = Task.Run(Serve);
     }
 

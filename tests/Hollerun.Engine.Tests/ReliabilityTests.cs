@@ -376,7 +376,7 @@ public class WavFaultTests
 /// <summary>Web requests that used to hang, read anywhere, or fail without saying so.</summary>
 public sealed class WebFaultTests : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly string root;
     private readonly CancellationTokenSource stop = new();
     private readonly Scratch scratch = new();
@@ -384,16 +384,7 @@ public sealed class WebFaultTests : IDisposable
 
     public WebFaultTests()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-        }
-        root = "http://127.0.0.1:" + port + "/";
-        listener.Prefixes.Add(root);
-        listener.Start();
+        (listener, root) = Loopback.Listen();
         _ = Task.Run(Serve);
         WebRequest.ClearFileRoots();
     }

@@ -154,23 +154,14 @@ public class HostFileTests
     /// <summary>Serves one parameters document at /params.json on the loopback address; other paths are 404.</summary>
     private sealed class ParamsServer : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private readonly HttpListener listener;
         private readonly byte[] body;
         private int requests;
 
         public ParamsServer(string body)
         {
             this.body = Encoding.UTF8.GetBytes(body);
-            int port;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                port = ((IPEndPoint)probe.LocalEndpoint).Port;
-                probe.Stop();
-            }
-            Root = "http://127.0.0.1:" + port + "/";
-            listener.Prefixes.Add(Root);
-            listener.Start();
+            (listener, Root) = Engine.Tests.Loopback.Listen();
             _ = Task.Run(Serve);
         }
 

@@ -7,9 +7,16 @@ using Hollerun.Tests.UI;
 
 namespace Hollerun.Tests.Ads;
 
-/// <summary>The game's scenes on the headless world with the simulated phone host of a given host file.</summary>
+/// <summary>
+/// The game's scenes on the headless world with the simulated phone host of a given host file, on a host clock that
+/// starts at <see cref="Epoch"/> and moves with the frames and with stays in the background.
+/// </summary>
 internal sealed class Hosted : IDisposable
 {
+    public static readonly DateTime Epoch = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Local);
+
+    private double away;
+
     private Hosted(TestWorld t, SimulatedPhone phone, string dataDir)
     {
         T = t;
@@ -48,17 +55,68 @@ internal sealed class Hosted : IDisposable
     {
         var dataDir = Directory.CreateTempSubdirectory("hollerun-host-").FullName;
         SimulatedPhone phone = null!;
+        Hosted? host = null;
         Utils.Seed(seed);
-        var t = Screens.Launch(scene, store ?? Screens.Returning(),
-            () => phone = PhoneHostSetup.Install(Runtime.World, HostFile.Parse(hostJson), null, dataDir, seed));
-        return new Hosted(t, phone, dataDir);
+        var t = Screens.Launch(scene, store ?? Screens.Returning(), () =>
+        {
+            var world = Runtime.World;
+            world.Application.clock = () => Epoch.AddSeconds(world.Time.realtimeSinceStartupAsDouble + (host?.away ?? 0));
+            phone = PhoneHostSetup.Install(world, HostFile.Parse(hostJson), null, dataDir, seed);
+        });
+        host = new Hosted(t, phone, dataDir);
+        return host;
     }
 
     public void Step(int frames = 1) => T.Step(frames);
 
     public void Seconds(double s) => T.Step(Screens.Seconds(s));
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, at most <paramref name="limit"/> seconds; false if it never did.</summary>
+    public bool Until(Func<bool> done, double limit = 20)
+    {
+        for (int i = 0, n = Screens.Seconds(limit); i < n; i++)
+        {
+            if (done()) return true;
+            T.Step();
+        }
+        return done();
+    }
+
+    /// <summary>A stay in the background: focus lost, pause, the host clock moves, resume, focus.</summary>
+    public void Background(double seconds)
+    {
+        World.SendApplicationFocus(false);
+        World.SendApplicationPause(true);
+        away += seconds;
+        World.SendApplicationPause(false);
+        World.SendApplicationFocus(true);
+    }
+
     public AdSdk Sdk => AdSdk.Instance!;
+    public DateTime Now => AdSdk.Now;
+
+    public bool Shown(string name) => T.Shown(name);
+
+    public string TextOf(string name) => T.Named(name).GetComponent<Text>()!.text;
+
+    /// <summary>The recorded lines of one call, as JSON argument arrays.</summary>
+    public List<JsonElement> ArgsOf(string call) => Phone.Events.Written.Where(w => w.call == call)
+        .Select(w => JsonDocument.Parse(w.line).RootElement.GetProperty("args").Clone()).ToList();
+
+    // The video networks.
+    public TestVideoPlayer Player => TestVideoPlayer.Of(World);
+
+    public AdBase Adapter(string key) => Sdk.adVideoList.First(a => a.ToString() == key);
+
+    /// <summary>Waits for the video adapters, then for a ready video.</summary>
+    public void WaitForReadyVideo()
+    {
+        Assert.True(Until(() => Sdk.adVideoList.Count > 0), "no video adapter was created");
+        Assert.True(Until(() => Sdk.IsVideoReady()), "no video became ready");
+    }
+
+    /// <summary>Waits until the video on screen, if any, is over.</summary>
+    public void WaitForVideoEnd(double limit = 30) => Assert.True(Until(() => !Player.IsPlaying, limit), "the video never ended");
 
     /// <summary>The calls recorded in host-events.jsonl, in order.</summary>
     public List<string> Calls() => Phone.Events.Written.Select(w => w.call).ToList();
