@@ -41,6 +41,7 @@ public class SelfAdQuitDialog : Component
     public void ShowQuitDialog()
     {
         if (gameObject.activeSelf) return;
+        Debug.Log("SelfAdQuitDialog ShowQuitDialog " + (adUnit?.assetName ?? "(no promotion)"));
         gameObject.SetActive(true);
         uiChild?.SetActive(false);
         StartCoroutine(ShowPicture());
