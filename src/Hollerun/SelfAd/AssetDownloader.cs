@@ -72,13 +72,14 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
                 Debug.LogWarning("DownloadAsset " + SelfAdDefine.Clip(url) + " skipped: " + bytes.Length + " bytes, more than " + MaxPictureBytes);
                 continue;
             }
-            var path = CacheFilePath(url);
+            // Checked and written by a worker; only a picture the game can show is kept, anything else would count
+            // as cached for good.
+            var folder = CacheFolder;
+            var store = Task.Run(() => Store(folder, url, bytes));
+            while (!store.IsCompleted) yield return null;
+            var (path, problem) = store.IsCompletedSuccessfully ? store.Result : (CacheFilePath(url), "the store failed");
             Debug.Log("CreateFile file path = " + path);
             Debug.Log("CreateFile folder = " + Utils.FolderOf(path));
-            // Only a picture the game can show is kept: anything else would count as cached for good.
-            var store = Task.Run(() => Store(path, bytes));
-            while (!store.IsCompleted) yield return null;
-            var problem = store.IsCompletedSuccessfully ? store.Result : "the store failed";
             if (problem is not null)
             {
                 Debug.LogWarning("DownloadAsset " + SelfAdDefine.Clip(url) + " skipped: " + problem);
@@ -89,12 +90,13 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
     }
 
     /// <summary>Checks that the bytes are a picture within the limits and writes them; the problem, or null.</summary>
-    private static string? Store(string path, byte[] bytes)
+    private static (string path, string? problem) Store(string folder, string url, byte[] bytes)
     {
-        if (bytes.Length == 0) return "the body is empty";
+        var path = folder + "/" + Utils.Md5Sum(url);
+        if (bytes.Length == 0) return (path, "the body is empty");
         if (Texture2D.Decode(path, bytes, Utils.MaxPictureSide) is null)
-            return "not a PNG or JPEG picture of at most " + Utils.MaxPictureSide + " pixels a side";
+            return (path, "not a PNG or JPEG picture of at most " + Utils.MaxPictureSide + " pixels a side");
         var error = Utils.WriteWholeFile(path, bytes);
-        return error is null ? null : "cannot write " + path + ": " + error;
+        return (path, error is null ? null : "cannot write " + path + ": " + error);
     }
 }

@@ -26,6 +26,10 @@ public sealed class SelfAd : Singleton<SelfAd>
     private string confUrl = "";
 
     private string lastShowLine = "";
+    private bool fetchDone;
+
+    /// <summary>A fetch has ended: taken over, failed or refused (tests).</summary>
+    internal bool FetchDone => fetchDone;
 
     internal IReadOnlyList<SelfAdIconData> Icons => selfAdIconList;
     internal IReadOnlyList<SelfAdUnitData> Portraits => portraitSelfAdUnitList;
@@ -192,6 +196,19 @@ public sealed class SelfAd : Singleton<SelfAd>
 
     public IEnumerator FetchConfig()
     {
+        try
+        {
+            var steps = Fetching();
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            fetchDone = true;
+        }
+    }
+
+    private IEnumerator Fetching()
+    {
         var address = (string.IsNullOrEmpty(confUrl) ? SelfAdDefine.conf_url + Ads.AdSdk.PackageName + ".conf" : confUrl) +
                       "?r=" + Utils.GetUnixTime().ToString(CultureInfo.InvariantCulture);
         Debug.Log("FetchConfig url: " + address);
@@ -213,6 +230,8 @@ public sealed class SelfAd : Singleton<SelfAd>
         {
             var text = System.Text.Encoding.UTF8.GetString(bytes);
             var doc = JsonSelfAd.Read(text, out var problem);
+            // The cache names are digests: the digest's first use loads the platform's crypto library, here.
+            _ = Utils.Md5Sum(text.Length.ToString(CultureInfo.InvariantCulture));
             return (text, doc, problem);
         });
         while (!read.IsCompleted) yield return null;
@@ -221,15 +240,22 @@ public sealed class SelfAd : Singleton<SelfAd>
         Debug.Log("FetchConfig text: " + SelfAdDefine.Clip(received, 2000));
         if (why is not null) Debug.LogWarning("FetchConfig: " + why);
         if (document is null) yield break;
-        ApplyCatalogue(document);
+        // One entry a frame: a long catalogue never holds up a frame.
+        foreach (var _ in TakeOver(document)) yield return null;
     }
 
-    /// <summary>Takes over a read catalogue, in document order, stopping at the first entry it cannot use.</summary>
+    /// <summary>Takes over a read catalogue at once, in document order, stopping at the first entry it cannot use.</summary>
     internal void ApplyCatalogue(JsonSelfAd doc)
+    {
+        foreach (var _ in TakeOver(doc)) { }
+    }
+
+    /// <summary>The steps of taking over a catalogue, one icon or app each.</summary>
+    private IEnumerable<int> TakeOver(JsonSelfAd doc)
     {
         showAd = doc.show == "true";
         selfAdIconList.Clear();
-        if (doc.icon is null) return;
+        if (doc.icon is null) yield break;
         foreach (var entry in doc.icon)
         {
             var fields = entry.Split(',');
@@ -237,27 +263,30 @@ public sealed class SelfAd : Singleton<SelfAd>
             if (fields.Length >= 2 && !TryPriority(fields[1], out priority))
             {
                 Debug.LogWarning("FetchConfig: malformed priority in icon entry \"" + SelfAdDefine.Clip(entry, 120) + "\"; the catalogue stops here");
-                return;
+                yield break;
             }
             var id = fields.Length >= 3 ? fields[2] : "";
             Debug.Log("FetchConfig icon = " + SelfAdDefine.Clip(fields[0], 120) + ", priority = " + priority);
             var data = new SelfAdIconData(fields[0], priority, id);
             data.FetchPicture();
             selfAdIconList.Add(data);
+            yield return 0;
         }
-        if (doc.app is null) return;
+        if (doc.app is null) yield break;
         foreach (var app in doc.app)
         {
-            if (app.portrait_pic is null) return;
+            if (app.portrait_pic is null) yield break;
             Debug.Log("FetchConfig app portrait_pic = " + app.portrait_pic.Count + ", url = " + SelfAdDefine.Clip(app.url, 200) +
                       ", priority = " + app.priority + ", id = " + SelfAdDefine.Clip(app.id, 120));
             var portrait = new SelfAdUnitData(app.portrait_pic, app.url, app.priority, app.id, app.title, app.desc);
-            if (portrait.parseStopped) return;
+            if (portrait.parseStopped) yield break;
             portraitSelfAdUnitList.Add(portrait);
-            if (app.lanscape_pic is null) return;
+            yield return 0;
+            if (app.lanscape_pic is null) yield break;
             var landscape = new SelfAdUnitData(app.lanscape_pic, app.url, app.priority, app.id, app.title, app.desc);
-            if (landscape.parseStopped) return;
+            if (landscape.parseStopped) yield break;
             landscapeSelfAdUnitList.Add(landscape);
+            yield return 0;
         }
     }
 

@@ -98,7 +98,7 @@ public sealed class CatalogueTests
         long before = DateTimeOffset.Now.ToUnixTimeSeconds();
 
         rig.Promo.Init(SelfAdDefine.conf_url + "normal.conf");
-        rig.StepUntil(() => rig.Promo.Icons.Count == 2 && rig.DownloadsDone, "the catalogue and its downloads");
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "the catalogue and its downloads");
 
         var raw = rig.Server.RawRequests[0];
         Assert.StartsWith("/remote_config/conf/normal.conf?r=", raw);

@@ -24,9 +24,7 @@ public sealed class HostileServerTests
 
     private static void Serve(PromoRig rig, string catalogue) => rig.Server.Set(Conf, Answer.Text(catalogue));
 
-    private static bool Fetched(PromoRig rig) => rig.Log.Lines.Any(l =>
-        l.Text.StartsWith("FetchConfig text: ", StringComparison.Ordinal) || l.Text.StartsWith("FetchConfig error: ", StringComparison.Ordinal) ||
-        l.Text.StartsWith("FetchConfig: the catalogue has ", StringComparison.Ordinal));
+    private static bool Fetched(PromoRig rig) => rig.Promo.FetchDone;
 
     private static bool Logged(PromoRig rig, string part) => rig.Log.Lines.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
 
@@ -94,7 +92,9 @@ public sealed class HostileServerTests
             r =>
             {
                 Assert.Equal(SelfAd.MaxIcons, r.Promo.Icons.Count);
-                Assert.Equal(SelfAd.MaxIcons, r.Server.Requests.Count(p => p == "/remote_config/icon/g.png"));
+                Assert.All(r.Promo.Icons, i => Assert.True(i.isLoaded));
+                // Fetched at most once an entry (later entries may find it cached already), and never beyond the cap.
+                Assert.InRange(r.Server.Requests.Count(p => p == "/remote_config/icon/g.png"), 1, SelfAd.MaxIcons);
                 Assert.Single(r.Promo.Portraits);
             }),
         ["a catalogue larger than the cap"] = new(r => Serve(r, Catalogue("'icon_gift.png'", App("com.a", extra: ",'desc':'" + new string('d', SelfAd.MaxCatalogueBytes) + "'"))),
@@ -206,7 +206,7 @@ public sealed class HostileServerTests
         var address = new Uri(server + "/").AbsoluteUri;
         rig.Launch("MainMenu", rig.HostJson(server: address));
 
-        rig.StepUntil(() => rig.Promo.Icons.Count == 2 && rig.DownloadsDone, "the catalogue");
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "the catalogue");
 
         Assert.False(rig.Promo.Icons[0].isLoaded);
         Assert.True(rig.Promo.Icons[1].isLoaded);

@@ -22,7 +22,7 @@ public sealed class ViewTests
         rig.Server.ServeFolder(PromoRig.SamplePromo);
         rig.Launch("MainMenu", rig.HostJson(providers, Installed));
         if (providers.Contains("own", StringComparison.Ordinal))
-            rig.StepUntil(() => rig.Promo.Portraits.Count == 4 && rig.DownloadsDone && rig.Promo.IsShowAd(), "the sample catalogue and its pictures");
+            rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the sample catalogue and its pictures");
         return rig;
     }
 
@@ -57,7 +57,7 @@ public sealed class ViewTests
         rig.StepUntil(() => rig.T.Shown("GiftIcon"), "the gift icon");
         rig.StepUntil(() => gift.uiGift!.sprite!.texture.width == 192, "the icon picture");
         // The app's icon is offered once the app has pictures in both orientations.
-        rig.StepUntil(() => rig.DownloadsDone, "every picture");
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "every picture");
 
         Assert.True(rig.Promo.IsShowAd());
         var shownFirst = gift.Current!;
@@ -214,7 +214,7 @@ public sealed class ViewTests
         Assert.True(rig.T.Shown("UIQuitWindow"));
         Assert.False(rig.T.Shown("SelfAdQuitDialog"));
         rig.T.Click("QuitCloseButton");
-        rig.StepUntil(() => rig.Promo.IsShowAd() && rig.DownloadsDone, "the promotion");
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the promotion");
 
         rig.T.PressBack();
         Assert.True(rig.T.Shown("SelfAdQuitDialog"));
