@@ -19,6 +19,7 @@ if (which is "all" or "autopilot") Autopilot(framesArg > 0 ? framesArg : 100_000
 if (which == "host") HostBench.Run(args.Length > 2 ? args[2] : null, framesArg > 0 ? framesArg : 100_000, 9);
 if (which is "all" or "video") VideoBench.Run(framesArg > 0 ? framesArg : 100_000);
 // The menu with the network "own" against a configuration server that answers after 5 s (here the number is seconds a run).
+if (which == "promo-wait") PromoBench.Waiting(framesArg > 0 ? framesArg : 100_000, 9);
 if (which == "promo") PromoBench.Run(framesArg > 0 ? framesArg : 20, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
 
 static void Sprites(World w)

@@ -50,6 +50,84 @@ static class PromoBench
                           $"{warm.Max(warm.WaitFrom, warm.WaitTo):F3} ms, slowest after the first second {warm.Ms[worst]:F3} ms at frame {worst}");
     }
 
+    /// <summary>
+    /// The waiting itself, unpaced: the catalogue request is sent to a server that does not answer within the run,
+    /// then 100 000 frames are stepped as fast as they go; the same frames without a host.
+    /// </summary>
+    public static void Waiting(int frames, int repeats)
+    {
+        using var server = new SlowServer(FindSamples(), 3600);
+        Console.WriteLine($"promo bench, waiting: {frames} frames a run as fast as they go while the catalogue request is outstanding, {repeats} runs each after one discarded");
+        WaitRun(server, frames);
+        WaitRun(null, frames);
+        var hosted = new List<(double mean, double p999, double max)>();
+        var plain = new List<(double mean, double p999, double max)>();
+        var hostedBytes = new List<(double bytes, int collections)>();
+        var plainBytes = new List<(double bytes, int collections)>();
+        for (int r = 0; r < repeats; r++)
+        {
+            hosted.Add(WaitRun(server, frames));
+            hostedBytes.Add((lastBytes, lastCollections));
+            plain.Add(WaitRun(null, frames));
+            plainBytes.Add((lastBytes, lastCollections));
+        }
+        static double Median(IEnumerable<double> xs) { var s = xs.Order().ToArray(); return s[s.Length / 2]; }
+        foreach (var (name, list) in new[] { ("no host", plain), ("with host, request outstanding", hosted) })
+            Console.WriteLine($"  {name,-32} median of: mean {Median(list.Select(x => x.mean)):F5} ms, 99.9th percentile {Median(list.Select(x => x.p999)):F4} ms, slowest {Median(list.Select(x => x.max)):F4} ms" +
+                              $"  (slowest per run: {string.Join(" ", list.Select(x => x.max.ToString("F3")))})");
+        Console.WriteLine($"  main-thread bytes a frame, largest over the runs: no host {plainBytes.Max(b => b.bytes):F2}, with host {hostedBytes.Max(b => b.bytes):F2}; " +
+                          $"collections during the runs: no host {plainBytes.Sum(b => b.collections)}, with host {hostedBytes.Sum(b => b.collections)}");
+    }
+
+    private static double lastBytes;
+    private static int lastCollections;
+
+    private static (double mean, double p999, double max) WaitRun(SlowServer? server, int frames)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("hollerun-bench-").FullName;
+        var store = new MemoryPreferenceBackend
+        {
+            Document = JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }),
+        };
+        var w = new World(store);
+        w.Log.Record = false;
+        Runtime.Install(w);
+        w.Application.persistentDataPath = dataDir;
+        Utils.Seed(1);
+        HollerunGame.Register(w);
+        SimulatedPhone? phone = null;
+        int seen0 = server?.Seen ?? 0;
+        if (server is not null)
+        {
+            var json = "{\"params\":{\"ad_provider\":\"own=1\",\"ad_opts\":\"banner_on=0;full_on=1\",\"full_opts\":\"own_f=100\"}," +
+                       "\"config_server\":\"" + server.Base + "\"}";
+            phone = PhoneHostSetup.Install(w, HostFile.Parse(json), null, dataDir, 1);
+        }
+        else PhoneHostSetup.InstallDesktop(w);
+        w.LoadSceneNow("MainMenu");
+        // The same start for both: three seconds of game time (the request goes out after two), then the server has it.
+        for (int i = 0; i < 180; i++) w.Step(1.0 / 60.0);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server is not null && server.Seen == seen0 && DateTime.UtcNow < deadline) { w.Step(1.0 / 60.0); Thread.Sleep(1); }
+        if (server is not null && server.Seen == seen0) throw new InvalidOperationException("the catalogue request never reached the server");
+        var ms = new double[frames];
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        int g0 = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            w.Step(1.0 / 60.0);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        lastBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+        lastCollections = GC.CollectionCount(0) - g0;
+        w.Shutdown();
+        phone?.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        var sorted = ms.Order().ToArray();
+        return (ms.Average(), sorted[(int)(frames * 0.999)], sorted[^1]);
+    }
+
     private sealed record Sample(double[] Ms, int WaitFrom, int WaitTo, int AnyFrames, double MaxOutstanding, int Answered)
     {
         public double Max(int from, int to) => from < 0 || to < from ? 0 : Ms[from..(to + 1)].Max();

@@ -25,7 +25,10 @@ public sealed class SelfAd : Singleton<SelfAd>
     private bool showAd;
     private string confUrl = "";
 
-    private string lastShowLine = "";
+    private int lastShowState = -1;
+
+    // The fetch tests for its answer every 0.1 s of game time; one wait object serves every test.
+    private static readonly WaitForSeconds PollWait = new(0.1f);
     private bool fetchDone;
 
     /// <summary>A fetch has ended: taken over, failed or refused (tests).</summary>
@@ -213,7 +216,7 @@ public sealed class SelfAd : Singleton<SelfAd>
                       "?r=" + Utils.GetUnixTime().ToString(CultureInfo.InvariantCulture);
         Debug.Log("FetchConfig url: " + address);
         var request = WebRequest.Get(address);
-        while (!request.isDone) yield return new WaitForSeconds(0.1f);
+        while (!request.isDone) yield return PollWait;
         if (request.error is not null || request.bytes.Length == 0)
         {
             Debug.Log("FetchConfig error: " + (request.error ?? "empty response"));
@@ -321,11 +324,11 @@ public sealed class SelfAd : Singleton<SelfAd>
         for (int i = 0; i < selfAdIconList.Count && !iconReady; i++) iconReady = selfAdIconList[i].IsLoaded();
         for (int i = 0; i < portraitSelfAdUnitList.Count && !portraitReady; i++) portraitReady = portraitSelfAdUnitList[i].IsLoaded();
         // Asked every frame by a waiting gift icon: the line is written when the answer changes.
-        var line = "IsShowAd iconReady = " + (iconReady ? "True" : "False") + ", portraitReady = " + (portraitReady ? "True" : "False");
-        if (line != lastShowLine)
+        int state = (iconReady ? 1 : 0) | (portraitReady ? 2 : 0);
+        if (state != lastShowState)
         {
-            lastShowLine = line;
-            Debug.Log(line);
+            lastShowState = state;
+            Debug.Log("IsShowAd iconReady = " + (iconReady ? "True" : "False") + ", portraitReady = " + (portraitReady ? "True" : "False"));
         }
         return iconReady && portraitReady;
     }

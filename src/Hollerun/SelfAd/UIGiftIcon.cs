@@ -36,14 +36,18 @@ public sealed class UIGiftIcon : Component
         if (icon is not null)
         {
             StartCoroutine(Utils.SetTexture(uiGift, icon.iconUrl));
-            if (uiGiftBtn is not null)
-            {
-                uiGiftBtn.onClick.RemoveAllListeners();
-                uiGiftBtn.onClick.AddListener(() => OnGiftClick(icon));
-            }
+            Bind(icon);
             uiGiftGo?.SetActive(true);
         }
         hasShow = true;
+    }
+
+    // A method of its own, so that a frame that finds nothing to show builds no closure.
+    private void Bind(SelfAdIconData icon)
+    {
+        if (uiGiftBtn is null) return;
+        uiGiftBtn.onClick.RemoveAllListeners();
+        uiGiftBtn.onClick.AddListener(() => OnGiftClick(icon));
     }
 
     private void OnGiftClick(SelfAdIconData icon)
