@@ -193,6 +193,32 @@ public sealed class HostileServerTests
     }
 
     [Fact]
+    public void A_picture_that_never_arrives_holds_the_queue_only_until_the_request_time_limit()
+    {
+        var limit = Hollerun.Engine.WebRequest.Timeout;
+        try
+        {
+            Hollerun.Engine.WebRequest.Timeout = TimeSpan.FromSeconds(1);
+            using var rig = new PromoRig();
+            rig.Server.ServeFolder(PromoRig.SamplePromo);
+            rig.Server.Set(Conf, Answer.Text(Catalogue("'icon_moonhopper.png','icon_gift.png'", App("com.a"))));
+            rig.Server.Set("/remote_config/icon/icon_moonhopper.png", new Answer(Never: true));
+            rig.Launch("MainMenu", rig.HostJson());
+
+            rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "the downloads after the time limit", 30);
+
+            Assert.False(rig.Promo.Icons[0].isLoaded);
+            Assert.True(rig.Promo.Icons[1].isLoaded);
+            Assert.True(rig.Promo.IsShowAd());
+            Assert.Contains(rig.Log.Lines, l => l.Text == "DownloadAsset " + rig.Server.Base + "remote_config/icon/icon_moonhopper.png error = Request timeout");
+        }
+        finally
+        {
+            Hollerun.Engine.WebRequest.Timeout = limit;
+        }
+    }
+
+    [Fact]
     public void With_a_file_server_a_name_climbing_out_of_its_folder_is_never_read()
     {
         using var rig = new PromoRig();

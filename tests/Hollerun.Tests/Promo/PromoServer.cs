@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Hollerun.Tests.Promo;
 
@@ -18,7 +17,7 @@ public sealed record Answer(int Status = 200, byte[]? Body = null, double DelayS
 /// </summary>
 public sealed class PromoServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly ConcurrentDictionary<string, Answer> answers = new(StringComparer.Ordinal);
     private readonly List<string> requests = new();
     private readonly List<string> rawRequests = new();
@@ -29,16 +28,7 @@ public sealed class PromoServer : IDisposable
 
     public PromoServer()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-        }
-        Base = "http://127.0.0.1:" + port + "/";
-        listener.Prefixes.Add(Base);
-        listener.Start();
+        (listener, Base) = Hollerun.Engine.Tests.Loopback.Listen();
         _ = Task.Run(Serve);
     }
 
