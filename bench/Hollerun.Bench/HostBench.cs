@@ -34,18 +34,7 @@ static class HostBench
     private static (double ms, double bytes) Measure(string? hostFile, int frames)
     {
         var dataDir = Directory.CreateTempSubdirectory("hollerun-bench-").FullName;
-        var store = new MemoryPreferenceBackend
-        {
-            Document = JsonSerializer.Serialize(new Dictionary<string, string>
-            {
-                ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}",
-            }),
-        };
-        var w = new World(store);
-        w.Log.Record = false;
-        Runtime.Install(w);
-        Utils.Seed(1);
-        HollerunGame.Register(w);
+        var w = BenchWorlds.ReturningPlayer(dataDir);
         SimulatedPhone? phone = null;
         if (hostFile is not null) phone = PhoneHostSetup.Install(w, HostFile.Load(hostFile), hostFile, dataDir, 1);
         else PhoneHostSetup.InstallDesktop(w);

@@ -85,16 +85,7 @@ static class PromoBench
     private static (double mean, double p999, double max) WaitRun(SlowServer? server, int frames)
     {
         var dataDir = Directory.CreateTempSubdirectory("hollerun-bench-").FullName;
-        var store = new MemoryPreferenceBackend
-        {
-            Document = JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }),
-        };
-        var w = new World(store);
-        w.Log.Record = false;
-        Runtime.Install(w);
-        w.Application.persistentDataPath = dataDir;
-        Utils.Seed(1);
-        HollerunGame.Register(w);
+        var w = BenchWorlds.ReturningPlayer(dataDir);
         SimulatedPhone? phone = null;
         int seen0 = server?.Seen ?? 0;
         if (server is not null)
@@ -136,16 +127,7 @@ static class PromoBench
     private static Sample Measure(SlowServer? server, double seconds)
     {
         var dataDir = Directory.CreateTempSubdirectory("hollerun-bench-").FullName;
-        var store = new MemoryPreferenceBackend
-        {
-            Document = JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }),
-        };
-        var w = new World(store);
-        w.Log.Record = false;
-        Runtime.Install(w);
-        w.Application.persistentDataPath = dataDir;
-        Utils.Seed(1);
-        HollerunGame.Register(w);
+        var w = BenchWorlds.ReturningPlayer(dataDir);
         SimulatedPhone? phone = null;
         int answered0 = server?.Answered ?? 0, seen0 = server?.Seen ?? 0;
         if (server is not null)
