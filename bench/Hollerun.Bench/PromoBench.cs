@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Hollerun;
 using Hollerun.Engine;
@@ -82,19 +81,25 @@ static class PromoBench
     private static double lastBytes;
     private static int lastCollections;
 
+    /// <summary>The phone host with only the "own" network and the slow server as configuration server; none without a server.</summary>
+    private static SimulatedPhone? InstallHost(World w, SlowServer? server, string dataDir)
+    {
+        if (server is null)
+        {
+            PhoneHostSetup.InstallDesktop(w);
+            return null;
+        }
+        var json = "{\"params\":{\"ad_provider\":\"own=1\",\"ad_opts\":\"banner_on=0;full_on=1\",\"full_opts\":\"own_f=100\"}," +
+                   "\"config_server\":\"" + server.Base + "\"}";
+        return PhoneHostSetup.Install(w, HostFile.Parse(json), null, dataDir, 1);
+    }
+
     private static (double mean, double p999, double max) WaitRun(SlowServer? server, int frames)
     {
         var dataDir = Directory.CreateTempSubdirectory("hollerun-bench-").FullName;
         var w = BenchWorlds.ReturningPlayer(dataDir);
-        SimulatedPhone? phone = null;
         int seen0 = server?.Seen ?? 0;
-        if (server is not null)
-        {
-            var json = "{\"params\":{\"ad_provider\":\"own=1\",\"ad_opts\":\"banner_on=0;full_on=1\",\"full_opts\":\"own_f=100\"}," +
-                       "\"config_server\":\"" + server.Base + "\"}";
-            phone = PhoneHostSetup.Install(w, HostFile.Parse(json), null, dataDir, 1);
-        }
-        else PhoneHostSetup.InstallDesktop(w);
+        var phone = InstallHost(w, server, dataDir);
         w.LoadSceneNow("MainMenu");
         // The same start for both: three seconds of game time (the request goes out after two), then the server has it.
         for (int i = 0; i < 180; i++) w.Step(1.0 / 60.0);
@@ -128,15 +133,8 @@ static class PromoBench
     {
         var dataDir = Directory.CreateTempSubdirectory("hollerun-bench-").FullName;
         var w = BenchWorlds.ReturningPlayer(dataDir);
-        SimulatedPhone? phone = null;
         int answered0 = server?.Answered ?? 0, seen0 = server?.Seen ?? 0;
-        if (server is not null)
-        {
-            var json = "{\"params\":{\"ad_provider\":\"own=1\",\"ad_opts\":\"banner_on=0;full_on=1\",\"full_opts\":\"own_f=100\"}," +
-                       "\"config_server\":\"" + server.Base + "\"}";
-            phone = PhoneHostSetup.Install(w, HostFile.Parse(json), null, dataDir, 1);
-        }
-        else PhoneHostSetup.InstallDesktop(w);
+        var phone = InstallHost(w, server, dataDir);
         w.LoadSceneNow("MainMenu");
 
         const double dt = 1.0 / 60.0;
@@ -187,7 +185,7 @@ static class PromoBench
     /// <summary>Serves a folder on the loopback address, every answer after a delay; counts requests in flight.</summary>
     private sealed class SlowServer : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private readonly HttpListener listener;
         private readonly string root;
         private readonly double delay;
         private int inFlight, answered, seen;
@@ -196,14 +194,7 @@ static class PromoBench
         {
             this.root = root;
             this.delay = delay;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                Base = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port + "/";
-                probe.Stop();
-            }
-            listener.Prefixes.Add(Base);
-            listener.Start();
+            (listener, Base) = Hollerun.Engine.Tests.Loopback.Listen();
             _ = Task.Run(Serve);
         }
 
