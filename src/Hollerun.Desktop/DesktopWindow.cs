@@ -52,6 +52,7 @@ public static class DesktopWindow
         {
             SdlEvents.PreferX11WhenOnlyX11();
             game = new WindowGame(runner);
+            StartupTrace.Mark("window made");
         }
         catch (Exception e) when (e is not UsageException)
         {
@@ -68,6 +69,7 @@ public static class DesktopWindow
         finally
         {
             game.Close();
+            StartupTrace.Mark("window closed");
             try { game.Dispose(); }
             catch (Exception) { /* the run is over; a device that fails to close changes nothing */ }
         }
@@ -173,17 +175,22 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         world.Log.Info("Video driver: " + (driver ?? "unknown"));
         if (driver is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             throw new UsageException("no display to open a window on (only the '" + driver + "' video driver answered); use --headless to run without one");
+        StartupTrace.Mark("initialize");
         base.Initialize();
+        StartupTrace.Mark("graphics device");
         sound = SoundOutput.Install(world);
+        StartupTrace.Mark("sound output");
     }
 
     protected override void LoadContent()
     {
         WindowOpen = true;
         renderer = new Renderer(GraphicsDevice);
+        StartupTrace.Mark("renderer");
         if (renderer.FontProblem is not null) world.Log.Warning(renderer.FontProblem);
         if (!SdlEvents.Watch()) world.Log.Warning("Mouse button events are not available; quick taps may be missed");
         runner.Begin();
+        StartupTrace.Mark("first scene");
         Begun = true;
     }
 
@@ -214,6 +221,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             finished = true;
             return;
         }
+        if (world.Time.frameCount <= 1) StartupTrace.Mark("frame updated");
         sound?.Update();
         fullScreen.Follow();
         ApplyFrameRate();
@@ -228,6 +236,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         // Straight into the window, scaled to the largest area of the game's shape that fits; the rest stays black.
         // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs.
         renderer.Draw(world, GameArea(), null, null);
+        if (world.Time.frameCount <= 1) StartupTrace.Mark("frame drawn");
         base.Draw(gameTime);
     }
 
@@ -237,6 +246,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (renderer is null || !Begun) return;
         runner.Draw?.Add(drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
         if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
+        if (world.Time.frameCount <= 2) StartupTrace.Mark("presented frame " + world.Time.frameCount);
         // The run ends once its last frame is on the screen.
         if (finished) Exit();
     }

@@ -75,8 +75,10 @@ public sealed class HostRunner : IDisposable
             Rng.Seed(seed);
             Utils.Seed(seed);
         }
+        StartupTrace.Mark("world");
         Runtime.Install(World);
         HollerunGame.Register(World);
+        StartupTrace.Mark("game registered");
         if (!World.HasScene(options.Scene))
             throw new UsageException("unknown scene '" + options.Scene + "' (" + string.Join(", ", World.SceneNames) + ")");
         if (options.HostPath is { } hostPath && AlreadyRunning is null)
@@ -92,7 +94,9 @@ public sealed class HostRunner : IDisposable
         }
         else PhoneHostSetup.InstallDesktop(World);
 
+        StartupTrace.Mark("host installed");
         World.Microphone.Source = AlreadyRunning is null ? CreateMicrophone(options.Mic, options.Headless) : new SilentMicrophone();
+        StartupTrace.Mark("microphone");
         if (!options.Headless) draw = new DrawFigures();
     }
 

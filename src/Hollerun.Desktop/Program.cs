@@ -2,6 +2,7 @@ using Hollerun.Desktop;
 
 try
 {
+    StartupTrace.Mark("main");
     var options = Options.Parse(args);
     if (options.Help)
     {
@@ -11,7 +12,9 @@ try
     if (options.ListMics) return DesktopWindow.ListMicrophones();
     // The window host offers the capture device; the runner picks the microphone when it is built.
     if (!options.Headless) DesktopWindow.Install();
+    StartupTrace.Mark("window host installed");
     using var runner = new HostRunner(options);
+    StartupTrace.Mark("runner built");
     if (options.Headless) HeadlessLoop.Run(runner);
     else DesktopWindow.Run(runner);
     if (runner.AlreadyRunning is not null)
@@ -20,9 +23,13 @@ try
         Console.Error.WriteLine("hollerun: " + runner.AlreadyRunning);
         return 2;
     }
+    StartupTrace.Mark("loop ended");
     var summary = runner.Summary();
+    StartupTrace.Mark("summary");
     runner.World.Shutdown();
+    StartupTrace.Mark("world shut down");
     if (options.Frames is not null) Console.WriteLine(summary);
+    StartupTrace.Print();
     return 0;
 }
 catch (UsageException e)
