@@ -21,7 +21,7 @@ internal sealed class Renderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly Atlas atlas;
     private readonly GpuPicture white;
-    private int uploadedAhead;
+    private readonly ReadAhead readAhead = new(static t => ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), t, preferLocal: false));
     private readonly BasicEffect trailEffect;
     private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
     private readonly List<WorldItem> items = new();
@@ -407,19 +407,7 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>Uploads pictures that are loaded but not drawn yet, a few a frame, so that their first drawing costs nothing.</summary>
-    private void UploadAhead()
-    {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (Assets.Loaded.Count > uploadedAhead)
-        {
-            var t = Assets.Loaded[uploadedAhead];
-            // Wait for a picture still being decoded on another thread in a later frame rather than now.
-            if (!t.IsPrepared && !t.IsDecoded) break;
-            uploadedAhead++;
-            if (t.HostHandle is null) Upload(t);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > 1.0) break;
-        }
-    }
+    private void UploadAhead() => readAhead.Step(Assets.Loaded, t => Upload(t), 1.0);
 
     private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
 

@@ -63,7 +63,9 @@ internal sealed class TextDrawer : IDisposable
         }
         try
         {
-            var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
+            // Glyph pages of 512 × 512 (1 MB each; another page is added when one is full): the game's few sizes of
+            // labels fit in one or two.
+            var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 512, TextureHeight = 512 });
             fs.AddFont(File.ReadAllBytes(path));
             fonts = fs;
             FontPath = path;

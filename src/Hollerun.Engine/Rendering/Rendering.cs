@@ -259,7 +259,9 @@ public static class Assets
     /// read, or right away on a worker thread with <see cref="DecodeAhead"/>, so that pictures asked for together
     /// decode in parallel and the first drawing seldom waits.
     /// </summary>
-    public static Texture2D Texture(string relativePath)
+    public static Texture2D Texture(string relativePath) => Load(relativePath, DecodeAhead);
+
+    private static Texture2D Load(string relativePath, bool decodeNow)
     {
         lock (gate)
         {
@@ -285,7 +287,7 @@ public static class Assets
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { tex = null; }
             // A missing picture shows as magenta rather than stopping the game.
             tex ??= Texture2D.Solid(relativePath, new Color(1, 0, 1));
-            if (DecodeAhead && !tex.IsDecoded) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), tex, preferLocal: false);
+            if (decodeNow && !tex.IsDecoded) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), tex, preferLocal: false);
             cache[relativePath] = tex;
             loaded.Add(tex);
             return tex;
@@ -296,8 +298,10 @@ public static class Assets
         new(Texture(relativePath), pixelsPerUnit, pivot, Path.GetFileNameWithoutExtension(relativePath)) { border = border };
 
     /// <summary>
-    /// Loads every picture under the asset folder (sizes now, pixels on worker threads), so that a scene built later
-    /// finds its pictures decoded. Files that are not pictures are skipped as usual.
+    /// Loads every picture under the asset folder (sizes now), so that a scene built later finds them. Their pixels are
+    /// not decoded here: a host that uploads pictures ahead of use decodes them a few at a time (see
+    /// <see cref="Texture2D.Prepare"/>), so that the decoded pixels of all of them are never in memory at once.
+    /// Files that are not pictures are skipped as usual.
     /// </summary>
     public static void PreloadPictures()
     {
@@ -309,7 +313,7 @@ public static class Assets
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         Array.Sort(files, StringComparer.Ordinal);
-        foreach (var f in files) Texture(Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/'));
+        foreach (var f in files) Load(Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/'), decodeNow: false);
     }
 
     public static string PathOf(string relativePath) => Path.Combine(Root, relativePath);

@@ -1,0 +1,46 @@
+namespace Hollerun.Engine;
+
+/// <summary>
+/// Brings the loaded pictures onto the graphics card ahead of their first drawing, in the order they were loaded.
+/// Those a scene asked for are already being decoded; those only read ahead are decoded here, at most
+/// <see cref="DecodesAhead"/> at a time, and each one's pixels are freed once it is uploaded, so that the decoded
+/// pixels of all the game's pictures are never in memory together.
+/// </summary>
+public sealed class ReadAhead
+{
+    public const int DecodesAhead = 3;
+
+    private readonly Action<Texture2D> decode;
+    private int uploaded;
+    private int queuedTo;
+
+    /// <param name="decode">Starts decoding a picture (on a worker thread in the game; at once in a test).</param>
+    public ReadAhead(Action<Texture2D> decode) => this.decode = decode;
+
+    /// <summary>How many of the loaded pictures have been looked at and uploaded so far.</summary>
+    public int Uploaded => uploaded;
+
+    /// <summary>
+    /// One frame's share: uploads the pictures that are ready, in order, until one is still being decoded or
+    /// <paramref name="budgetMs"/> is spent, then starts the decoding of the next ones.
+    /// </summary>
+    public void Step(IReadOnlyList<Texture2D> loaded, Action<Texture2D> upload, double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (loaded.Count > uploaded)
+        {
+            var t = loaded[uploaded];
+            // A picture still being decoded on another thread is waited for in a later frame rather than now.
+            if (t.HostHandle is null && !t.IsPrepared && !t.IsDecoded) break;
+            uploaded++;
+            if (t.HostHandle is null) upload(t);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs) break;
+        }
+        for (int i = Math.Max(uploaded, queuedTo); i < loaded.Count && i < uploaded + DecodesAhead; i++)
+        {
+            var p = loaded[i];
+            if (p.HostHandle is null && !p.IsPrepared && !p.IsDecoded) decode(p);
+            queuedTo = i + 1;
+        }
+    }
+}

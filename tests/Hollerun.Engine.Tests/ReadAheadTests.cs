@@ -1,0 +1,72 @@
+namespace Hollerun.Engine.Tests;
+
+public class ReadAheadTests
+{
+    private static Texture2D Picture(int i)
+    {
+        var px = new byte[8 * 8 * 4];
+        for (int p = 0; p < px.Length; p += 4) { px[p] = (byte)(10 + i); px[p + 3] = 255; }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(px, 8, 8, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        var png = ms.ToArray();
+        return Texture2D.Deferred("p" + i, png, () => png)!;
+    }
+
+    [Fact]
+    public void Pictures_read_ahead_are_decoded_a_few_at_a_time_and_freed_once_uploaded()
+    {
+        var loaded = Enumerable.Range(0, 10).Select(Picture).ToList();
+        var decoding = new List<Texture2D>();
+        var uploads = new List<Texture2D>();
+        var ahead = new ReadAhead(decoding.Add);
+        int maxHeld = 0;
+        for (int frame = 0; frame < 40 && ahead.Uploaded < loaded.Count; frame++)
+        {
+            ahead.Step(loaded, t => { uploads.Add(t); t.HostHandle = new object(); t.ReleasePixels(); }, budgetMs: 1000);
+            // The worker threads finish what was started by the next frame.
+            foreach (var t in decoding) t.Prepare();
+            decoding.Clear();
+            maxHeld = Math.Max(maxHeld, loaded.Count(t => t.HostHandle is null && (t.IsPrepared || t.IsDecoded)));
+        }
+        Assert.Equal(loaded, uploads);
+        Assert.InRange(maxHeld, 1, ReadAhead.DecodesAhead);
+        Assert.All(loaded, t => Assert.False(t.IsDecoded));
+        Assert.All(loaded, t => Assert.NotNull(t.HostHandle));
+    }
+
+    [Fact]
+    public void A_picture_still_decoding_holds_back_the_ones_after_it_and_nothing_is_started_twice()
+    {
+        var loaded = Enumerable.Range(0, 5).Select(Picture).ToList();
+        var started = new List<Texture2D>();
+        var uploads = new List<Texture2D>();
+        var ahead = new ReadAhead(started.Add);
+        ahead.Step(loaded, uploads.Add, budgetMs: 1000);
+        Assert.Equal(loaded.Take(ReadAhead.DecodesAhead), started);
+        Assert.Empty(uploads);
+
+        // The second one finishes first: the first still holds the queue, and nothing new is started.
+        loaded[1].Prepare();
+        ahead.Step(loaded, uploads.Add, budgetMs: 1000);
+        Assert.Empty(uploads);
+        Assert.Equal(ReadAhead.DecodesAhead, started.Count);
+
+        loaded[0].Prepare();
+        ahead.Step(loaded, uploads.Add, budgetMs: 1000);
+        Assert.Equal(new[] { loaded[0], loaded[1] }, uploads);
+        Assert.Equal(loaded.Take(ReadAhead.DecodesAhead + 2), started);
+    }
+
+    [Fact]
+    public void Pictures_already_decoded_or_on_the_card_are_not_decoded_again()
+    {
+        var loaded = Enumerable.Range(0, 3).Select(Picture).ToList();
+        loaded[0].Prepare();
+        loaded[1].HostHandle = new object();
+        var started = new List<Texture2D>();
+        var uploads = new List<Texture2D>();
+        new ReadAhead(started.Add).Step(loaded, uploads.Add, budgetMs: 1000);
+        Assert.Equal(new[] { loaded[2] }, started);
+        Assert.Equal(new[] { loaded[0] }, uploads);
+    }
+}
