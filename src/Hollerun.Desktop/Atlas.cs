@@ -21,15 +21,29 @@ internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque
 /// </summary>
 internal sealed class Atlas : IDisposable
 {
-    public const int PageSize = 1024;
+    public const int PageSize = 512;
     public const int MaxSide = 400;
     private const int Pad = 2;
 
     private readonly GraphicsDevice device;
     private readonly List<XTexture> textures = new();
-    private XTexture? page;
-    private int shelfX, shelfY, shelfHeight;
+    private readonly List<Page> pages = new();
     private byte[] scratch = Array.Empty<byte>();
+
+    /// <summary>A row of pictures of about the same height across a page.</summary>
+    private sealed class Shelf(int y, int height)
+    {
+        public int Y { get; } = y;
+        public int Height { get; } = height;
+        public int X { get; set; }
+    }
+
+    private sealed class Page(XTexture texture)
+    {
+        public XTexture Texture { get; } = texture;
+        public List<Shelf> Shelves { get; } = new();
+        public int Top { get; set; }
+    }
 
     public Atlas(GraphicsDevice device) => this.device = device;
 
@@ -50,26 +64,55 @@ internal sealed class Atlas : IDisposable
             return new GpuPicture(own, new Rectangle(0, 0, w, h), opaque);
         }
         int bw = w + 2 * Pad, bh = h + 2 * Pad;
-        if (page is null || shelfX + bw > PageSize && shelfY + shelfHeight + bh > PageSize || shelfY + bh > PageSize)
-            NewPage();
-        else if (shelfX + bw > PageSize)
-        {
-            shelfY += shelfHeight;
-            shelfX = 0;
-            shelfHeight = 0;
-        }
-        int x = shelfX, y = shelfY;
-        shelfX += bw;
-        shelfHeight = Math.Max(shelfHeight, bh);
-        page!.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
-        return new GpuPicture(page, new Rectangle(x + Pad, y + Pad, w, h), opaque);
+        var (at, shelf) = Place(bw, bh);
+        int x = shelf.X, y = shelf.Y;
+        shelf.X += bw;
+        at.Texture.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
+        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque);
     }
 
-    private void NewPage()
+    /// <summary>Pages in use and the share of their area that pictures fill (for the performance notes).</summary>
+    public (int Pages, double Filled) PageUse { get; private set; }
+
+    /// <summary>
+    /// Where a padded picture of <paramref name="bw"/> × <paramref name="bh"/> goes: the shelf with room whose height
+    /// wastes least (at most a quarter of the picture's height), else a new shelf on a page with room below its
+    /// shelves, else a new page. Pictures of different heights arriving in any order so share pages tightly.
+    /// </summary>
+    private (Page, Shelf) Place(int bw, int bh)
     {
-        page = new XTexture(device, PageSize, PageSize, false, SurfaceFormat.Color);
-        textures.Add(page);
-        shelfX = shelfY = shelfHeight = 0;
+        Page? bestPage = null;
+        Shelf? best = null;
+        foreach (var p in pages)
+            foreach (var sh in p.Shelves)
+                if (sh.Height >= bh && sh.Height - bh <= bh / 4 && sh.X + bw <= PageSize && (best is null || sh.Height < best.Height))
+                {
+                    best = sh;
+                    bestPage = p;
+                }
+        if (best is not null)
+        {
+            used += (long)bw * bh;
+            PageUse = (pages.Count, used / ((double)PageSize * PageSize * pages.Count));
+            return (bestPage!, best);
+        }
+        var page = pages.Find(p => p.Top + bh <= PageSize) ?? NewPage();
+        var shelf = new Shelf(page.Top, bh);
+        page.Top += bh;
+        page.Shelves.Add(shelf);
+        used += (long)bw * bh;
+        PageUse = (pages.Count, used / ((double)PageSize * PageSize * pages.Count));
+        return (page, shelf);
+    }
+
+    private long used;
+
+    private Page NewPage()
+    {
+        var page = new Page(new XTexture(device, PageSize, PageSize, false, SurfaceFormat.Color));
+        textures.Add(page.Texture);
+        pages.Add(page);
+        return page;
     }
 
     /// <summary>The picture with <see cref="Pad"/> pixels of its edge repeated around it.</summary>
@@ -96,6 +139,6 @@ internal sealed class Atlas : IDisposable
     {
         foreach (var t in textures) t.Dispose();
         textures.Clear();
-        page = null;
+        pages.Clear();
     }
 }
