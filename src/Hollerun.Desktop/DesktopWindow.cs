@@ -21,6 +21,7 @@ public static class DesktopWindow
         if (!HasDisplay()) throw new UsageException(NoDisplayMessage);
         AlsaQuiet.Install();
         HostRunner.DeviceMicrophone = DeviceMicrophone.Open;
+        HostRunner.PrepareCaptureDevices = DeviceMicrophone.Prepare;
         // Pictures decode on worker threads while the first scene is built and the window opens.
         Assets.DecodeAhead = true;
     }

@@ -104,6 +104,16 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
         return true;
     }
 
+    /// <summary>
+    /// Starts the sound library and looks up the default capture device, so that <see cref="Open"/> finds them ready;
+    /// safe on any thread before the first sound is played. A failure here is seen again, and told, by Open.
+    /// </summary>
+    public static void Prepare()
+    {
+        try { _ = XnaMicrophone.Default; }
+        catch (Exception) { }
+    }
+
     /// <summary>The hook the host runner calls for <c>--mic device</c> and <c>--mic device:NAME</c>.</summary>
     public static IMicrophoneSource Open(string? namePart)
     {

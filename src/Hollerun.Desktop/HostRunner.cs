@@ -95,7 +95,15 @@ public sealed class HostRunner : IDisposable
         else PhoneHostSetup.InstallDesktop(World);
 
         StartupTrace.Mark("host installed");
-        World.Microphone.Source = AlreadyRunning is null ? CreateMicrophone(options.Mic, options.Headless) : new SilentMicrophone();
+        if (AlreadyRunning is null && !options.Headless && options.Mic == "device" && DeviceMicrophone is not null && PrepareCaptureDevices is not null)
+        {
+            // The sound library starts and finds the default capture device while the window opens; the microphone
+            // is made when the first scene is built (silent until then).
+            var prepare = PrepareCaptureDevices;
+            capturePreparing = Task.Run(() => prepare());
+            World.Microphone.Source = new SilentMicrophone();
+        }
+        else World.Microphone.Source = AlreadyRunning is null ? CreateMicrophone(options.Mic, options.Headless) : new SilentMicrophone();
         StartupTrace.Mark("microphone");
         if (!options.Headless) draw = new DrawFigures();
     }
@@ -182,6 +190,11 @@ public sealed class HostRunner : IDisposable
     /// <summary>Set by the window host: the microphone of the capture device, the default or the one named.</summary>
     public static Func<string?, IMicrophoneSource>? DeviceMicrophone { get; set; }
 
+    /// <summary>Set by the window host: starts the sound library and looks up the capture devices (any thread).</summary>
+    public static Action? PrepareCaptureDevices { get; set; }
+
+    private Task? capturePreparing;
+
     private IMicrophoneSource CreateMicrophone(string mic, bool headless)
     {
         if (mic.StartsWith("file:", StringComparison.Ordinal))
@@ -217,6 +230,14 @@ public sealed class HostRunner : IDisposable
     /// <summary>Loads the first scene.</summary>
     public void Begin()
     {
+        if (capturePreparing is not null)
+        {
+            // Whatever happened there, opening the device below tells (a missing device is the keyboard voice).
+            try { capturePreparing.Wait(); }
+            catch (AggregateException) { }
+            capturePreparing = null;
+            World.Microphone.Source = CreateMicrophone(Options.Mic, Options.Headless);
+        }
         if (AlreadyRunning is null) World.LoadSceneNow(Options.Scene);
         else AlreadyRunningScreen.Build(World);
     }
