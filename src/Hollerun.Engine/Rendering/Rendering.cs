@@ -28,7 +28,8 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 public sealed class Texture2D
 {
     private readonly object gate = new();
-    private readonly Func<byte[]?>? source;
+    /// <summary>Decodes the file's pixels again: straight, or premultiplied when the argument is true.</summary>
+    private readonly Func<bool, byte[]?>? source;
     private byte[]? pixels;
     private byte[]? premultiplied;
     private volatile bool prepared;
@@ -42,7 +43,7 @@ public sealed class Texture2D
         pixels = rgba;
     }
 
-    private Texture2D(string name, int width, int height, Func<byte[]?> source)
+    private Texture2D(string name, int width, int height, Func<bool, byte[]?> source)
     {
         this.name = name;
         this.width = width;
@@ -76,7 +77,7 @@ public sealed class Texture2D
     private byte[] Load()
     {
         if (pixels is not null) return pixels;
-        var p = source!();
+        var p = source!(false);
         // A file that stops being a picture after its header was read shows as magenta, at the size it promised.
         if (p is null || p.Length != width * height * 4) p = Fill(width, height, new Color(1, 0, 1));
         Volatile.Write(ref pixels, p);
@@ -122,30 +123,19 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// A picture from a file that is not in memory yet is decoded and premultiplied in place: what the host uploads
-    /// is then the only copy (the straight pixels are decoded again if anything reads them).
+    /// A picture from a file that is not in memory yet is decoded straight into premultiplied pixels: what the host
+    /// uploads is then the only copy (the straight pixels are decoded again if anything reads them).
     /// </summary>
     private byte[] MakePremultiplied()
     {
         if (pixels is null && source is not null)
         {
-            var p = source();
-            if (p is not null && p.Length == width * height * 4) return Premultiply(p, p);
+            var p = source(true);
+            if (p is not null && p.Length == width * height * 4) return p;
         }
-        return Premultiply(Load(), null);
-    }
-
-    private static byte[] Premultiply(byte[] px, byte[]? into)
-    {
-        var data = into ?? new byte[px.Length];
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            data[i] = (byte)((px[i] * a + 127) / 255);
-            data[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
-            data[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
-            data[i + 3] = (byte)a;
-        }
+        var px = Load();
+        var data = new byte[px.Length];
+        PremultipliedAlpha.Apply(px, data);
         return data;
     }
 
@@ -165,7 +155,7 @@ public sealed class Texture2D
     public static Texture2D? Decode(string name, byte[] data, int maxSide = 4096)
     {
         if (!TryReadSize(data, maxSide, out int w, out int h)) return null;
-        var px = DecodePixels(data);
+        var px = DecodePixels(data, maxSide, premultiply: false);
         return px is null || px.Length != w * h * 4 ? null : new Texture2D(name, w, h, px);
     }
 
@@ -176,10 +166,10 @@ public sealed class Texture2D
     public static Texture2D? Deferred(string name, byte[] header, Func<byte[]?> read, int maxSide = 4096)
     {
         if (!TryReadSize(header, maxSide, out int w, out int h)) return null;
-        return new Texture2D(name, w, h, () =>
+        return new Texture2D(name, w, h, premultiply =>
         {
             var data = read();
-            return data is null ? null : DecodePixels(data);
+            return data is null ? null : DecodePixels(data, maxSide, premultiply);
         });
     }
 
@@ -200,11 +190,16 @@ public sealed class Texture2D
         }
     }
 
-    private static byte[]? DecodePixels(byte[] data)
+    /// <summary>RGBA pixels, straight or premultiplied; the PNGs the game ships take the quick way, anything else StbImageSharp.</summary>
+    private static byte[]? DecodePixels(byte[] data, int maxSide, bool premultiply)
     {
         try
         {
-            return StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
+            var px = PngDecoder.Decode(data, maxSide, premultiply, out _, out _);
+            if (px is not null) return px;
+            px = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
+            if (premultiply && px is not null) PremultipliedAlpha.Apply(px, px);
+            return px;
         }
         catch (Exception)
         {

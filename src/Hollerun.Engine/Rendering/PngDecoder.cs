@@ -1,0 +1,352 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Hollerun.Engine;
+
+/// <summary>
+/// The quick way in for the pictures the game ships: non-interlaced PNGs of 8 bits per channel, RGBA or RGB. The
+/// compressed rows are inflated by the platform's zlib a row at a time into two scratch rows, unfiltered there and
+/// written out (straight or premultiplied) into the one array that is returned. Everything else (other colour types
+/// or depths, interlacing, transparency keys, unknown critical chunks, damaged data) is left to the general decoder:
+/// the answer is then null, never an exception.
+/// </summary>
+internal static class PngDecoder
+{
+    private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    /// <summary>Inflated bytes after the last row that are read (and ignored) before the file is left to the general decoder.</summary>
+    private const int MaxTrailing = 64 * 1024;
+
+    private const uint IHDR = 0x49484452, IDAT = 0x49444154, IEND = 0x49454E44, tRNS = 0x74524E53;
+
+    /// <summary>
+    /// The pixels of <paramref name="data"/> as RGBA, premultiplied if asked, or null when this decoder does not
+    /// handle the file (the caller then uses the general decoder). Nothing is allocated before the header has shown
+    /// a size within <paramref name="maxSide"/>.
+    /// </summary>
+    public static byte[]? Decode(byte[] data, int maxSide, bool premultiply, out int width, out int height)
+    {
+        width = height = 0;
+        if (!ReadLayout(data, maxSide, out int w, out int h, out int channels, out int firstIdat)) return null;
+        int stride = w * channels;
+        var output = GC.AllocateUninitializedArray<byte>(checked(w * h * 4));
+        // Two rows, each with its filter byte in front, and room at the end so that vector loads never leave the array.
+        int rowLength = stride + 1;
+        var scratch = ArrayPool<byte>.Shared.Rent(2 * rowLength + 16);
+        try
+        {
+            Array.Clear(scratch, 0, 2 * rowLength + 16);
+            var idat = new IdatStream(data, firstIdat);
+            using var inflater = new ZLibStream(idat, CompressionMode.Decompress);
+            int cur = 0, prev = rowLength;
+            for (int y = 0; y < h; y++)
+            {
+                var row = scratch.AsSpan(cur, rowLength);
+                if (inflater.ReadAtLeast(row, rowLength, throwOnEndOfStream: false) != rowLength) return null;
+                if (!Unfilter(scratch, cur + 1, prev + 1, stride, channels, row[0])) return null;
+                var pixels = scratch.AsSpan(cur + 1, stride);
+                var into = output.AsSpan(y * w * 4, w * 4);
+                if (channels == 3) ExpandRgb(pixels, into);
+                else if (premultiply) PremultipliedAlpha.Apply(pixels, into);
+                else pixels.CopyTo(into);
+                (cur, prev) = (prev, cur);
+            }
+            // The compressed stream must end within the image data, as the general decoder expects: zlib asks for no
+            // more input once it has seen the last block. Some slack for padding after the rows, no more.
+            for (int drained = 0, n; (n = inflater.Read(scratch.AsSpan(0, rowLength))) > 0;)
+                if ((drained += n) > MaxTrailing) return null;
+            if (idat.RanDry) return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // Damaged compressed data.
+            return null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+        width = w;
+        height = h;
+        return output;
+    }
+
+    /// <summary>
+    /// Walks the chunks up to IEND without allocating: the header must be one this decoder handles, every chunk must lie
+    /// within the data, and there must be image data. Ancillary chunks are skipped, except a transparency key.
+    /// </summary>
+    internal static bool ReadLayout(ReadOnlySpan<byte> data, int maxSide, out int width, out int height, out int channels, out int firstIdat)
+    {
+        width = height = channels = 0;
+        firstIdat = -1;
+        if (data.Length < 8 + 25 || !data[..8].SequenceEqual(Signature)) return false;
+        int pos = 8;
+        bool header = false, end = false;
+        while (pos <= data.Length - 12)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            uint type = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 4)..]);
+            if (length > int.MaxValue || (long)pos + 12 + length > data.Length) return false;
+            var body = data.Slice(pos + 8, (int)length);
+            if (!header)
+            {
+                if (type != IHDR || length != 13) return false;
+                uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
+                uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+                if (w == 0 || h == 0 || w > (uint)maxSide || h > (uint)maxSide) return false;
+                // 8 bits a channel, RGB or RGBA, deflate, the one filter method, no interlacing.
+                if (body[8] != 8 || body[10] != 0 || body[11] != 0 || body[12] != 0) return false;
+                if (body[9] == 6) channels = 4;
+                else if (body[9] == 2) channels = 3;
+                else return false;
+                if ((long)w * h * 4 > Array.MaxLength || ((long)w * channels + 1) * 2 + 16 > Array.MaxLength) return false;
+                width = (int)w;
+                height = (int)h;
+                header = true;
+            }
+            else if (type == IDAT)
+            {
+                // An empty IDAT chunk is legal, but StbImageSharp declines it; so that a file shows the same whichever
+                // decoder reads it, it is left to that one.
+                if (length == 0) return false;
+                if (firstIdat < 0) firstIdat = pos;
+            }
+            else if (type == IEND)
+            {
+                end = true;
+                break;
+            }
+            else if (type == IHDR || type == tRNS || (type & 0x20000000) == 0)
+            {
+                // A second header, a transparency key or a critical chunk this decoder does not know.
+                return false;
+            }
+            pos += 12 + (int)length;
+        }
+        return header && end && firstIdat >= 0;
+    }
+
+    /// <summary>Undoes the row's filter in place; <paramref name="prior"/> is the unfiltered row above (zeros above the first).</summary>
+    private static bool Unfilter(byte[] buffer, int row, int prior, int stride, int bpp, byte filter)
+    {
+        ref byte cur = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), row);
+        ref byte up = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), prior);
+        switch (filter)
+        {
+            case 0:
+                return true;
+            case 1:
+                if (bpp == 4 && Vector128.IsHardwareAccelerated) SubRgba(ref cur, stride);
+                else for (int i = bpp; i < stride; i++) Unsafe.Add(ref cur, i) += Unsafe.Add(ref cur, i - bpp);
+                return true;
+            case 2:
+                Up(buffer.AsSpan(row, stride), buffer.AsSpan(prior, stride));
+                return true;
+            case 3:
+                if (bpp == 4 && Vector128.IsHardwareAccelerated) AverageRgba(ref cur, ref up, stride);
+                else
+                {
+                    for (int i = 0; i < bpp; i++) Unsafe.Add(ref cur, i) += (byte)(Unsafe.Add(ref up, i) >> 1);
+                    for (int i = bpp; i < stride; i++)
+                        Unsafe.Add(ref cur, i) += (byte)((Unsafe.Add(ref cur, i - bpp) + Unsafe.Add(ref up, i)) >> 1);
+                }
+                return true;
+            case 4:
+                if (bpp == 4 && Vector128.IsHardwareAccelerated) PaethRgba(ref cur, ref up, stride);
+                else PaethBytes(ref cur, ref up, stride, bpp);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void Up(Span<byte> cur, ReadOnlySpan<byte> up)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i <= cur.Length - Vector256<byte>.Count; i += Vector256<byte>.Count)
+                (Vector256.Create<byte>(cur[i..]) + Vector256.Create<byte>(up[i..])).CopyTo(cur[i..]);
+        }
+        if (Vector128.IsHardwareAccelerated)
+        {
+            for (; i <= cur.Length - Vector128<byte>.Count; i += Vector128<byte>.Count)
+                (Vector128.Create<byte>(cur[i..]) + Vector128.Create<byte>(up[i..])).CopyTo(cur[i..]);
+        }
+        for (; i < cur.Length; i++) cur[i] += up[i];
+    }
+
+    /// <summary>Sub with four bytes a pixel: a running sum of pixels, four pixels a step.</summary>
+    private static void SubRgba(ref byte cur, int stride)
+    {
+        // Byte moves within a vector; an index of 0x80 gives zero.
+        var shift4 = Vector128.Create((byte)0x80, 0x80, 0x80, 0x80, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11);
+        var shift8 = Vector128.Create((byte)0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0, 1, 2, 3, 4, 5, 6, 7);
+        var last = Vector128.Create((byte)12, 13, 14, 15, 12, 13, 14, 15, 12, 13, 14, 15, 12, 13, 14, 15);
+        var carry = Vector128<byte>.Zero;
+        int i = 0;
+        for (; i <= stride - 16; i += 16)
+        {
+            var v = Vector128.LoadUnsafe(ref cur, (nuint)i);
+            v += Vector128.Shuffle(v, shift4);
+            v += Vector128.Shuffle(v, shift8);
+            v += carry;
+            v.StoreUnsafe(ref cur, (nuint)i);
+            carry = Vector128.Shuffle(v, last);
+        }
+        for (i = Math.Max(i, 4); i < stride; i++) Unsafe.Add(ref cur, i) += Unsafe.Add(ref cur, i - 4);
+    }
+
+    private static Vector128<short> LoadPixel(ref byte at) =>
+        Vector128.WidenLower(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref at)).AsByte()).AsInt16();
+
+    private static void StorePixel(ref byte at, Vector128<short> v) =>
+        Unsafe.WriteUnaligned(ref at, Vector128.Narrow(v.AsUInt16(), v.AsUInt16()).AsUInt32().ToScalar());
+
+    /// <summary>Average with four bytes a pixel, one pixel a step in 16-bit lanes.</summary>
+    private static void AverageRgba(ref byte cur, ref byte up, int stride)
+    {
+        var mask = Vector128.Create((short)0xFF);
+        var a = Vector128<short>.Zero;
+        for (int i = 0; i < stride; i += 4)
+        {
+            var b = LoadPixel(ref Unsafe.Add(ref up, i));
+            var raw = LoadPixel(ref Unsafe.Add(ref cur, i));
+            a = (raw + Vector128.ShiftRightLogical(a + b, 1)) & mask;
+            StorePixel(ref Unsafe.Add(ref cur, i), a);
+        }
+    }
+
+    /// <summary>Paeth with four bytes a pixel, one pixel a step in 16-bit lanes, without branches.</summary>
+    private static void PaethRgba(ref byte cur, ref byte up, int stride)
+    {
+        var mask = Vector128.Create((short)0xFF);
+        var a = Vector128<short>.Zero;
+        var c = Vector128<short>.Zero;
+        for (int i = 0; i < stride; i += 4)
+        {
+            var b = LoadPixel(ref Unsafe.Add(ref up, i));
+            var raw = LoadPixel(ref Unsafe.Add(ref cur, i));
+            // With p = a + b - c: |p - a| = |b - c|, |p - b| = |a - c|, |p - c| = |(a - c) + (b - c)|.
+            var bc = b - c;
+            var ac = a - c;
+            var pa = Vector128.Abs(bc);
+            var pb = Vector128.Abs(ac);
+            var pc = Vector128.Abs(ac + bc);
+            var takeA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+            var takeB = Vector128.LessThanOrEqual(pb, pc);
+            var predictor = Vector128.ConditionalSelect(takeA, a, Vector128.ConditionalSelect(takeB, b, c));
+            a = (raw + predictor) & mask;
+            StorePixel(ref Unsafe.Add(ref cur, i), a);
+            c = b;
+        }
+    }
+
+    private static void PaethBytes(ref byte cur, ref byte up, int stride, int bpp)
+    {
+        for (int i = 0; i < bpp; i++) Unsafe.Add(ref cur, i) += Unsafe.Add(ref up, i);
+        for (int i = bpp; i < stride; i++)
+        {
+            int a = Unsafe.Add(ref cur, i - bpp), b = Unsafe.Add(ref up, i), c = Unsafe.Add(ref up, i - bpp);
+            int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - 2 * c);
+            int predictor = pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+            Unsafe.Add(ref cur, i) += (byte)predictor;
+        }
+    }
+
+    private static void ExpandRgb(ReadOnlySpan<byte> rgb, Span<byte> rgba)
+    {
+        for (int i = 0, o = 0; i + 2 < rgb.Length && o + 3 < rgba.Length; i += 3, o += 4)
+        {
+            rgba[o] = rgb[i];
+            rgba[o + 1] = rgb[i + 1];
+            rgba[o + 2] = rgb[i + 2];
+            rgba[o + 3] = 255;
+        }
+    }
+
+    /// <summary>The concatenated bodies of the IDAT chunks from the first one on, read in place.</summary>
+    private sealed class IdatStream(byte[] data, int chunk) : Stream
+    {
+        private int pos, left;
+
+        /// <summary>Whether more was asked for after the last IDAT chunk: the compressed stream did not end in the data.</summary>
+        public bool RanDry { get; private set; }
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (left == 0)
+            {
+                // The chunk layout was checked before: every chunk up to IEND lies within the data.
+                if (chunk < 0) { RanDry = true; return 0; }
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(chunk));
+                uint type = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(chunk + 4));
+                if (type == IEND) { chunk = -1; RanDry = true; return 0; }
+                if (type == IDAT) { pos = chunk + 8; left = (int)length; }
+                chunk += 12 + (int)length;
+            }
+            int n = Math.Min(left, buffer.Length);
+            data.AsSpan(pos, n).CopyTo(buffer);
+            pos += n;
+            left -= n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+/// <summary>Straight RGBA to premultiplied: each colour byte becomes (c * a + 127) / 255, alpha stays.</summary>
+internal static class PremultipliedAlpha
+{
+    /// <summary>Premultiplies <paramref name="src"/> into <paramref name="dst"/> (which may be the same memory), whole pixels only.</summary>
+    public static void Apply(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        int n = Math.Min(src.Length, dst.Length) & ~3;
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref byte d = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Each byte's multiplier is its pixel's alpha, or 255 for the alpha byte itself: (a * 255 + 127) / 255 = a.
+            var alphas = Vector128.Create((byte)3, 3, 3, 0x80, 7, 7, 7, 0x80, 11, 11, 11, 0x80, 15, 15, 15, 0x80);
+            var alphaLane = Vector128.Create(0xFF000000u).AsByte();
+            var half = Vector128.Create((ushort)127);
+            var one = Vector128.Create((ushort)1);
+            for (; i <= n - 16; i += 16)
+            {
+                var v = Vector128.LoadUnsafe(ref s, (nuint)i);
+                var m = Vector128.Shuffle(v, alphas) | alphaLane;
+                var (vl, vh) = Vector128.Widen(v);
+                var (ml, mh) = Vector128.Widen(m);
+                // x / 255 = (x + 1 + (x >> 8)) >> 8 for every x up to 65534; here x is at most 255 * 255 + 127.
+                var xl = vl * ml + half;
+                var xh = vh * mh + half;
+                xl = Vector128.ShiftRightLogical(xl + one + Vector128.ShiftRightLogical(xl, 8), 8);
+                xh = Vector128.ShiftRightLogical(xh + one + Vector128.ShiftRightLogical(xh, 8), 8);
+                Vector128.Narrow(xl, xh).StoreUnsafe(ref d, (nuint)i);
+            }
+        }
+        for (; i < n; i += 4)
+        {
+            int a = Unsafe.Add(ref s, i + 3);
+            Unsafe.Add(ref d, i) = (byte)((Unsafe.Add(ref s, i) * a + 127) / 255);
+            Unsafe.Add(ref d, i + 1) = (byte)((Unsafe.Add(ref s, i + 1) * a + 127) / 255);
+            Unsafe.Add(ref d, i + 2) = (byte)((Unsafe.Add(ref s, i + 2) * a + 127) / 255);
+            Unsafe.Add(ref d, i + 3) = (byte)a;
+        }
+    }
+}
