@@ -5,7 +5,9 @@ using Hollerun.Engine;
 using Hollerun.Game;
 
 // Frame-loop figures of the headless host: time and bytes allocated per frame, measured after a warm-up.
-// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot|host|video|promo] [frames] [host file]
+// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot|host|video|promo|pictures] [frames] [host file]
+// The child processes of "pictures": one cold pass each.
+if (args is ["pictures-cold", var way, ..]) { PictureBench.Cold(way, args is [_, _, "pool"]); return; }
 var which = args.Length > 0 ? args[0] : "all";
 int framesArg = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
 
@@ -20,6 +22,8 @@ if (which == "host") HostBench.Run(args.Length > 2 ? args[2] : null, framesArg >
 if (which is "all" or "video") VideoBench.Run(framesArg > 0 ? framesArg : 100_000);
 // The menu with the network "own" against a configuration server that answers after 5 s (here the number is seconds a run).
 if (which == "promo-wait") PromoBench.Waiting(framesArg > 0 ? framesArg : 100_000, 9);
+// Every asset picture decoded and premultiplied, the earlier way and the current one (here the number is passes).
+if (which == "pictures") PictureBench.Run(framesArg > 0 ? framesArg : 30);
 if (which == "promo") PromoBench.Run(framesArg > 0 ? framesArg : 20, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
 
 static void Sprites(World w)

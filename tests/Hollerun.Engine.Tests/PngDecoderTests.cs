@@ -169,6 +169,9 @@ public class PngDecoderTests
                 foreach (int h in new[] { 1, 6 })
                     for (int f = 0; f <= 5; f++) // 5: each row its own filter in turn
                         data.Add(bpp, w, h, f);
+        // Taller than the rows inflated at a time, so that rows meet their row above across bands.
+        data.Add(3, 301, 500, 5);
+        data.Add(4, 301, 500, 5);
         return data;
     }
 

@@ -9,10 +9,11 @@ namespace Hollerun.Engine;
 
 /// <summary>
 /// The quick way in for the pictures the game ships: non-interlaced PNGs of 8 bits per channel, RGBA or RGB. The
-/// compressed rows are inflated by the platform's zlib a row at a time into two scratch rows, unfiltered there and
-/// written out (straight or premultiplied) into the one array that is returned. Everything else (other colour types
-/// or depths, interlacing, transparency keys, unknown critical chunks, damaged data) is left to the general decoder:
-/// the answer is then null, never an exception.
+/// compressed rows are inflated by the platform's zlib a band of rows at a time into a small scratch buffer, unfiltered
+/// there and written out (straight or premultiplied) into the one array that is returned. Everything else (other
+/// colour types or depths, interlacing, transparency keys, unknown critical chunks, damaged data) is left to the
+/// general decoder: the answer is then null, never an exception. The loops are compiled fully optimised on first use:
+/// pictures are decoded at start-up, long before tiered compilation would get to them.
 /// </summary>
 internal static class PngDecoder
 {
@@ -21,6 +22,9 @@ internal static class PngDecoder
     /// <summary>Inflated bytes after the last row that are read (and ignored) before the file is left to the general decoder.</summary>
     private const int MaxTrailing = 64 * 1024;
 
+    /// <summary>Inflated bytes asked of zlib at a time (whole rows).</summary>
+    private const int BandBytes = 64 * 1024;
+
     private const uint IHDR = 0x49484452, IDAT = 0x49444154, IEND = 0x49454E44, tRNS = 0x74524E53;
 
     /// <summary>
@@ -28,32 +32,40 @@ internal static class PngDecoder
     /// handle the file (the caller then uses the general decoder). Nothing is allocated before the header has shown
     /// a size within <paramref name="maxSide"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[]? Decode(byte[] data, int maxSide, bool premultiply, out int width, out int height)
     {
         width = height = 0;
         if (!ReadLayout(data, maxSide, out int w, out int h, out int channels, out int firstIdat)) return null;
         int stride = w * channels;
         var output = GC.AllocateUninitializedArray<byte>(checked(w * h * 4));
-        // Two rows, each with its filter byte in front, and room at the end so that vector loads never leave the array.
+        // The row above, then a band of rows inflated in one call (about 64 KiB: few calls into zlib, and the band stays
+        // in the cache while it is unfiltered); each row has its filter byte in front.
         int rowLength = stride + 1;
-        var scratch = ArrayPool<byte>.Shared.Rent(2 * rowLength + 16);
+        int band = Math.Clamp(BandBytes / rowLength, 1, h);
+        var scratch = ArrayPool<byte>.Shared.Rent((band + 1) * rowLength);
         try
         {
-            Array.Clear(scratch, 0, 2 * rowLength + 16);
+            Array.Clear(scratch, 0, rowLength);
             var idat = new IdatStream(data, firstIdat);
             using var inflater = new ZLibStream(idat, CompressionMode.Decompress);
-            int cur = 0, prev = rowLength;
-            for (int y = 0; y < h; y++)
+            for (int y0 = 0; y0 < h; y0 += band)
             {
-                var row = scratch.AsSpan(cur, rowLength);
-                if (inflater.ReadAtLeast(row, rowLength, throwOnEndOfStream: false) != rowLength) return null;
-                if (!Unfilter(scratch, cur + 1, prev + 1, stride, channels, row[0])) return null;
-                var pixels = scratch.AsSpan(cur + 1, stride);
-                var into = output.AsSpan(y * w * 4, w * 4);
-                if (channels == 3) ExpandRgb(pixels, into);
-                else if (premultiply) PremultipliedAlpha.Apply(pixels, into);
-                else pixels.CopyTo(into);
-                (cur, prev) = (prev, cur);
+                int rows = Math.Min(band, h - y0);
+                if (inflater.ReadAtLeast(scratch.AsSpan(rowLength, rows * rowLength), rows * rowLength, throwOnEndOfStream: false) != rows * rowLength)
+                    return null;
+                for (int r = 1; r <= rows; r++)
+                {
+                    int at = r * rowLength;
+                    if (!Unfilter(scratch, at + 1, at - rowLength + 1, stride, channels, scratch[at])) return null;
+                    var pixels = scratch.AsSpan(at + 1, stride);
+                    var into = output.AsSpan((y0 + r - 1) * w * 4, w * 4);
+                    if (channels == 3) ExpandRgb(pixels, into);
+                    else if (premultiply) PremultipliedAlpha.Apply(pixels, into);
+                    else pixels.CopyTo(into);
+                }
+                // The band's last row is the row above the next band.
+                scratch.AsSpan(rows * rowLength, rowLength).CopyTo(scratch);
             }
             // The compressed stream must end within the image data, as the general decoder expects: zlib asks for no
             // more input once it has seen the last block. Some slack for padding after the rows, no more.
@@ -131,6 +143,7 @@ internal static class PngDecoder
     }
 
     /// <summary>Undoes the row's filter in place; <paramref name="prior"/> is the unfiltered row above (zeros above the first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Unfilter(byte[] buffer, int row, int prior, int stride, int bpp, byte filter)
     {
         ref byte cur = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), row);
@@ -164,6 +177,7 @@ internal static class PngDecoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Up(Span<byte> cur, ReadOnlySpan<byte> up)
     {
         int i = 0;
@@ -181,6 +195,7 @@ internal static class PngDecoder
     }
 
     /// <summary>Sub with four bytes a pixel: a running sum of pixels, four pixels a step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SubRgba(ref byte cur, int stride)
     {
         // Byte moves within a vector; an index of 0x80 gives zero.
@@ -208,6 +223,7 @@ internal static class PngDecoder
         Unsafe.WriteUnaligned(ref at, Vector128.Narrow(v.AsUInt16(), v.AsUInt16()).AsUInt32().ToScalar());
 
     /// <summary>Average with four bytes a pixel, one pixel a step in 16-bit lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AverageRgba(ref byte cur, ref byte up, int stride)
     {
         var mask = Vector128.Create((short)0xFF);
@@ -222,6 +238,7 @@ internal static class PngDecoder
     }
 
     /// <summary>Paeth with four bytes a pixel, one pixel a step in 16-bit lanes, without branches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PaethRgba(ref byte cur, ref byte up, int stride)
     {
         var mask = Vector128.Create((short)0xFF);
@@ -246,6 +263,7 @@ internal static class PngDecoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PaethBytes(ref byte cur, ref byte up, int stride, int bpp)
     {
         for (int i = 0; i < bpp; i++) Unsafe.Add(ref cur, i) += Unsafe.Add(ref up, i);
@@ -258,6 +276,7 @@ internal static class PngDecoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ExpandRgb(ReadOnlySpan<byte> rgb, Span<byte> rgba)
     {
         for (int i = 0, o = 0; i + 2 < rgb.Length && o + 3 < rgba.Length; i += 3, o += 4)
@@ -313,6 +332,7 @@ internal static class PngDecoder
 internal static class PremultipliedAlpha
 {
     /// <summary>Premultiplies <paramref name="src"/> into <paramref name="dst"/> (which may be the same memory), whole pixels only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Apply(ReadOnlySpan<byte> src, Span<byte> dst)
     {
         int n = Math.Min(src.Length, dst.Length) & ~3;

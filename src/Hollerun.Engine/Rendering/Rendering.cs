@@ -175,6 +175,8 @@ public sealed class Texture2D
 
     private static bool TryReadSize(byte[] data, int maxSide, out int w, out int h)
     {
+        // A PNG the quick decoder takes has its size in its header chunk.
+        if (PngDecoder.ReadLayout(data, maxSide, out w, out h, out _, out _)) return true;
         w = h = 0;
         try
         {
