@@ -43,6 +43,49 @@ public class PreferenceTests
         Assert.Equal("new", new PreferenceStore(new FilePreferenceBackend(path), new LogHub()).GetString("k"));
     }
 
+    /// <summary>The file as every version wrote it: keys in ordinal order, two-space indentation, record text readable.</summary>
+    [Fact]
+    public void The_file_has_the_same_text_as_ever()
+    {
+        var backend = new MemoryPreferenceBackend();
+        var store = new PreferenceStore(backend, new LogHub());
+        store.Save();
+        Assert.Equal("{}", backend.Document);
+        store.SetString("b", "plain");
+        store.SetString("DataGameUserSave", "{\"BestScore\":120,\"isFirstTime\":false}");
+        store.SetString("a", "Mic “Ü” <front> & back\\1 +2 🎤");
+        store.SetString("Z", "line\nnext\ttab \u0001 end");
+        store.SetString("empty", "");
+        store.Save();
+        var expected = string.Join(Environment.NewLine,
+            "{",
+            "  \"DataGameUserSave\": \"{\\\"BestScore\\\":120,\\\"isFirstTime\\\":false}\",",
+            "  \"Z\": \"line\\nnext\\ttab \\u0001 end\",",
+            "  \"a\": \"Mic “Ü” <front> & back\\\\1 +2 \\uD83C\\uDFA4\",",
+            "  \"b\": \"plain\",",
+            "  \"empty\": \"\"",
+            "}");
+        Assert.Equal(expected, backend.Document);
+        // Read back, the same values; saved again, the same text.
+        var again = new PreferenceStore(new MemoryPreferenceBackend { Document = backend.Document }, new LogHub());
+        Assert.Equal(store.All.OrderBy(kv => kv.Key, StringComparer.Ordinal), again.All.OrderBy(kv => kv.Key, StringComparer.Ordinal));
+    }
+
+    /// <summary>Files as earlier versions or a hand edit left them.</summary>
+    [Theory]
+    [InlineData("{\"k\":\"v\"}", "k=v")]
+    [InlineData("{\n  \"k\": \"{\\\"a\\\":1}\",\n  \"j\": \"\\u201C\\u00DC\\u201D\"\n}", "j=“Ü”|k={\"a\":1}")]
+    [InlineData("{\"k\":null}", "k=")]
+    [InlineData("{\"k\":\"1\",\"k\":\"2\"}", "k=2")]
+    [InlineData("{}", "")]
+    public void Files_written_before_read_as_before(string content, string expected)
+    {
+        var backend = new MemoryPreferenceBackend { Document = content };
+        var store = new PreferenceStore(backend, new LogHub());
+        Assert.Equal(expected, string.Join("|", store.All.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value)));
+        Assert.Empty(backend.KeptAside);
+    }
+
     [Theory]
     [InlineData("{\"k\":\"v\"")]
     [InlineData("not json at all")]
