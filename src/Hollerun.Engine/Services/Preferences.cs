@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Hollerun.Engine;
 
@@ -154,12 +155,6 @@ public sealed class PreferenceStore
         Load();
     }
 
-    private static readonly JsonSerializerOptions Indented = new()
-    {
-        WriteIndented = true,
-        // Stored records are JSON text themselves; keep their quotes readable in the file.
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 
     public IPreferenceBackend Backend => backend;
     public int Flushes { get; private set; }
@@ -179,7 +174,7 @@ public sealed class PreferenceStore
         if (text is null) return;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+            var parsed = JsonSerializer.Deserialize(text, PreferenceFileJson.File.DictionaryStringString);
             if (parsed is null) throw new JsonException("the document is null");
             foreach (var kv in parsed) values[kv.Key] = kv.Value ?? "";
         }
@@ -240,7 +235,7 @@ public sealed class PreferenceStore
             return;
         }
         var sorted = new SortedDictionary<string, string>(values, StringComparer.Ordinal);
-        var doc = JsonSerializer.Serialize(sorted, Indented);
+        var doc = JsonSerializer.Serialize(sorted, PreferenceFileJson.File.SortedDictionaryStringString);
         try
         {
             backend.Write(doc);
@@ -254,6 +249,19 @@ public sealed class PreferenceStore
             saveFailing = true;
         }
     }
+}
+
+/// <summary>The preference file's text: one object of strings, indented, written in key order.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(SortedDictionary<string, string>))]
+internal sealed partial class PreferenceFileJson : JsonSerializerContext
+{
+    public static readonly PreferenceFileJson File = new(new JsonSerializerOptions
+    {
+        WriteIndented = true,
+        // Stored records are JSON text themselves; keep their quotes readable in the file.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
 }
 
 public static class PlayerPrefs
