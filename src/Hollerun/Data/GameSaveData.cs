@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Hollerun.Game;
 using Hollerun.Engine;
 
 namespace Hollerun.Data;
@@ -7,32 +9,28 @@ namespace Hollerun.Data;
 /// <summary>Records stored as compact JSON text in the preference store.</summary>
 public sealed class GameSaveData : Singleton<GameSaveData>
 {
-    /// <summary>
-    /// Records are written as plain JSON; on reading, a value that says one thing in the wrong type is taken as
-    /// that thing: a whole number written as a string ("120") or as 120.0, a switch written as "true".
-    /// Numbers beyond the 32-bit range read as the nearest end of it.
-    /// </summary>
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        Converters = { new LenientInt32(), new LenientBoolean() },
-    };
-
     /// <summary>Stores the JSON text of <paramref name="data"/> under <paramref name="name"/> and flushes at once.</summary>
+    /// <exception cref="NotSupportedException">T is not one of the stored records.</exception>
     public void Save<T>(string name, T data)
     {
-        var text = JsonSerializer.Serialize(data, Json);
+        var text = JsonSerializer.Serialize(data, TypeInfo<T>());
         PlayerPrefs.SetString(name, text);
         PlayerPrefs.Save();
     }
 
     /// <summary>The record under <paramref name="name"/>, or T's default when absent. Unreadable text throws.</summary>
+    /// <exception cref="NotSupportedException">T is not one of the stored records.</exception>
     public T? Load<T>(string name)
     {
         var text = PlayerPrefs.GetString(name, "");
         if (string.IsNullOrEmpty(text)) return default;
-        return JsonSerializer.Deserialize<T>(text, Json);
+        return JsonSerializer.Deserialize(text, TypeInfo<T>());
     }
+
+    /// <summary>How T is written and read; only the records listed on <see cref="RecordJson"/> are stored.</summary>
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        RecordJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new NotSupportedException(typeof(T).FullName + " is not a stored record");
 
     public string GetData(string name) => PlayerPrefs.GetString(name, "");
 
@@ -57,7 +55,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         }
     }
 
-    private sealed class LenientInt32 : JsonConverter<int>
+    internal sealed class LenientInt32 : JsonConverter<int>
     {
         public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -82,7 +80,7 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         private static int Clamp(double v) => v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
     }
 
-    private sealed class LenientBoolean : JsonConverter<bool>
+    internal sealed class LenientBoolean : JsonConverter<bool>
     {
         public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -102,3 +100,16 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
     }
 }
+
+/// <summary>
+/// The stored records. They are written as plain JSON (fields included); on reading, a value that says one thing in
+/// the wrong type is taken as that thing: a whole number written as a string ("120") or as 120.0, a switch written as
+/// "true". Numbers beyond the 32-bit range read as the nearest end of it.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, Converters = [typeof(GameSaveData.LenientInt32), typeof(GameSaveData.LenientBoolean)])]
+[JsonSerializable(typeof(DataGameUserSave))]
+[JsonSerializable(typeof(DataSetting.DataSettingSave))]
+[JsonSerializable(typeof(DataStatistics.DataStatisticsSave))]
+[JsonSerializable(typeof(DataVoiceSave))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class RecordJson : JsonSerializerContext;

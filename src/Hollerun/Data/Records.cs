@@ -110,7 +110,7 @@ public sealed class DataStatistics : Singleton<DataStatistics>
 {
     public const string keyData = "DataStatistics";
 
-    private sealed class DataStatisticsSave
+    internal sealed class DataStatisticsSave
     {
         public bool isRated { get; set; }
         public int playtimes { get; set; }

@@ -98,4 +98,25 @@ public class StoredTextTests
         Assert.Equal(expected, actual);
         Assert.Empty(store.KeptAside);
     }
+
+    /// <summary>A type that is not stored as a record is refused with its name, and the record services treat that as unreadable.</summary>
+    [Fact]
+    public void A_type_that_is_no_record_is_refused_by_name()
+    {
+        var store = Store("odd", "{\"When\":\"2026-12-22T10:00:00\"}");
+        var t = new TestWorld(store);
+        var save = GameSaveData.Instance!;
+        var e = Assert.Throws<NotSupportedException>(() => save.Load<NoRecord>("odd"));
+        Assert.Contains(nameof(NoRecord), e.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(NoRecord), Assert.Throws<NotSupportedException>(() => save.Save("odd2", new NoRecord())).Message, StringComparison.Ordinal);
+        Assert.False(save.Exist("odd2"));
+        Assert.Null(save.LoadRecord<NoRecord>("odd"));
+        Assert.Contains(t.World.Log.Lines, l => l.Text.StartsWith("InitData exception = ", StringComparison.Ordinal) && l.Text.Contains(nameof(NoRecord), StringComparison.Ordinal));
+        Assert.Equal("{\"When\":\"2026-12-22T10:00:00\"}", Assert.Single(store.KeptAside).Text);
+    }
+
+    public sealed class NoRecord
+    {
+        public DateTime When { get; set; }
+    }
 }
