@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Hollerun.Engine;
 using Microsoft.Xna.Framework;
 
@@ -12,7 +13,7 @@ internal sealed class FullScreen(World world, GraphicsDeviceManager graphics)
 {
     public const string SaveName = "DisplaySave";
 
-    private sealed class DisplaySave
+    internal sealed class DisplaySave
     {
         public bool fullScreen { get; set; }
     }
@@ -24,7 +25,7 @@ internal sealed class FullScreen(World world, GraphicsDeviceManager graphics)
     {
         var text = world.Preferences.GetString(SaveName, "");
         if (string.IsNullOrEmpty(text)) return false;
-        try { return JsonSerializer.Deserialize<DisplaySave>(text)?.fullScreen ?? false; }
+        try { return JsonSerializer.Deserialize(text, DisplaySaveJson.Default.DisplaySave)?.fullScreen ?? false; }
         catch (JsonException) { return false; }
     }
 
@@ -51,8 +52,11 @@ internal sealed class FullScreen(World world, GraphicsDeviceManager graphics)
             graphics.PreferredBackBufferHeight = Renderer.Height;
         }
         graphics.ApplyChanges();
-        world.Preferences.SetString(SaveName, JsonSerializer.Serialize(new DisplaySave { fullScreen = on }));
+        world.Preferences.SetString(SaveName, JsonSerializer.Serialize(new DisplaySave { fullScreen = on }, DisplaySaveJson.Default.DisplaySave));
         world.Preferences.Save();
         world.Log.Info(on ? "Full screen on" : "Full screen off");
     }
 }
+
+[JsonSerializable(typeof(FullScreen.DisplaySave))]
+internal sealed partial class DisplaySaveJson : JsonSerializerContext;
