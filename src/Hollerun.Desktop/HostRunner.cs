@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Hollerun.Engine;
 using Hollerun.PhoneHost;
 
@@ -298,11 +297,9 @@ public sealed class HostRunner : IDisposable
         d["mic_position"] = World.Microphone.GetPosition(null);
         d["mic_peak"] = Math.Round(World.Microphone.PeakLevel, 5);
         d["objects"] = World.CountObjects();
-        return JsonSerializer.Serialize(d, SummaryJson);
+        // A value that is not a finite number is written as its name; it must not stop the summary.
+        return SummaryLine.Write(d);
     }
-
-    // A value that is not a finite number must not stop the summary.
-    private static readonly JsonSerializerOptions SummaryJson = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public void Dispose()
     {
