@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Hollerun.Engine;
 
 /// <summary>
@@ -6,8 +8,15 @@ namespace Hollerun.Engine;
 /// its first update, then <see cref="Update"/> and <see cref="LateUpdate"/> every frame while it is
 /// enabled on an active object.
 /// </summary>
+/// <remarks>
+/// Every component type keeps its methods: whether a type has its own Update or LateUpdate is looked up on the
+/// type at run time, and the annotation tells a trimmed or precompiled build to keep what that lookup needs.
+/// </remarks>
+[DynamicallyAccessedMembers(FrameCallMembers)]
 public abstract class Component : EngineObject
 {
+    private const DynamicallyAccessedMemberTypes FrameCallMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool enabledSelf = true;
     internal bool awoken;
     internal bool started;
@@ -18,13 +27,23 @@ public abstract class Component : EngineObject
     internal readonly bool ticks;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ticking = new();
 
-    protected Component() => ticks = ticking.GetOrAdd(GetType(), OverridesFrameCalls);
-
-    private static bool OverridesFrameCalls(Type t)
+    protected Component()
     {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-        return t.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)
-               || t.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        var type = GetType();
+        if (ticking.TryGetValue(type, out ticks)) return;
+        ticks = FrameCalls.Overridden(type);
+        ticking.TryAdd(type, ticks);
+    }
+
+    // Apart from the component's own methods, which the annotation above keeps for it.
+    private static class FrameCalls
+    {
+        public static bool Overridden([DynamicallyAccessedMembers(FrameCallMembers)] Type t)
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            return t.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)
+                   || t.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        }
     }
 
     public GameObject gameObject { get; internal set; } = null!;
