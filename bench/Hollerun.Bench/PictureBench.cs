@@ -6,7 +6,9 @@ using Hollerun.Engine;
 /// against the earlier way (StbImageSharp and a byte-by-byte premultiplication in place), both in one run, files
 /// already in memory. Per full pass: time and bytes allocated on one thread, then the same with every picture on the
 /// thread pool (wall time, processor time of the process, bytes allocated by all threads). Last, the first pass of a
-/// fresh process, as at start-up (nothing compiled yet), each way in processes of its own.
+/// fresh process, as at start-up, each way in processes of its own. Those depend on how the code was compiled: run the
+/// published build for the figures of the game (<c>dotnet publish bench/Hollerun.Bench -c Release -r linux-x64
+/// --self-contained -p:PublishReadyToRun=true -o DIR</c>, then <c>DIR/Hollerun.Bench pictures</c>).
 /// </summary>
 static class PictureBench
 {
@@ -137,6 +139,7 @@ static class PictureBench
         return s[s.Length / 2];
     }
 
+    /// <summary>The repository's asset folder above the program, or the copy beside a published program.</summary>
     private static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -144,6 +147,8 @@ static class PictureBench
             var p = Path.Combine(dir.FullName, "src", "Hollerun", "Assets");
             if (Directory.Exists(p)) return p;
         }
+        var beside = Path.Combine(AppContext.BaseDirectory, "Assets");
+        if (Directory.Exists(beside)) return beside;
         throw new DirectoryNotFoundException("src/Hollerun/Assets");
     }
 }

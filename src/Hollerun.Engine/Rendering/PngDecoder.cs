@@ -12,8 +12,12 @@ namespace Hollerun.Engine;
 /// compressed rows are inflated by the platform's zlib a band of rows at a time into a small scratch buffer, unfiltered
 /// there and written out (straight or premultiplied) into the one array that is returned. Everything else (other
 /// colour types or depths, interlacing, transparency keys, unknown critical chunks, damaged data) is left to the
-/// general decoder: the answer is then null, never an exception. The loops are compiled fully optimised on first use:
-/// pictures are decoded at start-up, long before tiered compilation would get to them.
+/// general decoder: the answer is then null, never an exception.
+/// <para>Pictures are decoded at start-up, before tiered compilation gets to these loops, so they are written for the
+/// ahead-of-time (ReadyToRun) compiler of the published build to take every method: 128-bit vectors only, loads and
+/// stores by reference, shuffles rather than vector shifts (a method it declines starts unoptimised). After a change,
+/// <c>DOTNET_JitStdOutFile=F DOTNET_JitDisasmSummary=1</c> on the published benchmark lists what was compiled at run
+/// time: nothing of this file should be there before its second pass.</para>
 /// </summary>
 internal static class PngDecoder
 {
@@ -32,7 +36,6 @@ internal static class PngDecoder
     /// handle the file (the caller then uses the general decoder). Nothing is allocated before the header has shown
     /// a size within <paramref name="maxSide"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[]? Decode(byte[] data, int maxSide, bool premultiply, out int width, out int height)
     {
         width = height = 0;
@@ -143,7 +146,6 @@ internal static class PngDecoder
     }
 
     /// <summary>Undoes the row's filter in place; <paramref name="prior"/> is the unfiltered row above (zeros above the first).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Unfilter(byte[] buffer, int row, int prior, int stride, int bpp, byte filter)
     {
         ref byte cur = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), row);
@@ -157,7 +159,7 @@ internal static class PngDecoder
                 else for (int i = bpp; i < stride; i++) Unsafe.Add(ref cur, i) += Unsafe.Add(ref cur, i - bpp);
                 return true;
             case 2:
-                Up(buffer.AsSpan(row, stride), buffer.AsSpan(prior, stride));
+                Up(ref cur, ref up, stride);
                 return true;
             case 3:
                 if (bpp == 4 && Vector128.IsHardwareAccelerated) AverageRgba(ref cur, ref up, stride);
@@ -177,25 +179,18 @@ internal static class PngDecoder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Up(Span<byte> cur, ReadOnlySpan<byte> up)
+    private static void Up(ref byte cur, ref byte up, int stride)
     {
         int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            for (; i <= cur.Length - Vector256<byte>.Count; i += Vector256<byte>.Count)
-                (Vector256.Create<byte>(cur[i..]) + Vector256.Create<byte>(up[i..])).CopyTo(cur[i..]);
-        }
         if (Vector128.IsHardwareAccelerated)
         {
-            for (; i <= cur.Length - Vector128<byte>.Count; i += Vector128<byte>.Count)
-                (Vector128.Create<byte>(cur[i..]) + Vector128.Create<byte>(up[i..])).CopyTo(cur[i..]);
+            for (; i <= stride - 16; i += 16)
+                (Vector128.LoadUnsafe(ref cur, (nuint)i) + Vector128.LoadUnsafe(ref up, (nuint)i)).StoreUnsafe(ref cur, (nuint)i);
         }
-        for (; i < cur.Length; i++) cur[i] += up[i];
+        for (; i < stride; i++) Unsafe.Add(ref cur, i) += Unsafe.Add(ref up, i);
     }
 
     /// <summary>Sub with four bytes a pixel: a running sum of pixels, four pixels a step.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SubRgba(ref byte cur, int stride)
     {
         // Byte moves within a vector; an index of 0x80 gives zero.
@@ -222,23 +217,22 @@ internal static class PngDecoder
     private static void StorePixel(ref byte at, Vector128<short> v) =>
         Unsafe.WriteUnaligned(ref at, Vector128.Narrow(v.AsUInt16(), v.AsUInt16()).AsUInt32().ToScalar());
 
-    /// <summary>Average with four bytes a pixel, one pixel a step in 16-bit lanes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>Average with four bytes a pixel, one pixel a step: the four bytes in one integer, no carries between them.</summary>
     private static void AverageRgba(ref byte cur, ref byte up, int stride)
     {
-        var mask = Vector128.Create((short)0xFF);
-        var a = Vector128<short>.Zero;
+        uint a = 0;
         for (int i = 0; i < stride; i += 4)
         {
-            var b = LoadPixel(ref Unsafe.Add(ref up, i));
-            var raw = LoadPixel(ref Unsafe.Add(ref cur, i));
-            a = (raw + Vector128.ShiftRightLogical(a + b, 1)) & mask;
-            StorePixel(ref Unsafe.Add(ref cur, i), a);
+            uint b = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref up, i));
+            uint raw = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref cur, i));
+            // (a + b) >> 1 in each byte, then raw + that in each byte, modulo 256.
+            uint mean = (a & b) + (((a ^ b) & 0xFEFEFEFEu) >> 1);
+            a = ((raw & 0x7F7F7F7Fu) + (mean & 0x7F7F7F7Fu)) ^ ((raw ^ mean) & 0x80808080u);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref cur, i), a);
         }
     }
 
     /// <summary>Paeth with four bytes a pixel, one pixel a step in 16-bit lanes, without branches.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PaethRgba(ref byte cur, ref byte up, int stride)
     {
         var mask = Vector128.Create((short)0xFF);
@@ -263,7 +257,6 @@ internal static class PngDecoder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PaethBytes(ref byte cur, ref byte up, int stride, int bpp)
     {
         for (int i = 0; i < bpp; i++) Unsafe.Add(ref cur, i) += Unsafe.Add(ref up, i);
@@ -276,7 +269,6 @@ internal static class PngDecoder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ExpandRgb(ReadOnlySpan<byte> rgb, Span<byte> rgba)
     {
         for (int i = 0, o = 0; i + 2 < rgb.Length && o + 3 < rgba.Length; i += 3, o += 4)
@@ -332,7 +324,6 @@ internal static class PngDecoder
 internal static class PremultipliedAlpha
 {
     /// <summary>Premultiplies <paramref name="src"/> into <paramref name="dst"/> (which may be the same memory), whole pixels only.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Apply(ReadOnlySpan<byte> src, Span<byte> dst)
     {
         int n = Math.Min(src.Length, dst.Length) & ~3;
@@ -344,20 +335,21 @@ internal static class PremultipliedAlpha
             // Each byte's multiplier is its pixel's alpha, or 255 for the alpha byte itself: (a * 255 + 127) / 255 = a.
             var alphas = Vector128.Create((byte)3, 3, 3, 0x80, 7, 7, 7, 0x80, 11, 11, 11, 0x80, 15, 15, 15, 0x80);
             var alphaLane = Vector128.Create(0xFF000000u).AsByte();
-            var half = Vector128.Create((ushort)127);
-            var one = Vector128.Create((ushort)1);
+            var half = Vector128.Create((ushort)128);
+            // The high byte of each 16-bit lane moved down (x >> 8), and the high bytes of two vectors packed into one.
+            var high = Vector128.Create((byte)1, 0x80, 3, 0x80, 5, 0x80, 7, 0x80, 9, 0x80, 11, 0x80, 13, 0x80, 15, 0x80);
+            var packLow = Vector128.Create((byte)1, 3, 5, 7, 9, 11, 13, 15, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80);
+            var packHigh = Vector128.Create((byte)0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 1, 3, 5, 7, 9, 11, 13, 15);
             for (; i <= n - 16; i += 16)
             {
                 var v = Vector128.LoadUnsafe(ref s, (nuint)i);
                 var m = Vector128.Shuffle(v, alphas) | alphaLane;
-                var (vl, vh) = Vector128.Widen(v);
-                var (ml, mh) = Vector128.Widen(m);
-                // x / 255 = (x + 1 + (x >> 8)) >> 8 for every x up to 65534; here x is at most 255 * 255 + 127.
-                var xl = vl * ml + half;
-                var xh = vh * mh + half;
-                xl = Vector128.ShiftRightLogical(xl + one + Vector128.ShiftRightLogical(xl, 8), 8);
-                xh = Vector128.ShiftRightLogical(xh + one + Vector128.ShiftRightLogical(xh, 8), 8);
-                Vector128.Narrow(xl, xh).StoreUnsafe(ref d, (nuint)i);
+                // (c * a + 127) / 255 = (t + (t >> 8)) >> 8 with t = c * a + 128, for every byte c and a.
+                var xl = Vector128.WidenLower(v) * Vector128.WidenLower(m) + half;
+                var xh = Vector128.WidenUpper(v) * Vector128.WidenUpper(m) + half;
+                xl += Vector128.Shuffle(xl.AsByte(), high).AsUInt16();
+                xh += Vector128.Shuffle(xh.AsByte(), high).AsUInt16();
+                (Vector128.Shuffle(xl.AsByte(), packLow) | Vector128.Shuffle(xh.AsByte(), packHigh)).StoreUnsafe(ref d, (nuint)i);
             }
         }
         for (; i < n; i += 4)
