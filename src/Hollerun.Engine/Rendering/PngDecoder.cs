@@ -118,7 +118,8 @@ internal static class PngDecoder
                 if (body[9] == 6) channels = 4;
                 else if (body[9] == 2) channels = 3;
                 else return false;
-                if ((long)w * h * 4 > Array.MaxLength || ((long)w * channels + 1) * 2 + 16 > Array.MaxLength) return false;
+                // The output, and the scratch rows (at least two).
+                if ((long)w * h * 4 > Array.MaxLength || ((long)w * channels + 1) * 2 > Array.MaxLength) return false;
                 width = (int)w;
                 height = (int)h;
                 header = true;
@@ -162,7 +163,7 @@ internal static class PngDecoder
                 Up(ref cur, ref up, stride);
                 return true;
             case 3:
-                if (bpp == 4 && Vector128.IsHardwareAccelerated) AverageRgba(ref cur, ref up, stride);
+                if (bpp == 4) AverageRgba(ref cur, ref up, stride);
                 else
                 {
                     for (int i = 0; i < bpp; i++) Unsafe.Add(ref cur, i) += (byte)(Unsafe.Add(ref up, i) >> 1);
