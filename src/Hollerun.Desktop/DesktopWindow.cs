@@ -49,6 +49,8 @@ public static class DesktopWindow
     public static void Run(HostRunner runner)
     {
         WindowGame game;
+        runner.BuildFirstScene();
+        StartupTrace.Mark("first scene");
         try
         {
             SdlEvents.PreferX11WhenOnlyX11();
@@ -190,8 +192,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         StartupTrace.Mark("renderer");
         if (renderer.FontProblem is not null) world.Log.Warning(renderer.FontProblem);
         if (!SdlEvents.Watch()) world.Log.Warning("Mouse button events are not available; quick taps may be missed");
-        runner.Begin();
-        StartupTrace.Mark("first scene");
+        runner.OpenMicrophone();
+        StartupTrace.Mark("microphone open");
         Begun = true;
     }
 

@@ -229,17 +229,34 @@ public sealed class HostRunner : IDisposable
     /// <summary>Loads the first scene.</summary>
     public void Begin()
     {
-        if (capturePreparing is not null)
-        {
-            // Whatever happened there, opening the device below tells (a missing device is the keyboard voice).
-            try { capturePreparing.Wait(); }
-            catch (AggregateException) { }
-            capturePreparing = null;
-            World.Microphone.Source = CreateMicrophone(Options.Mic, Options.Headless);
-        }
+        OpenMicrophone();
+        BuildFirstScene();
+    }
+
+    /// <summary>The microphone, once the capture devices are known (see <see cref="PrepareCaptureDevices"/>).</summary>
+    public void OpenMicrophone()
+    {
+        if (capturePreparing is null) return;
+        // Whatever happened there, opening the device below tells (a missing device is the keyboard voice).
+        try { capturePreparing.Wait(); }
+        catch (AggregateException) { }
+        capturePreparing = null;
+        World.Microphone.Source = CreateMicrophone(Options.Mic, Options.Headless);
+    }
+
+    /// <summary>
+    /// Builds the first scene (once). The window host does this before it opens the window, so that the scene's
+    /// pictures decode on worker threads while the window and the graphics device are made.
+    /// </summary>
+    public void BuildFirstScene()
+    {
+        if (firstSceneBuilt) return;
+        firstSceneBuilt = true;
         if (AlreadyRunning is null) World.LoadSceneNow(Options.Scene);
         else AlreadyRunningScreen.Build(World);
     }
+
+    private bool firstSceneBuilt;
 
     /// <summary>Runs one frame; returns false once the run should end.</summary>
     public bool Frame(double dt)

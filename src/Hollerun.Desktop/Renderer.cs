@@ -21,7 +21,7 @@ internal sealed class Renderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly Atlas atlas;
     private readonly GpuPicture white;
-    private readonly ReadAhead readAhead = new(static t => ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), t, preferLocal: false));
+    private readonly ReadAhead readAhead = new(DecodeQueue.Add);
     private readonly BasicEffect trailEffect;
     private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
     private readonly List<WorldItem> items = new();

@@ -284,7 +284,7 @@ public static class Assets
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { tex = null; }
             // A missing picture shows as magenta rather than stopping the game.
             tex ??= Texture2D.Solid(relativePath, new Color(1, 0, 1));
-            if (decodeNow && !tex.IsDecoded) ThreadPool.UnsafeQueueUserWorkItem(static x => x.Prepare(), tex, preferLocal: false);
+            if (decodeNow && !tex.IsDecoded) DecodeQueue.Add(tex);
             cache[relativePath] = tex;
             loaded.Add(tex);
             return tex;

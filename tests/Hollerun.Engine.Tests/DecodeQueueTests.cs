@@ -1,0 +1,55 @@
+namespace Hollerun.Engine.Tests;
+
+public class DecodeQueueTests
+{
+    private static byte[] Png(byte red)
+    {
+        var px = new byte[4 * 4 * 4];
+        for (int p = 0; p < px.Length; p += 4) { px[p] = red; px[p + 3] = 255; }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(px, 4, 4, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public async Task Pictures_are_decoded_by_a_few_workers_at_a_time_and_all_of_them_are_decoded()
+    {
+        int inside = 0, most = 0;
+        var pictures = Enumerable.Range(0, 24).Select(i =>
+        {
+            var png = Png((byte)i);
+            return Texture2D.Deferred("q" + i, png, () =>
+            {
+                int now = Interlocked.Increment(ref inside);
+                int seen;
+                while ((seen = Volatile.Read(ref most)) < now && Interlocked.CompareExchange(ref most, now, seen) != seen) { }
+                Thread.Sleep(15);
+                Interlocked.Decrement(ref inside);
+                return png;
+            })!;
+        }).ToList();
+
+        foreach (var p in pictures) DecodeQueue.Add(p);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (pictures.Any(p => !p.IsPrepared) && DateTime.UtcNow < until) await Task.Delay(10, TestContext.Current.CancellationToken);
+
+        Assert.All(pictures, p => Assert.True(p.IsPrepared));
+        Assert.InRange(most, 1, DecodeQueue.Workers);
+        // Red 10 came through its own decode, premultiplied as the upload wants it.
+        Assert.Equal(10, pictures[10].PremultipliedPixels()[0]);
+    }
+
+    [Fact]
+    public async Task A_picture_whose_decoding_throws_does_not_stop_the_ones_after_it()
+    {
+        var png = Png(200);
+        var bad = Texture2D.Deferred("bad", png, () => throw new InvalidOperationException("broken source"))!;
+        var good = Texture2D.Deferred("good", png, () => png)!;
+        DecodeQueue.Add(bad);
+        DecodeQueue.Add(good);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!good.IsPrepared && DateTime.UtcNow < until) await Task.Delay(10, TestContext.Current.CancellationToken);
+        Assert.True(good.IsPrepared);
+        Assert.False(bad.IsPrepared);
+    }
+}
