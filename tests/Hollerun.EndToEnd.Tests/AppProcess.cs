@@ -47,6 +47,18 @@ public sealed class AppProcess : IDisposable
 
     public static string DesktopDll => dll.Value;
 
+    /// <summary>
+    /// HOLLERUN_EXE: a published game (such as the native build of <c>dotnet publish -r linux-x64</c>) that the tests
+    /// start directly instead of the built Hollerun.Desktop.dll through dotnet.
+    /// </summary>
+    public static string? PublishedGame { get; } = string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("HOLLERUN_EXE"))
+        ? null
+        : Path.GetFullPath(System.Environment.GetEnvironmentVariable("HOLLERUN_EXE")!);
+
+    /// <summary>What starts the game: the program, then the arguments that come before the game's own.</summary>
+    public static (string Program, string[] Before) GameCommand() =>
+        PublishedGame is { } exe ? (exe, Array.Empty<string>()) : (DotnetHost(), new[] { DesktopDll });
+
     /// <summary>Environment overrides for the child process (null removes a variable).</summary>
     public Dictionary<string, string?> Environment { get; } = new();
 
@@ -66,7 +78,8 @@ public sealed class AppProcess : IDisposable
         var cancel = TestContext.Current.CancellationToken;
         var list = args.ToList();
         if (!list.Contains("--data-dir")) { list.Add("--data-dir"); list.Add(DataDir); }
-        var psi = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : DotnetHost())
+        var (program, before) = GameCommand();
+        var psi = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -77,9 +90,9 @@ public sealed class AppProcess : IDisposable
         if (Launcher.Count > 0)
         {
             foreach (var l in Launcher.Skip(1)) psi.ArgumentList.Add(l);
-            psi.ArgumentList.Add(DotnetHost());
+            psi.ArgumentList.Add(program);
         }
-        psi.ArgumentList.Add(DesktopDll);
+        foreach (var b in before) psi.ArgumentList.Add(b);
         foreach (var a in list) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Environment)
         {

@@ -395,7 +395,8 @@ internal sealed class RunningGame : IDisposable
 
     public static RunningGame Start(string dataDir, params string[] args)
     {
-        var psi = new ProcessStartInfo(AppProcess.DotnetHost())
+        var (program, before) = AppProcess.GameCommand();
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -403,7 +404,7 @@ internal sealed class RunningGame : IDisposable
             UseShellExecute = false,
             WorkingDirectory = dataDir,
         };
-        psi.ArgumentList.Add(AppProcess.DesktopDll);
+        foreach (var b in before) psi.ArgumentList.Add(b);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
@@ -479,8 +480,8 @@ internal static class Unprivileged
     {
         if (!OperatingSystem.IsLinux()) return "not Linux";
         if (Environment.UserName != "root") return "the tests run as " + Environment.UserName + ", who cannot switch users (mode 000 applies to them directly only when they own the file)";
-        var dll = AppProcess.DesktopDll;
-        int rc = Run("setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--", AppProcess.DotnetHost(), "--list-runtimes");
+        var dll = AppProcess.PublishedGame ?? AppProcess.DesktopDll;
+        int rc = AppProcess.PublishedGame is not null ? 0 : Run("setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--", AppProcess.DotnetHost(), "--list-runtimes");
         if (rc != 0) return "setpriv cannot run dotnet as nobody (exit " + rc + ")";
         rc = Run("setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--", "test", "-r", dll);
         if (rc != 0) return "user nobody cannot read " + dll;
