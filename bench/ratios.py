@@ -3,9 +3,10 @@
 measured side by side in one run, the same way for both: published for linux-x64 (self-contained, ReadyToRun),
 run under the X display of $DISPLAY (Xvfb with Mesa here), timed and measured from outside the process.
 
-Usage: python3 bench/ratios.py [--frames 3000] [--starts 7] [--baseline GIT_REF]
+Usage: python3 bench/ratios.py [--frames 3000] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4]
 
 --baseline also builds GIT_REF of this repository the same way and shows its figures beside the current tree's.
+--aot publishes every build (the floor too) as native code ahead of time instead of ReadyToRun.
 Prints one line per figure with its target, and exits 1 when a figure of the current tree misses its target.
 """
 import argparse, json, math, os, shutil, statistics, struct, subprocess, sys, tempfile, time, wave
@@ -16,10 +17,15 @@ RID = "linux-x64"
 PUBLISH = ["-c", "Release", "-r", RID, "--self-contained", "-p:PublishReadyToRun=true", "-v", "q", "-nologo"]
 
 
+AOT = ["-p:PublishAot=true", "-p:PublishReadyToRun=false"]
+R2R = ["-p:PublishAot=false"]
+native = False
+
+
 def publish(project, dest):
     if os.path.isdir(dest):
         shutil.rmtree(dest)
-    subprocess.run(["dotnet", "publish", project, *PUBLISH, "-o", dest], check=True, stdout=subprocess.DEVNULL)
+    subprocess.run(["dotnet", "publish", project, *PUBLISH, *(AOT if native else R2R), "-o", dest], check=True, stdout=subprocess.DEVNULL)
 
 
 class Child:
@@ -74,7 +80,11 @@ def main():
     ap.add_argument("--starts", type=int, default=7)
     ap.add_argument("--baseline")
     ap.add_argument("--items", default="1,2,3,4", help="which items to measure, e.g. 1,3")
+    ap.add_argument("--aot", action="store_true", help="publish ahead-of-time native builds instead of ReadyToRun")
     a = ap.parse_args()
+    global native
+    native = a.aot
+    print(f"builds: {'native ahead of time' if native else 'ReadyToRun'}, {RID}, self-contained", flush=True)
     if not os.environ.get("DISPLAY"):
         raise SystemExit("needs an X display: start Xvfb (see .ci/run) and set DISPLAY")
 
