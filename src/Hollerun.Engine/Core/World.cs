@@ -313,6 +313,13 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
     public void Step(double deltaSeconds)
     {
+        Preferences.BeginFrame();
+        try { StepFrame(deltaSeconds); }
+        finally { Preferences.EndFrame(); }
+    }
+
+    private void StepFrame(double deltaSeconds)
+    {
         Time.Advance(deltaSeconds);
         Input.BeginFrame();
         Microphone.Pump(deltaSeconds);
@@ -398,6 +405,7 @@ public sealed class World
     {
         for (int i = roots.Count - 1; i >= 0; i--) Destroy(roots[i]);
         FlushDestroyed();
+        Preferences.SavePending();
     }
 }
 

@@ -225,8 +225,46 @@ public sealed class PreferenceStore
     public void DeleteKey(string key) => values.Remove(key);
     public IReadOnlyDictionary<string, string> All => values;
 
-    /// <summary>Writes the whole store to permanent storage now. A failure is logged once until a save works again.</summary>
+    private int frameDepth;
+    private bool savePending;
+
+    /// <summary>
+    /// A frame of the world begins: saves asked for until <see cref="EndFrame"/> are written together, once, when the
+    /// frame ends (a game over saves several records in one frame; each save writes and flushes the whole file).
+    /// </summary>
+    public void BeginFrame() => frameDepth++;
+
+    /// <summary>The frame ends: the saves asked for during it are written now, in one write.</summary>
+    public void EndFrame()
+    {
+        if (frameDepth > 0) frameDepth--;
+        if (frameDepth == 0) SavePending();
+    }
+
+    /// <summary>Writes a save asked for during a frame that has not ended (for a run that stops mid-frame).</summary>
+    public void SavePending()
+    {
+        if (!savePending) return;
+        savePending = false;
+        Write();
+    }
+
+    /// <summary>
+    /// Writes the whole store to permanent storage: now, or during a frame of the world when that frame ends (before
+    /// it is drawn). A failure is logged once until a save works again.
+    /// </summary>
     public void Save()
+    {
+        if (frameDepth > 0)
+        {
+            savePending = true;
+            return;
+        }
+        savePending = false;
+        Write();
+    }
+
+    private void Write()
     {
         if (SavesBlocked is not null)
         {
