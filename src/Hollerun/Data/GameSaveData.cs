@@ -9,7 +9,10 @@ namespace Hollerun.Data;
 /// <summary>Records stored as compact JSON text in the preference store.</summary>
 public sealed class GameSaveData : Singleton<GameSaveData>
 {
-    /// <summary>Stores the JSON text of <paramref name="data"/> under <paramref name="name"/> and flushes at once.</summary>
+    /// <summary>
+    /// Stores the JSON text of <paramref name="data"/> under <paramref name="name"/> and saves the store: at once, or
+    /// during a frame when that frame ends (with the frame's other saves).
+    /// </summary>
     /// <exception cref="NotSupportedException">T is not one of the stored records.</exception>
     public void Save<T>(string name, T data)
     {
