@@ -40,6 +40,29 @@ public class DecodeQueueTests
     }
 
     [Fact]
+    public async Task A_picture_asked_for_again_while_it_decodes_holds_no_other_worker()
+    {
+        var png = Png(30);
+        int reads = 0;
+        using var gate = new ManualResetEventSlim();
+        var slow = Texture2D.Deferred("slow", png, () => { Interlocked.Increment(ref reads); gate.Wait(TimeSpan.FromSeconds(20)); return png; })!;
+        var next = Texture2D.Deferred("next", png, () => png)!;
+        // Asked for by a scene and again and again by the read-ahead, as many times as there are workers.
+        for (int i = 0; i <= DecodeQueue.Workers; i++) DecodeQueue.Add(slow);
+        DecodeQueue.Add(next);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!next.IsPrepared && DateTime.UtcNow < until) await Task.Delay(10, TestContext.Current.CancellationToken);
+        Assert.True(next.IsPrepared);
+        Assert.False(slow.IsPrepared);
+
+        gate.Set();
+        until = DateTime.UtcNow.AddSeconds(10);
+        while (!slow.IsPrepared && DateTime.UtcNow < until) await Task.Delay(10, TestContext.Current.CancellationToken);
+        Assert.True(slow.IsPrepared);
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
     public async Task A_picture_whose_decoding_throws_does_not_stop_the_ones_after_it()
     {
         var png = Png(200);

@@ -14,9 +14,13 @@ public static class DecodeQueue
     private static readonly ConcurrentQueue<Texture2D> waiting = new();
     private static int running;
 
-    /// <summary>Queues <paramref name="picture"/> for <see cref="Texture2D.Prepare"/> on a worker thread.</summary>
+    /// <summary>
+    /// Queues <paramref name="picture"/> for <see cref="Texture2D.Prepare"/> on a worker thread, unless it was queued
+    /// before (a scene and the read-ahead may both ask for it; a second copy would hold a worker waiting on the first).
+    /// </summary>
     public static void Add(Texture2D picture)
     {
+        if (Interlocked.Exchange(ref picture.decodeQueued, 1) != 0) return;
         waiting.Enqueue(picture);
         StartWorker();
     }

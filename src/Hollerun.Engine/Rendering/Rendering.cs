@@ -33,6 +33,8 @@ public sealed class Texture2D
     private byte[]? pixels;
     private byte[]? premultiplied;
     private volatile bool prepared;
+    /// <summary>Set once the picture is in the <see cref="DecodeQueue"/>: a picture is queued at most once.</summary>
+    internal int decodeQueued;
 
     public Texture2D(string name, int width, int height, byte[] rgba)
     {
