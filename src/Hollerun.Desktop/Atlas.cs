@@ -71,9 +71,6 @@ internal sealed class Atlas : IDisposable
         return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque);
     }
 
-    /// <summary>Pages in use and the share of their area that pictures fill (for the performance notes).</summary>
-    public (int Pages, double Filled) PageUse { get; private set; }
-
     /// <summary>
     /// Where a padded picture of <paramref name="bw"/> × <paramref name="bh"/> goes: the shelf with room whose height
     /// wastes least (at most a quarter of the picture's height), else a new shelf on a page with room below its
@@ -90,22 +87,13 @@ internal sealed class Atlas : IDisposable
                     best = sh;
                     bestPage = p;
                 }
-        if (best is not null)
-        {
-            used += (long)bw * bh;
-            PageUse = (pages.Count, used / ((double)PageSize * PageSize * pages.Count));
-            return (bestPage!, best);
-        }
+        if (best is not null) return (bestPage!, best);
         var page = pages.Find(p => p.Top + bh <= PageSize) ?? NewPage();
         var shelf = new Shelf(page.Top, bh);
         page.Top += bh;
         page.Shelves.Add(shelf);
-        used += (long)bw * bh;
-        PageUse = (pages.Count, used / ((double)PageSize * PageSize * pages.Count));
         return (page, shelf);
     }
-
-    private long used;
 
     private Page NewPage()
     {
