@@ -2,14 +2,7 @@ namespace Hollerun.Engine.Tests;
 
 public class DecodeQueueTests
 {
-    private static byte[] Png(byte red)
-    {
-        var px = new byte[4 * 4 * 4];
-        for (int p = 0; p < px.Length; p += 4) { px[p] = red; px[p + 3] = 255; }
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(px, 4, 4, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    private static byte[] Png(byte red) => TestPictures.Solid(4, red);
 
     [Fact]
     public async Task Pictures_are_decoded_by_a_few_workers_at_a_time_and_all_of_them_are_decoded()

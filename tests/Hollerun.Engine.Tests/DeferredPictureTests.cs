@@ -10,12 +10,7 @@ public class DeferredPictureTests
         200, 100, 50, 128, 255, 255, 255, 255, 0, 0, 0, 0,
     };
 
-    private static byte[] Png()
-    {
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(Rgba, 3, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    private static byte[] Png() => TestPictures.Png(Rgba, 3, 2);
 
     private static (Texture2D tex, Func<int> reads) Deferred(Func<byte[]?>? source = null)
     {

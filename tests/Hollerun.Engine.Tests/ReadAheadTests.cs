@@ -4,11 +4,7 @@ public class ReadAheadTests
 {
     private static Texture2D Picture(int i)
     {
-        var px = new byte[8 * 8 * 4];
-        for (int p = 0; p < px.Length; p += 4) { px[p] = (byte)(10 + i); px[p + 3] = 255; }
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(px, 8, 8, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        var png = ms.ToArray();
+        var png = TestPictures.Solid(8, (byte)(10 + i));
         return Texture2D.Deferred("p" + i, png, () => png)!;
     }
 
