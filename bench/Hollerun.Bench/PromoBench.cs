@@ -205,11 +205,8 @@ static class PromoBench
 
         private async Task Serve()
         {
-            while (listener.IsListening)
+            while (listener.IsListening && await Hollerun.Engine.Tests.Loopback.NextAsync(listener) is { } ctx)
             {
-                HttpListenerContext ctx;
-                try { ctx = await listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
                 Interlocked.Increment(ref inFlight);
                 Interlocked.Increment(ref seen);
                 _ = Task.Run(async () =>

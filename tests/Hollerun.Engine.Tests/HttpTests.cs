@@ -26,11 +26,8 @@ public sealed class HttpTests : IDisposable
 
     private async Task Serve()
     {
-        while (listener.IsListening)
+        while (listener.IsListening && await Loopback.NextAsync(listener) is { } ctx)
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
             byte[] body = path switch
             {

@@ -33,4 +33,11 @@ public static class Loopback
             }
         }
     }
+
+    /// <summary>The listener's next request, or null once it is stopped or closed (the end of a server's loop).</summary>
+    public static async Task<HttpListenerContext?> NextAsync(HttpListener listener)
+    {
+        try { return await listener.GetContextAsync(); }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return null; }
+    }
 }

@@ -391,11 +391,8 @@ public sealed class WebFaultTests : IDisposable
 
     private async Task Serve()
     {
-        while (listener.IsListening)
+        while (listener.IsListening && await Loopback.NextAsync(listener) is { } ctx)
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             _ = Task.Run(() => Answer(ctx));
         }
     }

@@ -170,11 +170,8 @@ public class HostFileTests
 
         private async Task Serve()
         {
-            while (listener.IsListening)
+            while (listener.IsListening && await Hollerun.Engine.Tests.Loopback.NextAsync(listener) is { } ctx)
             {
-                HttpListenerContext ctx;
-                try { ctx = await listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
                 Interlocked.Increment(ref requests);
                 if (ctx.Request.Url!.AbsolutePath == "/params.json")
                 {

@@ -59,11 +59,8 @@ public sealed class PromoServer : IDisposable
 
     private async Task Serve()
     {
-        while (!stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested && await Hollerun.Engine.Tests.Loopback.NextAsync(listener) is { } ctx)
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             _ = Task.Run(() => Answer(ctx));
         }
     }
