@@ -178,9 +178,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         world.Log.Info("Video driver: " + (driver ?? "unknown"));
         if (driver is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             throw new UsageException("no display to open a window on (only the '" + driver + "' video driver answered); use --headless to run without one");
-        StartupTrace.Mark("initialize");
-        base.Initialize();
         StartupTrace.Mark("graphics device");
+        base.Initialize();
+        StartupTrace.Mark("content loaded");
         sound = SoundOutput.Install(world);
         StartupTrace.Mark("sound output");
     }

@@ -103,7 +103,7 @@ public sealed class HostRunner : IDisposable
             World.Microphone.Source = new SilentMicrophone();
         }
         else World.Microphone.Source = AlreadyRunning is null ? CreateMicrophone(options.Mic, options.Headless) : new SilentMicrophone();
-        StartupTrace.Mark("microphone");
+        StartupTrace.Mark("microphone set up");
         if (!options.Headless) draw = new DrawFigures();
     }
 
