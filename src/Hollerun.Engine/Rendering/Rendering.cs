@@ -264,7 +264,12 @@ public static class Assets
     {
         lock (gate)
         {
-            if (cache.TryGetValue(relativePath, out var t)) return t;
+            if (cache.TryGetValue(relativePath, out var t))
+            {
+                // Read ahead but not decoded yet: the scene that asks for it now should not wait for the read-ahead.
+                if (decodeNow && t.HostHandle is null && !t.IsPrepared && !t.IsDecoded) DecodeQueue.Add(t);
+                return t;
+            }
             var full = Path.Combine(Root, relativePath);
             Texture2D? tex = null;
             try
