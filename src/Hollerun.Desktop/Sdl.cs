@@ -20,9 +20,7 @@ internal static class Sdl
 
     static Sdl()
     {
-        IntPtr lib = IntPtr.Zero;
-        foreach (var name in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib" })
-            if (NativeLibrary.TryLoad(name, out lib)) break;
+        var lib = SdlEvents.Library;
         if (lib == IntPtr.Zero) return;
         minimize = Get<WindowAction>(lib, "SDL_MinimizeWindow");
         flags = Get<WindowFlags>(lib, "SDL_GetWindowFlags");
