@@ -118,7 +118,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private readonly bool[] keyDown = new bool[KeyMap.Length];
     private RenderTarget2D? shot;
     private Renderer? renderer;
-    private bool copyNoted;
     private SoundOutput? sound;
     private bool finished;
     private int updatesSinceFinish;
@@ -192,7 +191,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         renderer = new Renderer(GraphicsDevice);
         StartupTrace.Mark("renderer");
         if (renderer.FontProblem is not null) world.Log.Warning(renderer.FontProblem);
-        if (renderer.CopyProblem is not null) world.Log.Info(renderer.CopyProblem);
         if (!SdlEvents.Watch()) world.Log.Warning("Mouse button events are not available; quick taps may be missed");
         runner.OpenMicrophone();
         StartupTrace.Mark("microphone open");
@@ -241,12 +239,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         // Straight into the window, scaled to the largest area of the game's shape that fits; the rest stays black.
         // The game's screens draw their own notices (sound device, microphone, keyboard voice) under their dialogs.
         renderer.Draw(world, GameArea(), null, null);
-        if (!copyNoted && renderer.CopiedFrames > 0)
-        {
-            copyNoted = true;
-            world.Log.Info("full-screen pictures are copied into the frame, not drawn");
-        }
-        if (finished) SaveWindowShot();
         if (world.Time.frameCount <= 1) StartupTrace.Mark("frame drawn");
         base.Draw(gameTime);
     }
@@ -275,17 +267,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Failure = new UsageException("cannot write screenshot " + path + ": " + e.Message);
-        }
-    }
-
-    private void SaveWindowShot()
-    {
-        var path = Environment.GetEnvironmentVariable("HOLLERUN_WINDOW_SHOT");
-        if (string.IsNullOrEmpty(path)) return;
-        try { Screenshot.SaveBackBuffer(GraphicsDevice, path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Failure = new UsageException("cannot write window picture " + path + ": " + e.Message);
         }
     }
 

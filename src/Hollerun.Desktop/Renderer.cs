@@ -26,12 +26,7 @@ internal sealed class Renderer : IDisposable
     private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
     private readonly List<WorldItem> items = new();
     private readonly TextDrawer text;
-    private readonly DirectCopy? direct;
     private bool batching;
-    private bool clearPending;
-    private XColor clearColor;
-    private Viewport whole;
-    private bool wholeArea;
     private bool copying;
     private bool prepass;
     private bool identity = true;
@@ -71,17 +66,9 @@ internal sealed class Renderer : IDisposable
         trailEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
         text = new TextDrawer();
         text.UseDevice(device);
-        direct = DirectCopy.TryCreate(out var problem);
-        CopyProblem = problem;
     }
 
     public string? FontProblem => text.Problem;
-
-    /// <summary>Why full-screen pictures are drawn as quads instead of copied, when they are.</summary>
-    public string? CopyProblem { get; }
-
-    /// <summary>Frames so far that began with a full-screen picture copied in.</summary>
-    public int CopiedFrames { get; private set; }
 
     /// <summary>
     /// Draws the frame into the current render target, scaled into <paramref name="area"/> (the letterboxed game area of
@@ -99,22 +86,18 @@ internal sealed class Renderer : IDisposable
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         prepass = false;
         bool letterboxed = area.X > 0 || area.Y > 0 || area.Width < full.Width || area.Height < full.Height;
-        // The clear waits for the first drawing: a picture that covers the whole target replaces it.
-        clearColor = letterboxed ? XColor.Black : background;
-        clearPending = true;
-        whole = full;
+        device.Clear(letterboxed ? XColor.Black : background);
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
         identity = area.Width == Width && area.Height == Height;
-        wholeArea = !letterboxed && identity && full.Width == Width && full.Height == Height;
         copying = false;
+        Begin();
         if (letterboxed) Fill(0, 0, Width, Height, background);
         if (cam is not null) DrawWorld(world, cam);
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         if (notice is not null) DrawNotice(notice, large: true);
         else if (hint is not null) DrawNotice(hint, large: false);
         End();
-        ClearNow();
         device.Viewport = full;
         text.EndFrame();
         UploadAhead();
@@ -130,7 +113,6 @@ internal sealed class Renderer : IDisposable
     private void Begin()
     {
         if (batching) return;
-        ClearNow();
         if (copying)
             batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone,
                 null, transform);
@@ -146,36 +128,10 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     private void Copying(bool value)
     {
-        if (value != copying)
-        {
-            End();
-            copying = value;
-        }
+        if (value == copying) return;
+        End();
+        copying = value;
         Begin();
-    }
-
-    private void ClearNow()
-    {
-        if (!clearPending) return;
-        clearPending = false;
-        var view = device.Viewport;
-        device.Viewport = whole;
-        device.Clear(clearColor);
-        device.Viewport = view;
-    }
-
-    /// <summary>
-    /// The first drawing of a frame, when it is an opaque picture covering the whole target pixel for pixel (a
-    /// background), is copied in instead of drawn, in place of the clear.
-    /// </summary>
-    private bool CopyWhole(GpuPicture pic, float left, float top)
-    {
-        if (direct is null || !clearPending || !wholeArea) return false;
-        if (MathF.Round(left) != 0 || MathF.Round(top) != 0 || pic.Source.Width != Width || pic.Source.Height != Height) return false;
-        if (!direct.Copy(pic.Texture, pic.Source, 0, 0, whole.Height)) return false;
-        clearPending = false;
-        CopiedFrames++;
-        return true;
     }
 
     private bool IsCopy(GpuPicture pic, XColor col, float left, float top, float w, float h, SpriteEffects effects) =>
@@ -247,7 +203,6 @@ internal sealed class Renderer : IDisposable
         var effects = (mirrorX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (mirrorY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         var src = pic.Source;
         bool copy = IsCopy(pic, col, left, top, w, h, effects);
-        if (copy && CopyWhole(pic, left, top)) return;
         Copying(copy);
         if (copy) { left = MathF.Round(left); top = MathF.Round(top); }
         batch.Draw(pic.Texture, new Vector2(left, top), src, col, 0f, Vector2.Zero,
@@ -354,7 +309,6 @@ internal sealed class Renderer : IDisposable
             else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
         }
         bool copy = IsCopy(pic, col, x, y, w, h, SpriteEffects.None);
-        if (copy && CopyWhole(pic, x, y)) return;
         Copying(copy);
         if (copy) { x = MathF.Round(x); y = MathF.Round(y); }
         batch.Draw(pic.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
@@ -467,7 +421,6 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         text.Dispose();
-        direct?.Dispose();
         trailEffect.Dispose();
         atlas.Dispose();
         batch.Dispose();

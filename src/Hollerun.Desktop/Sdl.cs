@@ -20,7 +20,9 @@ internal static class Sdl
 
     static Sdl()
     {
-        var lib = SdlEvents.Library;
+        IntPtr lib = IntPtr.Zero;
+        foreach (var name in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib" })
+            if (NativeLibrary.TryLoad(name, out lib)) break;
         if (lib == IntPtr.Zero) return;
         minimize = Get<WindowAction>(lib, "SDL_MinimizeWindow");
         flags = Get<WindowFlags>(lib, "SDL_GetWindowFlags");

@@ -29,12 +29,9 @@ internal static class SdlEvents
     private static readonly EventFilter filter = OnEvent;
     private static bool watching;
 
-    /// <summary>The window library MonoGame uses, or zero when it cannot be found.</summary>
-    internal static IntPtr Library { get; } = LoadLibrary();
-
     static SdlEvents()
     {
-        var lib = Library;
+        var lib = LoadLibrary();
         if (lib == IntPtr.Zero) return;
         if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var p)) addWatch = Marshal.GetDelegateForFunctionPointer<AddEventWatch>(p);
         if (NativeLibrary.TryGetExport(lib, "SDL_GetCurrentVideoDriver", out var q)) videoDriver = Marshal.GetDelegateForFunctionPointer<GetText>(q);
