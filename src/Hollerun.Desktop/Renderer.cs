@@ -400,10 +400,11 @@ internal sealed class Renderer : IDisposable
         var r = rt.CanvasRect();
         float scale = MathF.Abs(rt.CanvasScale());
         if (scale < 0.01f) return;
-        var col = Premultiplied(label.color * label.tint, alpha);
-        if (col.A == 0) return;
+        if (Premultiplied(label.color * label.tint, alpha).A == 0) return;
+        // The label's own colours, and the fade of its groups apart: a fading label keeps its baked texture.
+        var col = Premultiplied(label.color * label.tint, 1f);
         var oc = label.outlineColor;
-        XColor? outline = oc.a > 0 ? Premultiplied(oc, alpha * Math.Clamp(label.color.a, 0f, 1f)) : null;
+        XColor? outline = oc.a > 0 ? Premultiplied(oc, Math.Clamp(label.color.a, 0f, 1f)) : null;
         if (prepass)
         {
             text.Prepare(batch, label, label.text, label.fontSize * sy, col, outline, 2f * sy);
@@ -411,7 +412,7 @@ internal sealed class Renderer : IDisposable
         }
         Copying(false);
         text.Draw(batch, label, label.text, label.fontSize * sy, scale, label.alignment,
-            r.x * sx, r.y * sy, r.width * sx, r.height * sy, col, outline, 2f * sy);
+            r.x * sx, r.y * sy, r.width * sx, r.height * sy, col, outline, 2f * sy, alpha);
     }
 
     // ----- notices -----

@@ -140,14 +140,23 @@ internal sealed class TextDrawer : IDisposable
         return new Vector2(m.X * extra, font.LineHeight * extra);
     }
 
-    /// <summary>Draws <paramref name="s"/> aligned in the rectangle, each line on its own, optionally outlined.</summary>
+    /// <summary>
+    /// Draws <paramref name="s"/> aligned in the rectangle, each line on its own, optionally outlined; the colours are
+    /// premultiplied, and <paramref name="fade"/> (the opacity of the label's groups) is applied on top of them.
+    /// </summary>
     public void Draw(SpriteBatch batch, Text? owner, string s, float pixelSize, float scale, TextAnchor anchor,
-        float x, float y, float w, float h, XColor color, XColor? outline, float outlineWidth)
+        float x, float y, float w, float h, XColor color, XColor? outline, float outlineWidth, float fade = 1f)
     {
         var font = Font(pixelSize, out var extra);
         if (font is null) return;
+        fade = Math.Clamp(fade, 0f, 1f);
         if (owner is not null && outline is { } ocol && outlineWidth > 0 && device is not null &&
-            DrawBaked(batch, owner, s, font, extra, scale, anchor, x, y, w, h, color, ocol, outlineWidth)) return;
+            DrawBaked(batch, owner, s, font, extra, scale, anchor, x, y, w, h, color, ocol, outlineWidth, fade)) return;
+        if (fade < 1f)
+        {
+            color *= fade;
+            if (outline is { } o) outline = o * fade;
+        }
         float k = scale * extra;
         var lines = Lines(owner, s);
         int count = lines is null ? 1 : lines.Length;
@@ -187,10 +196,10 @@ internal sealed class TextDrawer : IDisposable
 
     /// <summary>Draws an outlined label from its baked texture; false when it has none (yet).</summary>
     private bool DrawBaked(SpriteBatch batch, Text owner, string s, SpriteFontBase font, float extra, float scale, TextAnchor anchor,
-        float x, float y, float w, float h, XColor color, XColor outline, float outlineWidth)
+        float x, float y, float w, float h, XColor color, XColor outline, float outlineWidth, float fade)
     {
-        // Baked at full opacity; a fading label is drawn with its opacity as a factor.
-        float alpha = color.A / 255f;
+        // Baked at full opacity; a see-through or fading label is drawn with its opacity as a factor.
+        float alpha = color.A / 255f * fade;
         if (alpha <= 0f) return true;
         var b = Find(batch, owner, s, font, anchor, color, outline, outlineWidth, bake: false);
         if (b is null) return false;
