@@ -85,8 +85,6 @@ internal sealed class Renderer : IDisposable
         prepass = true;
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         prepass = false;
-        if (++frames % AheadEvery == 0 && !text.BakedThisFrame)
-            for (int i = 0; i < canvases.Count && !text.BakedThisFrame; i++) BakeAhead(canvases[i]);
         bool letterboxed = area.X > 0 || area.Y > 0 || area.Width < full.Width || area.Height < full.Height;
         device.Clear(letterboxed ? XColor.Black : background);
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
@@ -250,43 +248,6 @@ internal sealed class Renderer : IDisposable
     }
 
     // ----- canvases -----
-
-    /// <summary>Frames between two looks for a hidden label to bake ahead.</summary>
-    private const int AheadEvery = 4;
-    private int frames;
-
-    /// <summary>
-    /// Bakes one outlined label of a hidden part of the canvas (a panel or dialog not shown yet), in a frame that baked
-    /// nothing of its own, so that the frame that shows it does not also bake its labels.
-    /// </summary>
-    private void BakeAhead(Canvas canvas)
-    {
-        var res = canvas.referenceResolution;
-        float sy = res.Y > 0 ? Height / res.Y : 1f;
-        VisitHidden(canvas.transform, false, sy);
-    }
-
-    private void VisitHidden(Transform t, bool hidden, float sy)
-    {
-        var go = t.gameObject;
-        if (go.IsDestroyed) return;
-        hidden |= !go.activeSelf;
-        if (hidden)
-        {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Text label && !label.IsDestroyed && label.enabled && !string.IsNullOrEmpty(label.text) && label.outlineColor.a > 0)
-                {
-                    // Baked at full opacity, as a shown label is: its fade is applied when it is drawn.
-                    var col = Premultiplied(label.color * label.tint, 1f);
-                    var outline = Premultiplied(label.outlineColor, Math.Clamp(label.color.a, 0f, 1f));
-                    text.Prepare(batch, label, label.text, label.fontSize * sy, col, outline, 2f * sy);
-                    if (text.BakedThisFrame) return;
-                }
-        }
-        var children = t.Children;
-        for (int i = 0; i < children.Count && !text.BakedThisFrame; i++) VisitHidden(children[i], hidden, sy);
-    }
 
     private void DrawCanvas(Canvas canvas)
     {

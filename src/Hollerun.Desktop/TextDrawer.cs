@@ -248,9 +248,6 @@ internal sealed class TextDrawer : IDisposable
         return b;
     }
 
-    /// <summary>Whether a label was baked in this frame (the frame's baking is then left at that).</summary>
-    public bool BakedThisFrame => bakesThisFrame > 0;
-
     /// <summary>
     /// Bakes an outlined label before the frame's drawing begins, so that the switches to its texture do not split
     /// a frame that is half drawn (a software renderer then draws the half it has, once per switch).
