@@ -247,7 +247,11 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         if (renderer is null || !Begun) return;
-        runner.Draw?.Add(drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (runner.Draw is { } figures)
+        {
+            figures.Add(drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
+            figures.LabelsBaked = renderer.LabelsBaked;
+        }
         if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
         if (world.Time.frameCount <= 2) StartupTrace.Mark("presented frame " + world.Time.frameCount);
         // The run ends once its last frame is on the screen.

@@ -308,6 +308,7 @@ public sealed class HostRunner : IDisposable
             d["draw_ms_mean"] = Math.Round(draw.MeanMs, 4);
             d["draw_ms_max"] = Math.Round(draw.MaxMs, 4);
             d["present_gaps_25ms"] = draw.Gaps;
+            d["labels_baked"] = draw.LabelsBaked;
         }
         d["mic"] = World.Microphone.Source.Name;
         d["mic_samples"] = World.Microphone.SamplesWritten;
@@ -339,6 +340,9 @@ internal sealed class DrawFigures
     public int Gaps { get; private set; }
     public double MaxMs { get; private set; }
     public double MeanMs => Presented == 0 ? 0 : sum / Presented;
+
+    /// <summary>Outlined labels drawn into textures of their own so far.</summary>
+    public int LabelsBaked { get; set; }
 
     /// <summary>One frame presented at <paramref name="now"/>, whose drawing began at <paramref name="drawStart"/> (Stopwatch ticks).</summary>
     public void Add(long drawStart, long now)

@@ -70,6 +70,9 @@ internal sealed class Renderer : IDisposable
 
     public string? FontProblem => text.Problem;
 
+    /// <summary>Label textures baked since the start.</summary>
+    public int LabelsBaked => text.Bakes;
+
     /// <summary>
     /// Draws the frame into the current render target, scaled into <paramref name="area"/> (the letterboxed game area of
     /// the window, or the whole of a 1280×720 target); <paramref name="notice"/> and <paramref name="hint"/> go on top.

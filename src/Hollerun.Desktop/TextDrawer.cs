@@ -83,6 +83,9 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>Outlined labels whose texture is kept now (for tests and figures).</summary>
     public int BakedCount => baked.Count;
 
+    /// <summary>Label textures baked since the start: a label that looks the same is baked once while it is drawn.</summary>
+    public int Bakes { get; private set; }
+
     /// <summary>With a device, outlined labels are baked into textures; without one they are drawn glyph by glyph.</summary>
     public void UseDevice(GraphicsDevice graphics) => device = graphics;
 
@@ -243,6 +246,7 @@ internal sealed class TextDrawer : IDisposable
             b = new Baked();
             if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) return null;
             baked[key] = b;
+            Bakes++;
         }
         b.LastFrame = frame;
         return b;

@@ -6,7 +6,7 @@ namespace Hollerun.EndToEnd.Tests;
 public sealed class FrameFigureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    private static readonly string[] DrawFields = ["frames_presented", "draw_ms_mean", "draw_ms_max", "present_gaps_25ms"];
+    private static readonly string[] DrawFields = ["frames_presented", "draw_ms_mean", "draw_ms_max", "present_gaps_25ms", "labels_baked"];
 
     private static double Number(JsonElement summary, string name)
     {
@@ -51,6 +51,28 @@ public sealed class FrameFigureTests
         Assert.InRange(Number(s, "draw_ms_mean"), 0.0001, Number(s, "draw_ms_max"));
         Assert.InRange(Number(s, "present_gaps_25ms"), 0, s.GetProperty("frames_presented").GetInt32() - 1);
         Assert.InRange(Number(s, "update_ms_max_after_start"), 0, Number(s, "update_ms_max"));
+    }
+
+    [Fact]
+    public async Task A_dialog_that_fades_in_bakes_each_of_its_labels_once()
+    {
+        WindowTests.RequireDisplay();
+        using var plain = new AppProcess();
+        using var paused = new AppProcess();
+        var script = paused.PathInData("pause.txt");
+        File.WriteAllText(script, "60 click PauseButton\n");
+        string[] run = ["--frames", "150", "--scene", "GameScene", "--mic", "none"];
+
+        var without = await plain.RunAsync(run, Timeout);
+        var with = await paused.RunAsync([.. run, "--input", script], Timeout);
+
+        Assert.True(without.ExitCode == 0 && !without.TimedOut, without.Describe());
+        Assert.True(with.ExitCode == 0 && !with.TimedOut, with.Describe());
+        double hud = Number(without.Summary(), "labels_baked"), both = Number(with.Summary(), "labels_baked");
+        Assert.True(hud > 0, "the round's outlined labels were never baked: " + without.Summary());
+        // The pause dialog has two outlined labels. Its fade lasts 18 frames: a label baked again for every opacity of
+        // the fade would add two a frame.
+        Assert.InRange(both - hud, 1, 4);
     }
 
     [Theory]
