@@ -64,6 +64,12 @@ public sealed class HostRunner : IDisposable
         // A window that only says the game is already running touches nothing in the folder.
         World = new World(AlreadyRunning is null ? new FilePreferenceBackend(PreferencePath) : new MemoryPreferenceBackend(), log);
         World.Application.persistentDataPath = options.DataDir;
+        if (AlreadyRunning is null)
+        {
+            // Records are written beside the frames; the run waits for them when it ends, also when it fails.
+            World.Preferences.WriteBehind = true;
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => World.Preferences.WaitForWrites(TimeSpan.FromSeconds(2));
+        }
         if (lockProblem is not null) World.Log.Error(lockProblem);
         // "Now" is real time in a window; a headless run counts it from its frames, so that runs repeat.
         World.Application.clock = options.Headless
@@ -321,6 +327,7 @@ public sealed class HostRunner : IDisposable
 
     public void Dispose()
     {
+        World.Preferences.WaitForWrites();
         Phone?.Dispose();
         // A log on a full disk still holds what it could not write; closing it must not fail the run.
         try { logFile?.Dispose(); }

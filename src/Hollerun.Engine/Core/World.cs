@@ -406,6 +406,7 @@ public sealed class World
         for (int i = roots.Count - 1; i >= 0; i--) Destroy(roots[i]);
         FlushDestroyed();
         Preferences.SavePending();
+        Preferences.WaitForWrites();
     }
 }
 

@@ -238,7 +238,115 @@ public sealed class PreferenceStore
     public void EndFrame()
     {
         if (frameDepth > 0) frameDepth--;
-        if (frameDepth == 0) SavePending();
+        if (frameDepth == 0)
+        {
+            SavePending();
+            ReportWrites();
+        }
+    }
+
+    private readonly object writeLock = new();
+    private string? queued;
+    private bool writing;
+    private readonly Queue<string?> finished = new();
+
+    /// <summary>
+    /// Saves are handed to a worker that writes them, so that a frame never waits for the disk (flushing the file can
+    /// take tens of milliseconds while the disk is busy). The worker starts on the newest document at once; saves
+    /// asked for while it writes are merged into one write of the newest. Failures are logged on the game's thread,
+    /// when a frame ends. <see cref="WaitForWrites"/> waits for what is handed over; the game calls it when it ends.
+    /// </summary>
+    public bool WriteBehind { get; set; }
+
+    /// <summary>A save is handed over and not yet on permanent storage.</summary>
+    public bool Writing
+    {
+        get { lock (writeLock) return writing; }
+    }
+
+    /// <summary>Waits until every save handed over is written (or <paramref name="timeout"/> passes), then reports them.</summary>
+    public bool WaitForWrites(TimeSpan? timeout = null)
+    {
+        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        bool done;
+        lock (writeLock)
+        {
+            while (writing)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) break;
+                Monitor.Wait(writeLock, left);
+            }
+            done = !writing;
+        }
+        ReportWrites();
+        return done;
+    }
+
+    private void Hand(string doc)
+    {
+        lock (writeLock)
+        {
+            queued = doc;
+            if (writing) return;
+            writing = true;
+        }
+        var thread = new Thread(WriteHanded) { IsBackground = true, Name = "preference writer" };
+        thread.Start();
+    }
+
+    private void WriteHanded()
+    {
+        while (true)
+        {
+            string doc;
+            lock (writeLock)
+            {
+                if (queued is null)
+                {
+                    writing = false;
+                    Monitor.PulseAll(writeLock);
+                    return;
+                }
+                doc = queued;
+                queued = null;
+            }
+            string? failure = null;
+            try { backend.Write(doc); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { failure = e.Message; }
+            lock (writeLock) finished.Enqueue(failure);
+        }
+    }
+
+    /// <summary>Counts and logs the writes the worker finished.</summary>
+    private void ReportWrites()
+    {
+        if (!WriteBehind) return;
+        while (true)
+        {
+            string? failure;
+            lock (writeLock)
+            {
+                if (finished.Count == 0) return;
+                failure = finished.Dequeue();
+            }
+            Written(failure);
+        }
+    }
+
+    private void Written(string? failure)
+    {
+        if (failure is null)
+        {
+            Flushes++;
+            if (saveFailing) log.Info("Preferences saved again");
+            saveFailing = false;
+        }
+        else
+        {
+            if (!saveFailing) log.Error("Preferences could not be saved: " + failure);
+            saveFailing = true;
+        }
     }
 
     /// <summary>Writes a save asked for during a frame that has not ended (for a run that stops mid-frame).</summary>
@@ -274,17 +382,19 @@ public sealed class PreferenceStore
         }
         var sorted = new SortedDictionary<string, string>(values, StringComparer.Ordinal);
         var doc = JsonSerializer.Serialize(sorted, PreferenceFileJson.File.SortedDictionaryStringString);
+        if (WriteBehind)
+        {
+            Hand(doc);
+            return;
+        }
         try
         {
             backend.Write(doc);
-            Flushes++;
-            if (saveFailing) log.Info("Preferences saved again");
-            saveFailing = false;
+            Written(null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (!saveFailing) log.Error("Preferences could not be saved: " + e.Message);
-            saveFailing = true;
+            Written(e.Message);
         }
     }
 }
