@@ -364,9 +364,9 @@ internal sealed class Renderer : IDisposable
         var r = rt.CanvasRect();
         float scale = MathF.Abs(rt.CanvasScale());
         if (scale < 0.01f) return;
-        if (Premultiplied(label.color * label.tint, alpha).A == 0) return;
         // The label's own colours, and the fade of its groups apart: a fading label keeps its baked texture.
         var col = Premultiplied(label.color * label.tint, 1f);
+        if ((col * alpha).A == 0) return;
         var oc = label.outlineColor;
         XColor? outline = oc.a > 0 ? Premultiplied(oc, Math.Clamp(label.color.a, 0f, 1f)) : null;
         if (prepass)

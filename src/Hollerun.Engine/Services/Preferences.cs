@@ -155,7 +155,6 @@ public sealed class PreferenceStore
         Load();
     }
 
-
     public IPreferenceBackend Backend => backend;
     public int Flushes { get; private set; }
 
