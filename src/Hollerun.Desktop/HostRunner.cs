@@ -75,13 +75,14 @@ public sealed class HostRunner : IDisposable
         World.Application.clock = options.Headless
             ? () => startClock.AddSeconds(World.Time.realtimeSinceStartupAsDouble + clockJump)
             : () => (heldClock ?? DateTime.Now).AddSeconds(clockJump);
+        StartupTrace.Mark("world");
+        Runtime.Install(World);
+        // After the world: installing it starts the generators afresh.
         if (options.Seed is { } seed)
         {
             Rng.Seed(seed);
             Utils.Seed(seed);
         }
-        StartupTrace.Mark("world");
-        Runtime.Install(World);
         HollerunGame.Register(World);
         StartupTrace.Mark("game registered");
         if (!World.HasScene(options.Scene))

@@ -14,6 +14,25 @@ public sealed class PhoneHostDriver : Component
 /// <summary>Puts the phone host, or the plain desktop's stand-ins, behind the game's platform seams.</summary>
 public static class PhoneHostSetup
 {
+    /// <summary>The phones installed into the current world; the next world (or none) closes them.</summary>
+    private static readonly List<SimulatedPhone> installed = new();
+
+    static PhoneHostSetup() => Runtime.OnInstall(() =>
+    {
+        SimulatedPhone[] phones;
+        lock (installed)
+        {
+            phones = installed.ToArray();
+            installed.Clear();
+        }
+        foreach (var phone in phones)
+        {
+            if (HostBridge.Host == phone) HostBridge.Host = null;
+            UrlOpener.Override = null;
+            phone.Dispose();
+        }
+    });
+
     /// <summary>
     /// Installs the simulated phone host into the current world: the host bridge, the ad network SDKs and the share
     /// SDK, and a recorder for the addresses the game opens. Host calls are appended to host-events.jsonl in
@@ -34,15 +53,7 @@ public static class PhoneHostSetup
         if (file.ConfigServer is not null) CrossPromo.SelfAdDefine.SetServer(file.ConfigServer);
         // The phone hands store and web links to their apps; here they are recorded, not opened.
         UrlOpener.Override = url => phone.Record("openURL", url);
-        bool cleared = false;
-        Runtime.OnInstall(() =>
-        {
-            if (cleared) return;
-            cleared = true;
-            if (HostBridge.Host == phone) HostBridge.Host = null;
-            UrlOpener.Override = null;
-            phone.Dispose();
-        });
+        lock (installed) installed.Add(phone);
 
         var go = new GameObject("PhoneHost", world);
         GameObject.DontDestroyOnLoad(go);

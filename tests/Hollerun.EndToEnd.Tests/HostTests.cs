@@ -35,6 +35,31 @@ public sealed class HostTests
     private static string Call(JsonElement e) => e.GetProperty("call").GetString()!;
 
     [Fact]
+    public async Task Two_runs_with_the_same_seed_draw_the_same_ads_and_play_the_same_rounds()
+    {
+        var runs = new List<(string[] draws, string rounds)>();
+        for (int i = 0; i < 2; i++)
+        {
+            using var app = new AppProcess();
+            File.WriteAllText(app.PathInData("preferences.json"),
+                JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }));
+            File.WriteAllLines(app.PathInData("play.txt"), ["30 click PlayButton"]);
+            var log = app.PathInData("run.log");
+
+            var run = await app.RunAsync(["--headless", "--host", RepoFile("samples/host/ads.json"), "--mic", "autopilot", "--seed", "4",
+                "--input", app.PathInData("play.txt"), "--frames", "6000", "--log", log], Timeout);
+
+            Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+            var summary = run.Summary();
+            var draws = File.ReadLines(log).Where(l => l.Contains("rnd = ", StringComparison.Ordinal)).ToArray();
+            Assert.True(draws.Length >= 3, "too few ad draws to compare: " + string.Join("\n", draws));
+            runs.Add((draws, string.Join(",", new[] { "score", "best", "playTimes", "winTimes" }.Select(k => k + "=" + summary.GetProperty(k).GetInt32()))));
+        }
+        Assert.Equal(runs[0].draws, runs[1].draws);
+        Assert.Equal(runs[0].rounds, runs[1].rounds);
+    }
+
+    [Fact]
     public async Task The_sample_host_shows_banners_and_an_interstitial_at_every_second_game_over_that_closes_by_itself()
     {
         using var app = new AppProcess();

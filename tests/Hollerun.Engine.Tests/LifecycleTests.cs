@@ -10,6 +10,8 @@ public class LifecycleTests
     {
         public static readonly List<string> Log = new();
         public string Tag = "";
+
+        static Recorder() => Runtime.OnInstall(Log.Clear);
         protected internal override void Awake() => Log.Add(Tag + ".Awake");
         protected internal override void OnEnable() => Log.Add(Tag + ".OnEnable");
         protected internal override void Start() => Log.Add(Tag + ".Start");

@@ -16,6 +16,21 @@ public static class Runtime
     public static void Install(World w)
     {
         world = w;
+        ClearClassState();
+    }
+
+    /// <summary>
+    /// Takes the current world down and clears every class-level game state, as <see cref="Install"/> does, so that
+    /// the process is as it was before any world ran (a test's end).
+    /// </summary>
+    public static void Uninstall()
+    {
+        world = null;
+        ClearClassState();
+    }
+
+    private static void ClearClassState()
+    {
         lock (resetHandlers)
         {
             for (int i = 0; i < resetHandlers.Count; i++) resetHandlers[i]();
@@ -137,11 +152,14 @@ public static class Application
     public static void OpenURL(string url) => UrlOpener.Open(url);
 }
 
-/// <summary>The engine's shared uniform generator; upper bounds are exclusive.</summary>
+/// <summary>The engine's shared uniform generator; upper bounds are exclusive. A new world starts it unseeded.</summary>
 public static class Rng
 {
     private static System.Random shared = new();
 
+    static Rng() => Runtime.OnInstall(() => shared = new System.Random());
+
+    /// <summary>Makes the draws repeatable until the next world is installed.</summary>
     public static void Seed(int seed) => shared = new System.Random(seed);
 
     /// <summary>A uniform integer in [min, max); min when the range is empty.</summary>

@@ -60,6 +60,12 @@ public sealed class WebRequest
             if (!allowedRoots.Contains(path)) allowedRoots.Add(path);
     }
 
+    /// <summary>The folders added with <see cref="AllowFileRoot"/>, in the order they were added.</summary>
+    public static string[] AllowedFileRoots()
+    {
+        lock (rootsGate) return allowedRoots.ToArray();
+    }
+
     /// <summary>Forgets the folders added with <see cref="AllowFileRoot"/> (tests).</summary>
     public static void ClearFileRoots()
     {

@@ -7,10 +7,10 @@ namespace Hollerun;
 /// <summary>Class-level helpers of the ad layer: number and list parsing, the random source, the package test.</summary>
 public static partial class Utils
 {
-    /// <summary>The one generator behind every weighted draw of the run.</summary>
+    /// <summary>The one generator behind every weighted draw of the run; a new world starts a fresh, unseeded one.</summary>
     public static System.Random rng = new();
 
-    /// <summary>Makes the draws of a run repeatable (the command line's seed).</summary>
+    /// <summary>Makes the draws of a run repeatable (the command line's seed); call it after the world is installed.</summary>
     public static void Seed(int seed) => rng = new System.Random(seed);
 
     /// <summary>A whole number from 0 up to <paramref name="max"/> − 1; 0 when <paramref name="max"/> is 0 or less.</summary>

@@ -18,8 +18,10 @@ public static partial class Utils
     private static readonly Dictionary<string, Texture2D> keptPictures = new(StringComparer.Ordinal);
     private static readonly Queue<string> keptOrder = new();
 
+    // A new world starts with an unseeded generator (a seed is given after the world is installed) and no pictures kept.
     static Utils() => Runtime.OnInstall(() =>
     {
+        rng = new System.Random();
         keptPictures.Clear();
         keptOrder.Clear();
     });

@@ -105,6 +105,21 @@ public class DrawTests
     private static void Runtime_ClearLog() => Engine.Runtime.World.Log.Clear();
 
     [Fact]
+    public void A_new_world_draws_from_a_fresh_generator_and_a_seed_given_after_it_repeats_the_draws()
+    {
+        _ = new TestWorld();
+        var pinned = new FixedRandom(99);
+        Utils.rng = pinned;
+
+        _ = new TestWorld();
+        Assert.NotSame(pinned, Utils.rng);
+        Assert.Empty(pinned.Maxima);
+        Utils.Seed(3);
+        var seeded = new System.Random(3);
+        for (int i = 0; i < 10; i++) Assert.Equal(seeded.Next(1000), Utils.GetRandomInt(1000));
+    }
+
+    [Fact]
     public void GetRandomInt_covers_zero_to_max_minus_one_and_zero_for_an_empty_range()
     {
         Utils.Seed(5);

@@ -56,9 +56,9 @@ internal sealed class Hosted : IDisposable
         var dataDir = Directory.CreateTempSubdirectory("hollerun-host-").FullName;
         SimulatedPhone phone = null!;
         Hosted? host = null;
-        Utils.Seed(seed);
         var t = Screens.Launch(scene, store ?? Screens.Returning(), () =>
         {
+            Utils.Seed(seed);
             var world = Runtime.World;
             world.Application.clock = () => Epoch.AddSeconds(world.Time.realtimeSinceStartupAsDouble + (host?.away ?? 0));
             phone = PhoneHostSetup.Install(world, HostFile.Parse(hostJson), null, dataDir, seed);

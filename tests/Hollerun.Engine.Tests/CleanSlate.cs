@@ -1,0 +1,44 @@
+using System.Reflection;
+using Xunit.v3;
+
+// Every test of an assembly that compiles this file ends with the process as it found it.
+[assembly: Hollerun.Engine.Tests.CleanSlate]
+
+namespace Hollerun.Engine.Tests;
+
+/// <summary>
+/// Puts the process back as a test found it when the test ends, whether it passed or not: the world is taken down
+/// with every class-level game state it clears (singletons, the random sources, the host bridge, the SDKs...), and the
+/// process-wide settings a host makes before its world runs (the web request's time limit and allowed folders, the
+/// link opener, the asset folder) get their earlier values back. So no test depends on the tests run before it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class CleanSlateAttribute : BeforeAfterTestAttribute
+{
+    private Settings? before;
+
+    private sealed record Settings(TimeSpan Timeout, string[] FileRoots, Action<string>? Opener, string MarketWebPage, string AssetRoot, bool DecodeAhead)
+    {
+        public static Settings Now() => new(WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.Override, UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead);
+
+        public void Restore()
+        {
+            WebRequest.Timeout = Timeout;
+            WebRequest.ClearFileRoots();
+            foreach (var root in FileRoots) WebRequest.AllowFileRoot(root);
+            UrlOpener.Override = Opener;
+            UrlOpener.MarketWebPage = MarketWebPage;
+            Assets.Root = AssetRoot;
+            Assets.DecodeAhead = DecodeAhead;
+        }
+    }
+
+    public override void Before(MethodInfo methodUnderTest, IXunitTest test) => before = Settings.Now();
+
+    public override void After(MethodInfo methodUnderTest, IXunitTest test)
+    {
+        Runtime.Uninstall();
+        before?.Restore();
+        before = null;
+    }
+}
