@@ -6,6 +6,7 @@ using Xunit.v3;
 [assembly: TestClassOrderer(typeof(Hollerun.Engine.Tests.ShuffledOrder))]
 [assembly: TestMethodOrderer(typeof(Hollerun.Engine.Tests.ShuffledOrder))]
 [assembly: TestCaseOrderer(typeof(Hollerun.Engine.Tests.ShuffledOrder))]
+[assembly: Hollerun.Engine.Tests.ShuffledOrder.SeedInOutput]
 
 namespace Hollerun.Engine.Tests;
 
@@ -34,6 +35,16 @@ public sealed class ShuffledOrder : ITestCollectionOrderer, ITestClassOrderer, I
         return value;
     }
 
+    /// <summary>Writes the seed into every test's output, so that a failure reported by any runner names its order.</summary>
+    [AttributeUsage(AttributeTargets.Assembly)]
+    public sealed class SeedInOutputAttribute : BeforeAfterTestAttribute
+    {
+        public override void Before(System.Reflection.MethodInfo methodUnderTest, IXunitTest test)
+        {
+            if (Seed is { } s) TestContext.Current.TestOutputHelper?.WriteLine("test order seed: " + s);
+        }
+    }
+
     public IReadOnlyCollection<TTestCollection> OrderTestCollections<TTestCollection>(IReadOnlyCollection<TTestCollection> testCollections)
         where TTestCollection : ITestCollection =>
         Seed is { } s ? Shuffle(testCollections, c => c.TestCollectionDisplayName, s) : DefaultTestCollectionOrderer.Instance.OrderTestCollections(testCollections);
@@ -48,7 +59,8 @@ public sealed class ShuffledOrder : ITestCollectionOrderer, ITestClassOrderer, I
 
     public IReadOnlyCollection<TTestCase> OrderTestCases<TTestCase>(IReadOnlyCollection<TTestCase> testCases)
         where TTestCase : notnull, ITestCase =>
-        Seed is { } s ? Shuffle(testCases, c => c.TestCaseDisplayName, s) : DefaultTestCaseOrderer.Instance.OrderTestCases(testCases);
+        // Unseeded, the rows of a theory run in the order they are written.
+        Seed is { } s ? Shuffle(testCases, c => c.TestCaseDisplayName, s) : UnorderedTestCaseOrderer.Instance.OrderTestCases(testCases);
 
     /// <summary>The items sorted by a hash of the seed and their name (names first sorted, so the input order does not count).</summary>
     internal static IReadOnlyCollection<T> Shuffle<T>(IEnumerable<T> items, Func<T, string> name, int seed) =>
