@@ -34,6 +34,24 @@ public sealed class HostTests
 
     private static string Call(JsonElement e) => e.GetProperty("call").GetString()!;
 
+    /// <summary>
+    /// A returning player under the sample host with seed 4: Play is clicked at frame 30 and the autopilot talks for
+    /// <paramref name="frames"/> frames. Returns the run and the path of its log.
+    /// </summary>
+    private static async Task<(AppResult run, string log)> PlayUnderTheSampleHost(AppProcess app, int frames)
+    {
+        File.WriteAllText(app.PathInData("preferences.json"),
+            JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }));
+        File.WriteAllLines(app.PathInData("play.txt"), ["30 click PlayButton"]);
+        var log = app.PathInData("run.log");
+
+        var run = await app.RunAsync(["--headless", "--host", RepoFile("samples/host/ads.json"), "--mic", "autopilot", "--seed", "4",
+            "--input", app.PathInData("play.txt"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--log", log], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        return (run, log);
+    }
+
     [Fact]
     public async Task Two_runs_with_the_same_seed_draw_the_same_ads_and_play_the_same_rounds()
     {
@@ -41,15 +59,8 @@ public sealed class HostTests
         for (int i = 0; i < 2; i++)
         {
             using var app = new AppProcess();
-            File.WriteAllText(app.PathInData("preferences.json"),
-                JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }));
-            File.WriteAllLines(app.PathInData("play.txt"), ["30 click PlayButton"]);
-            var log = app.PathInData("run.log");
+            var (run, log) = await PlayUnderTheSampleHost(app, 6000);
 
-            var run = await app.RunAsync(["--headless", "--host", RepoFile("samples/host/ads.json"), "--mic", "autopilot", "--seed", "4",
-                "--input", app.PathInData("play.txt"), "--frames", "6000", "--log", log], Timeout);
-
-            Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
             var summary = run.Summary();
             var draws = File.ReadLines(log).Where(l => l.Contains("rnd = ", StringComparison.Ordinal)).ToArray();
             Assert.True(draws.Length >= 3, "too few ad draws to compare: " + string.Join("\n", draws));
@@ -63,15 +74,8 @@ public sealed class HostTests
     public async Task The_sample_host_shows_banners_and_an_interstitial_at_every_second_game_over_that_closes_by_itself()
     {
         using var app = new AppProcess();
-        File.WriteAllText(app.PathInData("preferences.json"),
-            JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }));
-        File.WriteAllLines(app.PathInData("play.txt"), ["30 click PlayButton"]);
-        var log = app.PathInData("run.log");
+        var (run, log) = await PlayUnderTheSampleHost(app, 12000);
 
-        var run = await app.RunAsync(["--headless", "--host", RepoFile("samples/host/ads.json"), "--mic", "autopilot", "--seed", "4",
-            "--input", app.PathInData("play.txt"), "--frames", "12000", "--log", log], Timeout);
-
-        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
         var summary = run.Summary();
         Assert.True(summary.GetProperty("winTimes").GetInt32() >= 2, run.Describe());
         var events = Events(app);
