@@ -233,6 +233,27 @@ public sealed class ReliabilityTests
             var aside = Directory.GetFiles(app.DataDir, "preferences.json.unreadable-*").Select(File.ReadAllText).Order().ToList();
             Assert.Equal(kept, aside);
         },
+        ["8. a file: address with a host part in the host file is a one-line error"] = async app =>
+        {
+            var host = app.PathInData("host.json");
+            File.WriteAllText(host, "{\"config_server\": \"file://localhost/tmp/\"}");
+            var run = await app.RunAsync(["--headless", "--frames", "5", "--host", host], Timeout);
+            AssertOneLineError(run, "host file " + host + ": member \"config_server\" must be an http, https or file:/// address");
+        },
+        ["8. background steps adding up past the largest date leave the clock in range"] = async app =>
+        {
+            var script = app.PathInData("away.txt");
+            File.WriteAllText(script, string.Concat(Enumerable.Repeat("1 background 10000000\n", 26000)));
+            var host = app.PathInData("host.json");
+            File.WriteAllText(host, "{\"params\": {\"ad_provider\": \"vg=1\"}}");
+
+            var run = await app.RunAsync(["--headless", "--frames", "5", "--input", script, "--host", host], Timeout);
+
+            AssertRan(run);
+            var times = File.ReadLines(app.PathInData("host-events.jsonl"))
+                .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("time").GetDateTime()).ToList();
+            Assert.True(times.Max() < DateTime.Now.AddYears(1001), "the clock went " + times.Max());
+        },
     };
 
     [Fact]
