@@ -23,6 +23,9 @@ public sealed record NetworkBehaviour
 public sealed class HostFile
 {
     public const long MaxBytes = 1024 * 1024;
+
+    /// <summary>The largest <c>params_url</c> body read: a parameter set as large as a host file may hold.</summary>
+    public const int MaxParamsBytes = (int)MaxBytes;
     public static readonly string[] NetworkKeys = ["admob", "fb", "vg", "u3d"];
 
     public IReadOnlyDictionary<string, string> Params { get; private init; } = new Dictionary<string, string>();

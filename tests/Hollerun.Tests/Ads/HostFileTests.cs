@@ -199,19 +199,41 @@ public class HostFileTests
         var json = "{\"params\": {\"fb_share\": \"url=https://file.example/\"}, \"params_url\": \"" + server.Root + path.TrimStart('/') + "\"}";
         using var h = Hosted.Start(json);
         Assert.Equal("https://file.example/", h.Sdk.GetFbShareUrl()); // until the fetch has arrived
-        for (int i = 0; i < 300 && h.Sdk.GetFbShareUrl() == "https://file.example/" && !Logged(h); i++)
-        {
-            Thread.Sleep(10);
-            h.Step();
-        }
-        h.Step();
+        WaitForParams(h);
         Assert.Equal(link, h.Sdk.GetFbShareUrl());
         if (link == "https://file.example/")
             Assert.Contains(h.World.Log.Lines, l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal) && l.Text.EndsWith("parameters unchanged", StringComparison.Ordinal));
         Assert.Equal(1, server.Requests);
     }
 
-    private static bool Logged(Hosted h) => h.World.Log.Lines.Any(l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal));
+    [Theory]
+    [InlineData(-100, "https://url.example/")]
+    [InlineData(0, "https://url.example/")]
+    [InlineData(1, "https://file.example/")]
+    public void A_params_url_body_is_read_up_to_its_cap_and_refused_beyond(int overCap, string link)
+    {
+        const string start = "{\"fb_share\": \"url=https://url.example/\", \"pad\": \"", end = "\"}";
+        var body = start + new string('x', HostFile.MaxParamsBytes + overCap - start.Length - end.Length) + end;
+        using var server = new ParamsServer(body);
+        using var h = Hosted.Start("{\"params\": {\"fb_share\": \"url=https://file.example/\"}, \"params_url\": \"" + server.Root + "params.json\"}");
+
+        WaitForParams(h);
+
+        Assert.Equal(link, h.Sdk.GetFbShareUrl());
+        if (overCap > 0)
+            Assert.Contains(h.World.Log.Lines, l => l.Text == "host: params_url " + server.Root + "params.json failed: Response too large; parameters unchanged");
+    }
+
+    /// <summary>Runs frames until the parameters from params_url have been taken over or refused (or 3 s).</summary>
+    private static void WaitForParams(Hosted h)
+    {
+        for (int i = 0; i < 300 && !h.World.Log.Lines.Any(l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal) || l.Text.Contains(" parameters from ", StringComparison.Ordinal)); i++)
+        {
+            Thread.Sleep(10);
+            h.Step();
+        }
+        h.Step();
+    }
 
     /// <summary>Serves one parameters document at /params.json on the loopback address; other paths are 404.</summary>
     private sealed class ParamsServer : IDisposable
