@@ -254,6 +254,21 @@ public sealed class ReliabilityTests
                 .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("time").GetDateTime()).ToList();
             Assert.True(times.Max() < DateTime.Now.AddYears(1001), "the clock went " + times.Max());
         },
+        ["9. a file of 0.8 MB of DEL characters that the game accepted reads back after its save"] = async app =>
+        {
+            var prefs = app.PathInData("preferences.json");
+            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(Prefs(best: 70, firstTime: false, plays: 4, wins: 4))!;
+            doc["notes"] = new string('\u007F', 800_000);
+            File.WriteAllText(prefs, JsonSerializer.Serialize(doc, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })
+                .Replace("\\u007F", "\u007F", StringComparison.Ordinal));
+            Assert.InRange(new FileInfo(prefs).Length, 800_000, 801_000);
+
+            for (int i = 0; i < 2; i++) AssertRan(await app.RunAsync(["--headless", "--frames", "30"], Timeout));
+
+            Assert.Empty(Directory.GetFiles(app.DataDir, "*.unreadable-*"));
+            Assert.Equal(70, Read(prefs).Best);
+            Assert.InRange(new FileInfo(prefs).Length, 800_000, 801_000);
+        },
     };
 
     [Fact]

@@ -13,6 +13,8 @@ public interface IPreferenceBackend
     string? SetAside();
     /// <summary>Keeps a copy of one value that could not be read under a name never used before; returns that name.</summary>
     string KeepAside(string key, string text);
+    /// <summary>The largest document <see cref="Read"/> takes, in UTF-8 bytes.</summary>
+    long ReadLimit => long.MaxValue;
 }
 
 public sealed class MemoryPreferenceBackend : IPreferenceBackend
@@ -25,6 +27,8 @@ public sealed class MemoryPreferenceBackend : IPreferenceBackend
     public string? AsideFailure { get; set; }
     /// <summary>Documents and values kept aside, in order: (name, text).</summary>
     public List<(string Name, string Text)> KeptAside { get; } = new();
+    /// <summary>The document size the store keeps within (the file's read limit, in tests smaller).</summary>
+    public long ReadLimit { get; set; } = long.MaxValue;
 
     public string? Read() => ReadFailure is null ? Document : throw new UnauthorizedAccessException(ReadFailure);
     public void Write(string document) { Document = document; Writes++; }
@@ -59,6 +63,8 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
     public const long MaxBytes = 4 * 1024 * 1024;
 
     public string Path { get; } = path;
+
+    public long ReadLimit => MaxBytes;
 
     public string? Read()
     {
@@ -181,6 +187,44 @@ public sealed class PreferenceStore
         {
             values.Clear();
             SetAsideDocument("Preferences were unreadable (" + e.Message + ")");
+            return;
+        }
+        KeepWithinReadLimit();
+    }
+
+    /// <summary>
+    /// Room kept free in the file for the records the game writes itself: a document read is kept this far below the
+    /// read limit, so that what the game saves after taking it in can always be read again.
+    /// </summary>
+    public const long RecordRoom = 64 * 1024;
+
+    /// <summary>
+    /// A document that would leave less than <see cref="RecordRoom"/> below the read limit once saved loses its largest
+    /// values, each copied aside first, until it fits. Saves are written compactly and never longer than what was
+    /// read, so it is here, on reading, and never after a save, that too large a file is dealt with.
+    /// </summary>
+    private void KeepWithinReadLimit()
+    {
+        if (backend.ReadLimit == long.MaxValue) return;
+        long budget = backend.ReadLimit - RecordRoom;
+        var members = values.Select(kv => (kv.Key, Bytes: CompactJson.MemberBytes(kv.Key, kv.Value))).ToList();
+        long total = 2 + members.Sum(m => m.Bytes);
+        if (total <= budget) return;
+        foreach (var (key, bytes) in members.OrderByDescending(m => m.Bytes).ThenBy(m => m.Key, StringComparer.Ordinal))
+        {
+            if (total <= budget) return;
+            string where;
+            try { where = backend.KeepAside(key, values[key]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                SavesBlocked = "the record " + key + ", too large to keep in the file, could not be kept aside (" + e.Message + ")";
+                log.Error("The record " + key + " (" + bytes + " bytes) leaves no room in the preference file and could not be kept aside (" +
+                          e.Message + "); nothing is saved in this run");
+                return;
+            }
+            values.Remove(key);
+            total -= bytes;
+            log.Error("The record " + key + " (" + bytes + " bytes) left no room in the preference file for the game's records; its text was kept as " + where);
         }
     }
 
@@ -379,8 +423,7 @@ public sealed class PreferenceStore
             blockedReported = true;
             return;
         }
-        var sorted = new SortedDictionary<string, string>(values, StringComparer.Ordinal);
-        var doc = JsonSerializer.Serialize(sorted, PreferenceFileJson.File.SortedDictionaryStringString);
+        var doc = CompactJson.Object(new SortedDictionary<string, string>(values, StringComparer.Ordinal));
         if (WriteBehind)
         {
             Hand(doc);
@@ -398,17 +441,14 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>The preference file's text: one object of strings, indented, written in key order.</summary>
+/// <summary>
+/// How the preference file is read: one object of strings. It is written by <see cref="CompactJson.Object"/>, in key
+/// order, compactly.
+/// </summary>
 [JsonSerializable(typeof(Dictionary<string, string>))]
-[JsonSerializable(typeof(SortedDictionary<string, string>))]
 internal sealed partial class PreferenceFileJson : JsonSerializerContext
 {
-    public static readonly PreferenceFileJson File = new(new JsonSerializerOptions
-    {
-        WriteIndented = true,
-        // Stored records are JSON text themselves; keep their quotes readable in the file.
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    });
+    public static readonly PreferenceFileJson File = new(new JsonSerializerOptions());
 }
 
 public static class PlayerPrefs

@@ -16,7 +16,8 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// <exception cref="NotSupportedException">T is not one of the stored records.</exception>
     public void Save<T>(string name, T data)
     {
-        var text = JsonSerializer.Serialize(data, TypeInfo<T>());
+        // Compact, and escaped only where JSON must be: a record read from the file is never written back longer.
+        var text = CompactJson.Rewrite(JsonSerializer.Serialize(data, TypeInfo<T>()));
         PlayerPrefs.SetString(name, text);
         PlayerPrefs.Save();
     }
