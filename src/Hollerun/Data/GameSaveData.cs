@@ -59,6 +59,20 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         }
     }
 
+    /// <summary>Whether the text under <paramref name="name"/> is absent or reads as a T.</summary>
+    internal bool IsReadable<T>(string name)
+    {
+        try
+        {
+            Load<T>(name);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     internal sealed class LenientInt32 : JsonConverter<int>
     {
         public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
