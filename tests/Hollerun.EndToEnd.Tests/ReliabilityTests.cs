@@ -269,6 +269,32 @@ public sealed class ReliabilityTests
             Assert.Equal(70, Read(prefs).Best);
             Assert.InRange(new FileInfo(prefs).Length, 800_000, 801_000);
         },
+        ["10. a full disk with an unreadable record leaves no empty kept copies and says the disk is full"] = async app =>
+        {
+            if (!SmallDisk.Available(out var why)) Assert.Skip(why);
+            var seed = app.PathInData("seed");
+            Directory.CreateDirectory(seed);
+            var original = JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["DataGameUserSave"] = "{\"BestScore\":70,\"isFirstTime\":false}",
+                ["DataStatistics"] = "{",
+            });
+            File.WriteAllText(Path.Combine(seed, "preferences.json"), original);
+            var disk = app.PathInData("full");
+            Directory.CreateDirectory(disk);
+            app.Launcher.AddRange(SmallDisk.FullLauncher(disk, seed));
+
+            var run = await app.RunAsync(["--headless", "--frames", "30", "--data-dir", disk], Timeout);
+
+            AssertRan(run);
+            var files = File.ReadAllLines(Path.Combine(seed, "after-files.txt"));
+            Assert.Equal(["fill", "preferences.json"], files.Where(f => f != "hollerun.lock").Order(StringComparer.Ordinal));
+            Assert.Equal(original, File.ReadAllText(Path.Combine(seed, "after-preferences.json")));
+            Assert.Contains(run.StderrLines(), l => l.StartsWith("hollerun: The record DataStatistics was unreadable and could not be kept aside (No space left on device", StringComparison.Ordinal)
+                && l.EndsWith("; nothing is saved in this run", StringComparison.Ordinal));
+            Assert.DoesNotContain("no unused name", run.Stderr, StringComparison.Ordinal);
+            Assert.Equal(70, run.Summary().GetProperty("best").GetInt32());
+        },
     };
 
     [Fact]
@@ -564,6 +590,17 @@ internal static class SmallDisk
             return false;
         }
     }
+
+    /// <summary>
+    /// Runs the program with <paramref name="dir"/> a 64 KB tmpfs holding the files of <paramref name="seed"/> and
+    /// filled up; when it ends, the names left in <paramref name="dir"/> are written to seed/after-files.txt and its
+    /// preferences.json is copied to seed/after-preferences.json (the tmpfs goes with the program's mount namespace).
+    /// </summary>
+    public static IEnumerable<string> FullLauncher(string dir, string seed) =>
+        ["unshare", "-m", "sh", "-c",
+            "mount -t tmpfs -o size=64k tmpfs \"$0\" || exit 97; cp -a \"$1\"/. \"$0\"/; head -c 1048576 /dev/zero > \"$0/fill\" 2>/dev/null; " +
+            "seed=\"$1\"; shift; \"$@\"; rc=$?; ls -A \"$0\" > \"$seed/after-files.txt\"; cp \"$0/preferences.json\" \"$seed/after-preferences.json\"; exit $rc",
+            dir, seed];
 
     /// <summary>Runs the program with <paramref name="dir"/> a tmpfs of <paramref name="size"/>.</summary>
     public static IEnumerable<string> Launcher(string dir, string size) =>

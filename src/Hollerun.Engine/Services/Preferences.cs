@@ -79,15 +79,36 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
         var tmp = Path + ".tmp";
         // Whatever was left at the temporary name (a file from a crash, a link, a FIFO) is removed, never opened.
         if (Present(tmp)) File.Delete(tmp);
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
-        {
-            w.Write(document);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        }
+        WriteNew(tmp, document);
         File.Move(tmp, Path, overwrite: true);
     }
+
+    /// <summary>
+    /// Creates <paramref name="file"/> (failing when something is there) holding <paramref name="text"/>, on permanent
+    /// storage. When the writing fails (a full disk) the new file is removed again and
+    /// <see cref="WriteFailedException"/> tells the failure apart from a name that was taken.
+    /// </summary>
+    private static void WriteNew(string file, string text)
+    {
+        // Unbuffered, so that a full disk fails the write here and not again when the file is closed.
+        var fs = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            fs.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fs.Dispose();
+            try { File.Delete(file); }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            throw new WriteFailedException(e.Message, e);
+        }
+        fs.Dispose();
+    }
+
+    /// <summary>A file was made but could not be written (and was removed again).</summary>
+    private sealed class WriteFailedException(string message, Exception inner) : IOException(message, inner);
 
     public string? SetAside()
     {
@@ -103,14 +124,7 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
     public string KeepAside(string key, string text)
     {
         var safe = new string(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
-        return MoveToUnusedName(Path + "." + safe + ".unreadable-", candidate =>
-        {
-            using var fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            using var w = new StreamWriter(fs);
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        });
+        return MoveToUnusedName(Path + "." + safe + ".unreadable-", candidate => WriteNew(candidate, text));
     }
 
     /// <summary>Something is at <paramref name="p"/>: a file, a folder, a special file or a link, even a dangling one.</summary>
@@ -132,9 +146,9 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
                 place(candidate);
                 return candidate;
             }
-            catch (IOException) when (Present(candidate))
+            catch (IOException e) when (e is not WriteFailedException && Present(candidate))
             {
-                // Taken in the meantime: try the next name.
+                // Taken in the meantime: try the next name. (A copy that could not be written is no such name.)
             }
         }
         throw new IOException("no unused name for " + prefix + "*");
