@@ -137,6 +137,8 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
         if (bytes.Length == 0) return (path, "the body is empty");
         if (Texture2D.Decode(path, bytes, Utils.MaxPictureSide) is null)
             return (path, "not a PNG or JPEG picture of at most " + Utils.MaxPictureSide + " pixels a side");
+        // A JPEG cut short still decodes (grey where data is missing): only a whole one is kept.
+        if (JpegCheck.IsJpeg(bytes) && JpegCheck.Problem(bytes) is { } cut) return (path, "a JPEG picture that is not whole: " + cut);
         var error = Utils.WriteWholeFile(path, bytes);
         return (path, error is null ? null : "cannot write " + path + ": " + error);
     }
