@@ -21,12 +21,17 @@ internal sealed class FullScreen(World world, GraphicsDeviceManager graphics)
     public bool On => graphics.IsFullScreen;
 
     /// <summary>The stored choice, read before the window opens; an unreadable record means a window.</summary>
-    public static bool Stored(World world)
+    public static bool Stored(World world) => Read(world, out var on) && on;
+
+    /// <summary>Whether the stored record (or its absence) can be read; <paramref name="on"/> is its choice.</summary>
+    private static bool Read(World world, out bool on)
     {
+        on = false;
         var text = world.Preferences.GetString(SaveName, "");
-        if (string.IsNullOrEmpty(text)) return false;
-        try { return JsonSerializer.Deserialize(text, DisplaySaveJson.Default.DisplaySave)?.fullScreen ?? false; }
-        catch (JsonException) { return false; }
+        if (string.IsNullOrEmpty(text)) return true;
+        try { on = JsonSerializer.Deserialize(text, DisplaySaveJson.Default.DisplaySave)?.fullScreen ?? false; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { return false; }
+        return true;
     }
 
     /// <summary>Starts in the stored mode.</summary>
@@ -52,6 +57,8 @@ internal sealed class FullScreen(World world, GraphicsDeviceManager graphics)
             graphics.PreferredBackBufferHeight = Renderer.Height;
         }
         graphics.ApplyChanges();
+        // An unreadable record is kept aside before the new one replaces it, as the other records are.
+        if (world.Preferences.SavesBlocked is null && !Read(world, out _)) world.Preferences.SetAsideValue(SaveName);
         world.Preferences.SetString(SaveName, JsonSerializer.Serialize(new DisplaySave { fullScreen = on }, DisplaySaveJson.Default.DisplaySave));
         world.Preferences.Save();
         world.Log.Info(on ? "Full screen on" : "Full screen off");

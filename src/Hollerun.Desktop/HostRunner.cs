@@ -19,6 +19,12 @@ public sealed class HostRunner : IDisposable
     private readonly DrawFigures? draw;
     private bool stop;
     private double clockJump;
+
+    /// <summary>
+    /// The furthest a script's background steps move the clock in all: 1000 years. Beyond it the steps still pause
+    /// and resume the game but leave the clock where it is, so "now" stays a date the game can add to.
+    /// </summary>
+    public const double MaxClockJumpSeconds = 1000 * 365.25 * 24 * 3600;
     private DateTime? heldClock;
     private readonly DateTime startClock = DateTime.Now;
 
@@ -187,7 +193,7 @@ public sealed class HostRunner : IDisposable
         // The real clock stands still through the step, so the stay lasts exactly SECONDS in a window too.
         heldClock = DateTime.Now;
         GoToBackground();
-        clockJump += Math.Max(0, seconds);
+        clockJump = Math.Min(clockJump + Math.Max(0, seconds), MaxClockJumpSeconds);
         ComeBack();
         heldClock = null;
     }

@@ -64,7 +64,7 @@ public sealed class InputScript
             if (text.Length == 0 || text.StartsWith('#')) continue;
             var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             int lineNo = i + 1;
-            UsageException Bad(string why) => new(name + ":" + lineNo + ": " + why + ": '" + raw + "'");
+            UsageException Bad(string why) => new(name + ":" + lineNo + ": " + Clip(why) + ": '" + Clip(raw) + "'");
             if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame) || frame <= 0)
                 throw Bad("a step starts with a frame number from 1");
             if (parts.Length < 2) throw Bad("missing action");
@@ -103,6 +103,12 @@ public sealed class InputScript
         return new InputScript(ordered, name, lines);
     }
 
+    /// <summary>The longest piece of a script line a message echoes.</summary>
+    public const int EchoChars = 80;
+
+    /// <summary>A piece of a script line as a message shows it: at most <see cref="EchoChars"/> characters, on one line.</summary>
+    public static string Clip(string text) => MessageText.Clip(text, EchoChars);
+
     /// <summary>
     /// Applies the steps of <paramref name="frame"/>; returns false when one of them is quit. A background step calls
     /// <paramref name="background"/> with its seconds.
@@ -123,8 +129,8 @@ public sealed class InputScript
                         world.Log.Warning("input line " + s.Line + ": nothing to click named " + s.Target);
                         // The run goes on; the script's author learns which line missed.
                         var line = s.Line >= 1 && s.Line <= lines.Count ? lines[s.Line - 1].Trim() : "";
-                        Warnings.WriteLine("hollerun: warning: " + name + ":" + s.Line + ": no active object named " + s.Target +
-                                           " can be clicked at frame " + frame + " ('" + line + "')");
+                        Warnings.WriteLine("hollerun: warning: " + name + ":" + s.Line + ": no active object named " + Clip(s.Target) +
+                                           " can be clicked at frame " + frame + " ('" + Clip(line) + "')");
                     }
                     else world.Log.Info("input: click " + s.Target);
                     break;

@@ -34,7 +34,8 @@ try
 }
 catch (UsageException e)
 {
-    Console.Error.WriteLine("hollerun: " + e.Message);
+    // One line whatever the message echoes (a file name or a line of a file may hold line breaks).
+    Console.Error.WriteLine("hollerun: " + Hollerun.Engine.MessageText.OneLine(e.Message));
     return 2;
 }
 

@@ -23,6 +23,9 @@ public sealed record NetworkBehaviour
 public sealed class HostFile
 {
     public const long MaxBytes = 1024 * 1024;
+
+    /// <summary>The largest <c>params_url</c> body read: a parameter set as large as a host file may hold.</summary>
+    public const int MaxParamsBytes = (int)MaxBytes;
     public static readonly string[] NetworkKeys = ["admob", "fb", "vg", "u3d"];
 
     public IReadOnlyDictionary<string, string> Params { get; private init; } = new Dictionary<string, string>();
@@ -39,17 +42,19 @@ public sealed class HostFile
     public static HostFile Load(string path)
     {
         string text;
+        // The file's name is echoed in every message, which stays one line whatever the name holds.
+        string name = OneLine(path);
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path)) throw new HostFileException("host file " + path + ": no such file");
+            if (!File.Exists(path) && !Directory.Exists(path)) throw new HostFileException("host file " + name + ": no such file");
             // Only a regular file within the cap: a FIFO would hang and a device fill the memory.
             text = Hollerun.Engine.RegularFile.ReadAllText(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new HostFileException("host file " + path + ": " + e.Message.Replace('\n', ' ').Replace('\r', ' '));
+            throw new HostFileException("host file " + name + ": " + OneLine(e.Message));
         }
-        return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)));
+        return Parse(text, name, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
     /// <summary>
@@ -58,8 +63,11 @@ public sealed class HostFile
     /// </summary>
     public static HostFile Parse(string text, string name = "host file", string? baseFolder = null)
     {
+        name = OneLine(name);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }); }
+        // Unknown members are ignored however deep they nest (the reader keeps its own stack, not the thread's);
+        // the known members are shallow and their types are checked below.
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = (int)MaxBytes }); }
         catch (JsonException e)
         {
             throw new HostFileException("host file " + name + ": not JSON (" + OneLine(e.Message) + ")");
@@ -110,12 +118,20 @@ public sealed class HostFile
             {
                 throw bad("config_server", want);
             }
+            if (!IsFetchable(address)) throw bad("config_server", want);
         }
         return address.EndsWith('/') ? address : address + "/";
     }
 
+    /// <summary>
+    /// An http or https address, or a <c>file:</c> address of an absolute path on this machine: no host part
+    /// (<c>file://localhost/</c>, <c>file://server/share/</c>) and no path this system cannot take as absolute
+    /// (<c>file:///C:/</c> outside Windows, a NUL in the path).
+    /// </summary>
     public static bool IsFetchable(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeFile);
+        Uri.TryCreate(url, UriKind.Absolute, out var u)
+        && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps
+            || (u.IsFile && !u.IsUnc && u.Host.Length == 0 && !u.LocalPath.Contains('\0') && Path.IsPathFullyQualified(u.LocalPath)));
 
     /// <summary>A JSON object of remote parameter name → text (a parameters document), or null when it is not one.</summary>
     public static Dictionary<string, string>? ParseParams(string text)
@@ -210,5 +226,5 @@ public sealed class HostFile
         return map;
     }
 
-    private static string OneLine(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
+    private static string OneLine(string s) => Hollerun.Engine.MessageText.OneLine(s);
 }

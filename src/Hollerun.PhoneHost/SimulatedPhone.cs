@@ -17,7 +17,7 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
     private long fileLength;
     private double nextFileCheck;
     private Dictionary<string, string>? urlParams;
-    private WebRequest? paramsFetch;
+    private Task<ParamsFetch>? paramsFetch;
     private double? onlineConfigAt;
 
     public SimulatedPhone(HostFile file, string? filePath, HostEventLog events)
@@ -89,7 +89,32 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
     private void UpdateOnlineConfig()
     {
         onlineConfigAt ??= Scheduler.Now;
-        if (File.ParamsUrl is { } url && paramsFetch is null) paramsFetch = WebRequest.Get(url);
+        if (File.ParamsUrl is { } url && paramsFetch is null) paramsFetch = FetchParams(url);
+    }
+
+    /// <summary>A <c>params_url</c> fetch as it ended: the parameters, or why there are none.</summary>
+    private sealed record ParamsFetch(string Url, Dictionary<string, string>? Params, string? Problem);
+
+    /// <summary>
+    /// Fetches and reads a parameters document away from the game's thread (a body of up to
+    /// <see cref="HostFile.MaxParamsBytes"/> takes a while to decode and parse); the frame that sees it finished only
+    /// swaps the parameters in.
+    /// </summary>
+    private static async Task<ParamsFetch> FetchParams(string url)
+    {
+        try
+        {
+            var request = WebRequest.Get(url, HostFile.MaxParamsBytes);
+            await request.Completion.ConfigureAwait(false);
+            if (request.error is not null) return new ParamsFetch(url, null, "failed: " + request.error);
+            var map = HostFile.ParseParams(request.text);
+            return map is null ? new ParamsFetch(url, null, "is not an object of texts") : new ParamsFetch(url, map, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the reading met, the frame that takes the result over logs it; nothing is thrown at the game.
+            return new ParamsFetch(url, null, "failed: " + e.GetType().Name + ": " + e.Message);
+        }
     }
 
     // ----- the bridge -----
@@ -150,10 +175,10 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
     public void Tick()
     {
         Scheduler.Tick();
-        if (paramsFetch is { isDone: true } fetch)
+        if (paramsFetch is { IsCompleted: true } fetch)
         {
             paramsFetch = null;
-            ParamsArrived(fetch);
+            ParamsArrived(fetch.Result);
         }
         if (filePath is null) return;
         if (fileTouched)
@@ -168,21 +193,15 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
         }
     }
 
-    private void ParamsArrived(WebRequest fetch)
+    private void ParamsArrived(ParamsFetch fetch)
     {
-        if (fetch.error is not null)
+        if (fetch.Params is not { } map)
         {
-            Log?.Warning("host: params_url " + fetch.url + " failed: " + fetch.error + "; parameters unchanged");
-            return;
-        }
-        var map = HostFile.ParseParams(fetch.text);
-        if (map is null)
-        {
-            Log?.Warning("host: params_url " + fetch.url + " is not an object of texts; parameters unchanged");
+            Log?.Warning("host: params_url " + fetch.Url + " " + fetch.Problem + "; parameters unchanged");
             return;
         }
         urlParams = map;
-        Log?.Info("host: " + map.Count + " parameters from " + fetch.url);
+        Log?.Info("host: " + map.Count + " parameters from " + fetch.Url);
     }
 
     private void CheckFile(string path)
@@ -199,7 +218,8 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
             if (file.ParamsUrl != oldUrl)
             {
                 urlParams = null;
-                if (file.ParamsUrl is { } url && onlineConfigAt is not null) paramsFetch = WebRequest.Get(url);
+                // A fetch of the old address still on its way is dropped with it.
+                paramsFetch = file.ParamsUrl is { } url && onlineConfigAt is not null ? FetchParams(url) : null;
             }
             Reloaded?.Invoke(file);
         }

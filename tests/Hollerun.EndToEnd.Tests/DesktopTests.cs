@@ -84,6 +84,24 @@ public sealed class DesktopTests
         Assert.Contains("\"fullScreen\":false", Stored(app));
     }
 
+    [Fact]
+    public async Task An_unreadable_full_screen_record_is_kept_aside_before_F11_replaces_it()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+        File.WriteAllText(app.PathInData("preferences.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["DisplaySave"] = "{\"fullScreen\":tru" }));
+        var script = app.PathInData("f11.txt");
+        File.WriteAllLines(script, ["10 key F11 down", "12 key F11 up", "20 key F11 down", "22 key F11 up", "40 quit"]);
+
+        var run = await app.RunAsync(["--frames", "200", "--mic", "none", "--input", script], Timeout);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var kept = Assert.Single(Directory.GetFiles(app.DataDir, "preferences.json.DisplaySave.unreadable-*"));
+        Assert.Equal("{\"fullScreen\":tru", File.ReadAllText(kept));
+        Assert.Contains("hollerun: The record DisplaySave was unreadable; its text was kept as " + kept, run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("\"fullScreen\":false", Stored(app));
+    }
+
     private static string Stored(AppProcess app)
     {
         var prefs = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(app.PathInData("preferences.json")))!;

@@ -55,6 +55,33 @@ public sealed class HeadlessTests
         Assert.Contains("'20 jump high'", run.Stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("a script line of 900 000 characters", "script")]
+    [InlineData("a host file whose name holds a line break", "host")]
+    [InlineData("a script whose name holds a line break", "script name")]
+    public async Task What_an_error_echoes_stays_one_short_line(string what, string kind)
+    {
+        using var app = new AppProcess();
+        string[] args = kind switch
+        {
+            "script" => ["--input", Write(app, "steps.txt", "20 jump " + new string('x', 900_000) + "\n")],
+            "host" => ["--host", app.PathInData("no\nsuch.json")],
+            _ => ["--input", Write(app, "st\neps.txt", "20 jump high\n")],
+        };
+
+        var run = await app.RunAsync(["--headless", "--frames", "5", .. args], TimeSpan.FromSeconds(60));
+
+        AssertUsageError(run, kind == "host" ? "no such file" : ":1: unknown action jump");
+        Assert.True(run.Stderr.Length < 400, what + ": " + run.Stderr.Length + " characters on stderr");
+    }
+
+    private static string Write(AppProcess app, string name, string text)
+    {
+        var path = app.PathInData(name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
     private static void AssertUsageError(AppResult run, string expected)
     {
         Assert.True(run.ExitCode == 2, run.Describe());

@@ -233,6 +233,68 @@ public sealed class ReliabilityTests
             var aside = Directory.GetFiles(app.DataDir, "preferences.json.unreadable-*").Select(File.ReadAllText).Order().ToList();
             Assert.Equal(kept, aside);
         },
+        ["8. a file: address with a host part in the host file is a one-line error"] = async app =>
+        {
+            var host = app.PathInData("host.json");
+            File.WriteAllText(host, "{\"config_server\": \"file://localhost/tmp/\"}");
+            var run = await app.RunAsync(["--headless", "--frames", "5", "--host", host], Timeout);
+            AssertOneLineError(run, "host file " + host + ": member \"config_server\" must be an http, https or file:/// address");
+        },
+        ["8. background steps adding up past the largest date leave the clock in range"] = async app =>
+        {
+            var script = app.PathInData("away.txt");
+            File.WriteAllText(script, string.Concat(Enumerable.Repeat("1 background 10000000\n", 26000)));
+            var host = app.PathInData("host.json");
+            File.WriteAllText(host, "{\"params\": {\"ad_provider\": \"vg=1\"}}");
+
+            var run = await app.RunAsync(["--headless", "--frames", "5", "--input", script, "--host", host], Timeout);
+
+            AssertRan(run);
+            var times = File.ReadLines(app.PathInData("host-events.jsonl"))
+                .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("time").GetDateTime()).ToList();
+            Assert.True(times.Max() < DateTime.Now.AddYears(1001), "the clock went " + times.Max());
+        },
+        ["9. a file of 0.8 MB of DEL characters that the game accepted reads back after its save"] = async app =>
+        {
+            var prefs = app.PathInData("preferences.json");
+            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(Prefs(best: 70, firstTime: false, plays: 4, wins: 4))!;
+            doc["notes"] = new string('\u007F', 800_000);
+            File.WriteAllText(prefs, JsonSerializer.Serialize(doc, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })
+                .Replace("\\u007F", "\u007F", StringComparison.Ordinal));
+            Assert.InRange(new FileInfo(prefs).Length, 800_000, 801_000);
+
+            for (int i = 0; i < 2; i++) AssertRan(await app.RunAsync(["--headless", "--frames", "30"], Timeout));
+
+            Assert.Empty(Directory.GetFiles(app.DataDir, "*.unreadable-*"));
+            Assert.Equal(70, Read(prefs).Best);
+            Assert.InRange(new FileInfo(prefs).Length, 800_000, 801_000);
+        },
+        ["10. a full disk with an unreadable record leaves no empty kept copies and says the disk is full"] = async app =>
+        {
+            if (!SmallDisk.Available(out var why)) Assert.Skip(why);
+            var seed = app.PathInData("seed");
+            Directory.CreateDirectory(seed);
+            var original = JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["DataGameUserSave"] = "{\"BestScore\":70,\"isFirstTime\":false}",
+                ["DataStatistics"] = "{",
+            });
+            File.WriteAllText(Path.Combine(seed, "preferences.json"), original);
+            var disk = app.PathInData("full");
+            Directory.CreateDirectory(disk);
+            app.Launcher.AddRange(SmallDisk.FullLauncher(disk, seed));
+
+            var run = await app.RunAsync(["--headless", "--frames", "30", "--data-dir", disk], Timeout);
+
+            AssertRan(run);
+            var files = File.ReadAllLines(Path.Combine(seed, "after-files.txt"));
+            Assert.Equal(["fill", "preferences.json"], files.Where(f => f != "hollerun.lock").Order(StringComparer.Ordinal));
+            Assert.Equal(original, File.ReadAllText(Path.Combine(seed, "after-preferences.json")));
+            Assert.Contains(run.StderrLines(), l => l.StartsWith("hollerun: The record DataStatistics was unreadable and could not be kept aside (No space left on device", StringComparison.Ordinal)
+                && l.EndsWith("; nothing is saved in this run", StringComparison.Ordinal));
+            Assert.DoesNotContain("no unused name", run.Stderr, StringComparison.Ordinal);
+            Assert.Equal(70, run.Summary().GetProperty("best").GetInt32());
+        },
     };
 
     [Fact]
@@ -528,6 +590,17 @@ internal static class SmallDisk
             return false;
         }
     }
+
+    /// <summary>
+    /// Runs the program with <paramref name="dir"/> a 64 KB tmpfs holding the files of <paramref name="seed"/> and
+    /// filled up; when it ends, the names left in <paramref name="dir"/> are written to seed/after-files.txt and its
+    /// preferences.json is copied to seed/after-preferences.json (the tmpfs goes with the program's mount namespace).
+    /// </summary>
+    public static IEnumerable<string> FullLauncher(string dir, string seed) =>
+        ["unshare", "-m", "sh", "-c",
+            "mount -t tmpfs -o size=64k tmpfs \"$0\" || exit 97; cp -a \"$1\"/. \"$0\"/; head -c 1048576 /dev/zero > \"$0/fill\" 2>/dev/null; " +
+            "seed=\"$1\"; shift; \"$@\"; rc=$?; ls -A \"$0\" > \"$seed/after-files.txt\"; cp \"$0/preferences.json\" \"$seed/after-preferences.json\"; exit $rc",
+            dir, seed];
 
     /// <summary>Runs the program with <paramref name="dir"/> a tmpfs of <paramref name="size"/>.</summary>
     public static IEnumerable<string> Launcher(string dir, string size) =>

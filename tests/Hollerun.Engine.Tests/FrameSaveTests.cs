@@ -39,7 +39,7 @@ public class FrameSaveTests
 
         Assert.Equal(before, saver.WritesSeenInsideFrame);
         Assert.Equal(before + 1, file.Writes);
-        foreach (var key in new[] { "\"a\": \"1\"", "\"b\": \"2\"", "\"c\": \"3\"" }) Assert.Contains(key, file.Document);
+        foreach (var key in new[] { "\"a\":\"1\"", "\"b\":\"2\"", "\"c\":\"3\"" }) Assert.Contains(key, file.Document);
         // A frame that saves nothing writes nothing.
         t.Step();
         Assert.Equal(before + 1, file.Writes);
@@ -53,7 +53,7 @@ public class FrameSaveTests
         t.World.Preferences.SetString("k", "v");
         t.World.Preferences.Save();
         Assert.Equal(1, file.Writes);
-        Assert.Contains("\"k\": \"v\"", file.Document);
+        Assert.Contains("\"k\":\"v\"", file.Document);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class FrameSaveTests
         saver.ToSave.Add(("kept", "yes"));
         saver.Throw = true;
         Assert.Throws<InvalidOperationException>(() => t.Step());
-        Assert.Contains("\"kept\": \"yes\"", file.Document);
+        Assert.Contains("\"kept\":\"yes\"", file.Document);
         // The next frame is a frame like any other: its save is written at its end, not held back.
         saver.ToSave.Add(("after", "1"));
         int writes = file.Writes;

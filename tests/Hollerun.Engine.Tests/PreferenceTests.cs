@@ -1,3 +1,4 @@
+using System.Text;
 using Hollerun.Engine;
 
 namespace Hollerun.Engine.Tests;
@@ -43,9 +44,12 @@ public class PreferenceTests
         Assert.Equal("new", new PreferenceStore(new FilePreferenceBackend(path), new LogHub()).GetString("k"));
     }
 
-    /// <summary>The file as every version wrote it: keys in ordinal order, two-space indentation, record text readable.</summary>
+    /// <summary>
+    /// The file's text: keys in ordinal order, no white space, and in strings only what JSON requires escaped (so an
+    /// accepted file is never written back longer than it was read).
+    /// </summary>
     [Fact]
-    public void The_file_has_the_same_text_as_ever()
+    public void The_file_is_compact_and_escapes_only_what_JSON_requires()
     {
         var backend = new MemoryPreferenceBackend();
         var store = new PreferenceStore(backend, new LogHub());
@@ -53,22 +57,118 @@ public class PreferenceTests
         Assert.Equal("{}", backend.Document);
         store.SetString("b", "plain");
         store.SetString("DataGameUserSave", "{\"BestScore\":120,\"isFirstTime\":false}");
-        store.SetString("a", "Mic “Ü” <front> & back\\1 +2 🎤");
-        store.SetString("Z", "line\nnext\ttab \u0001 end");
+        store.SetString("a", "Mic “Ü” <front> & back\\1 +2 🎤 \u007F\u0085\u2028\u2029\uE000\u0378\uFEFF\uFFFF");
+        store.SetString("Z", "line\nnext\ttab \u0001 end\b\f\r");
+        store.SetString("lone", "a\uD800b\uDC00");
         store.SetString("empty", "");
         store.Save();
-        var expected = string.Join(Environment.NewLine,
-            "{",
-            "  \"DataGameUserSave\": \"{\\\"BestScore\\\":120,\\\"isFirstTime\\\":false}\",",
-            "  \"Z\": \"line\\nnext\\ttab \\u0001 end\",",
-            "  \"a\": \"Mic “Ü” <front> & back\\\\1 +2 \\uD83C\\uDFA4\",",
-            "  \"b\": \"plain\",",
-            "  \"empty\": \"\"",
-            "}");
+        var expected = "{" + string.Join(",",
+            "\"DataGameUserSave\":\"{\\\"BestScore\\\":120,\\\"isFirstTime\\\":false}\"",
+            "\"Z\":\"line\\nnext\\ttab \\u0001 end\\b\\f\\r\"",
+            "\"a\":\"Mic “Ü” <front> & back\\\\1 +2 🎤 \u007F\u0085\u2028\u2029\uE000\u0378\uFEFF\uFFFF\"",
+            "\"b\":\"plain\"",
+            "\"empty\":\"\"",
+            "\"lone\":\"a\uFFFDb\uFFFD\"") + "}";
         Assert.Equal(expected, backend.Document);
-        // Read back, the same values; saved again, the same text.
+        // Read back, the same values (a lone surrogate, which no reader takes, as U+FFFD); saved again, the same text.
         var again = new PreferenceStore(new MemoryPreferenceBackend { Document = backend.Document }, new LogHub());
+        store.SetString("lone", "a\uFFFDb\uFFFD");
         Assert.Equal(store.All.OrderBy(kv => kv.Key, StringComparer.Ordinal), again.All.OrderBy(kv => kv.Key, StringComparer.Ordinal));
+        again.Save();
+        Assert.Equal(expected, ((MemoryPreferenceBackend)again.Backend).Document);
+    }
+
+    /// <summary>
+    /// A file the store accepted, near the read limit, written raw as an editor (or an earlier version) would: saved by
+    /// the store it stays within the limit and reads back whole. Escaping or indenting these used to make it up to six
+    /// times longer, so the next start set the whole file aside.
+    /// </summary>
+    [Theory]
+    [InlineData("DEL", "\u007F")]
+    [InlineData("C1 control", "\u0085")]
+    [InlineData("line separator", "\u2028")]
+    [InlineData("paragraph separator", "\u2029")]
+    [InlineData("emoji", "🎤")]
+    [InlineData("private use", "\uE000")]
+    [InlineData("unassigned", "\u0378")]
+    [InlineData("byte order mark", "\uFEFF")]
+    [InlineData("many short members", "")]
+    public void An_accepted_file_is_saved_within_the_read_limit_and_reads_back(string variant, string character)
+    {
+        using var s = new Scratch();
+        var path = s.PathOf("preferences.json");
+        long room = FilePreferenceBackend.MaxBytes - PreferenceStore.RecordRoom - 1024;
+        var text = new StringBuilder("{\"DataGameUserSave\":\"{\\\"BestScore\\\":70,\\\"isFirstTime\\\":false}\"");
+        if (character.Length == 0)
+            for (int i = 0; text.Length < room; i++) text.Append(",\"k").Append(i).Append("\":\"\"");
+        else
+        {
+            int perChar = Encoding.UTF8.GetByteCount(character);
+            text.Append(",\"notes\":\"").Append(string.Concat(Enumerable.Repeat(character, (int)(room / perChar) - 100))).Append('"');
+        }
+        text.Append('}');
+        File.WriteAllText(path, text.ToString());
+        long before = new FileInfo(path).Length;
+        var first = new PreferenceStore(new FilePreferenceBackend(path), new LogHub());
+        first.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":3}");
+
+        first.Save();
+
+        Assert.True(new FileInfo(path).Length <= before + 100, variant + ": " + before + " bytes became " + new FileInfo(path).Length);
+        var log = new LogHub();
+        var second = new PreferenceStore(new FilePreferenceBackend(path), log);
+        Assert.Empty(log.Lines);
+        Assert.Equal(first.All.OrderBy(kv => kv.Key, StringComparer.Ordinal), second.All.OrderBy(kv => kv.Key, StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(s.Dir, "*.unreadable-*"));
+    }
+
+    /// <summary>
+    /// A document that would leave the game no room below the read limit gives up its largest values, each kept
+    /// aside first, when it is read; the game's saves after that always read back.
+    /// </summary>
+    [Fact]
+    public void A_document_too_full_for_the_games_records_keeps_its_largest_values_aside_when_read()
+    {
+        long limit = PreferenceStore.RecordRoom + 10_000;
+        var doc = CompactJson.Object(new SortedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["DataGameUserSave"] = "{\"BestScore\":70,\"isFirstTime\":false}",
+            ["big"] = new string('b', 6_000),
+            ["bigger"] = new string('c', 7_000),
+            ["small"] = new string('s', 2_000),
+        });
+        var backend = new MemoryPreferenceBackend { Document = doc, ReadLimit = limit };
+        var log = new LogHub();
+
+        var store = new PreferenceStore(backend, log);
+
+        Assert.Equal(["DataGameUserSave", "big", "small"], store.All.Keys.Order(StringComparer.Ordinal));
+        var (name, text) = Assert.Single(backend.KeptAside);
+        Assert.Equal((name, text), ("memory.bigger.unreadable-1", new string('c', 7_000)));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal("The record bigger (7012 bytes) left no room in the preference file for the game's records; its text was kept as " + name, line.Text);
+        Assert.Null(store.SavesBlocked);
+        store.SetString("DataVoiceSave", "{\"sliderValue\":0.5,\"device\":\"" + new string('d', 50_000) + "\"}");
+        store.Save();
+        Assert.True(Encoding.UTF8.GetByteCount(backend.Document!) <= limit);
+    }
+
+    [Fact]
+    public void When_a_value_that_does_not_fit_cannot_be_kept_aside_nothing_is_saved()
+    {
+        var doc = CompactJson.Object([new("DataGameUserSave", "{\"BestScore\":70}"), new("big", new string('b', 20_000))]);
+        var backend = new MemoryPreferenceBackend { Document = doc, ReadLimit = PreferenceStore.RecordRoom + 10_000, AsideFailure = "No space left on device" };
+        var log = new LogHub();
+
+        var store = new PreferenceStore(backend, log);
+        store.SetString("k", "v");
+        store.Save();
+
+        Assert.Equal(["DataGameUserSave", "big", "k"], store.All.Keys.Order(StringComparer.Ordinal)); // all stay in this run
+        Assert.NotNull(store.SavesBlocked);
+        Assert.Equal(doc, backend.Document);
+        Assert.Equal(0, backend.Writes);
+        Assert.Contains(log.Lines, l => l.Text == "The record big (20009 bytes) leaves no room in the preference file and could not be kept aside (No space left on device); nothing is saved in this run");
     }
 
     /// <summary>Files as earlier versions or a hand edit left them.</summary>

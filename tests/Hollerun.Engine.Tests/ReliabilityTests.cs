@@ -520,6 +520,28 @@ public sealed class WebFaultTests : IDisposable
         Assert.Empty(r.bytes);
     }
 
+    [Theory]
+    [InlineData("http", 4, null)]
+    [InlineData("http", 3, "Response too large")]
+    [InlineData("file", 4, null)]
+    [InlineData("file", 3, "Response too large")]
+    public async Task A_request_may_set_a_smaller_cap_for_its_body(string kind, int cap, string? error)
+    {
+        var t = new TestWorld();
+        var data = scratch.PathOf("data");
+        Directory.CreateDirectory(data);
+        t.World.Application.persistentDataPath = data;
+        File.WriteAllText(Path.Combine(data, "ok.json"), "fine");
+        var url = kind == "http" ? root + "ok" : new Uri(Path.Combine(data, "ok.json")).AbsoluteUri;
+
+        var r = WebRequest.Get(url, cap);
+        await r.Completion.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+
+        Assert.True(r.isDone);
+        Assert.Equal(error, r.error);
+        Assert.Equal(error is null ? "fine" : "", r.text);
+    }
+
     [Fact]
     public void Allowed_places_are_read_and_redirects_within_http_are_followed()
     {

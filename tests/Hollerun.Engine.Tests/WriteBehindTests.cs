@@ -56,7 +56,7 @@ public class WriteBehindTests
         disk.Release();
         Assert.True(store.WaitForWrites());
         Assert.False(store.Writing);
-        Assert.Contains("\"best\": \"20\"", Assert.Single(disk.Written));
+        Assert.Contains("\"best\":\"20\"", Assert.Single(disk.Written));
         Assert.Equal(1, store.Flushes);
     }
 
@@ -77,8 +77,8 @@ public class WriteBehindTests
 
         Assert.True(store.WaitForWrites());
         Assert.Equal(2, disk.Written.Count);
-        Assert.Contains("\"best\": \"1\"", disk.Written[0]);
-        Assert.Contains("\"best\": \"5\"", disk.Written[1]);
+        Assert.Contains("\"best\":\"1\"", disk.Written[0]);
+        Assert.Contains("\"best\":\"5\"", disk.Written[1]);
         Assert.Equal(2, store.Flushes);
     }
 

@@ -13,6 +13,8 @@ public interface IPreferenceBackend
     string? SetAside();
     /// <summary>Keeps a copy of one value that could not be read under a name never used before; returns that name.</summary>
     string KeepAside(string key, string text);
+    /// <summary>The largest document <see cref="Read"/> takes, in UTF-8 bytes.</summary>
+    long ReadLimit => long.MaxValue;
 }
 
 public sealed class MemoryPreferenceBackend : IPreferenceBackend
@@ -25,6 +27,8 @@ public sealed class MemoryPreferenceBackend : IPreferenceBackend
     public string? AsideFailure { get; set; }
     /// <summary>Documents and values kept aside, in order: (name, text).</summary>
     public List<(string Name, string Text)> KeptAside { get; } = new();
+    /// <summary>The document size the store keeps within (the file's read limit, in tests smaller).</summary>
+    public long ReadLimit { get; set; } = long.MaxValue;
 
     public string? Read() => ReadFailure is null ? Document : throw new UnauthorizedAccessException(ReadFailure);
     public void Write(string document) { Document = document; Writes++; }
@@ -60,6 +64,8 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
 
     public string Path { get; } = path;
 
+    public long ReadLimit => MaxBytes;
+
     public string? Read()
     {
         if (!Present(Path)) return null;
@@ -73,15 +79,36 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
         var tmp = Path + ".tmp";
         // Whatever was left at the temporary name (a file from a crash, a link, a FIFO) is removed, never opened.
         if (Present(tmp)) File.Delete(tmp);
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
-        {
-            w.Write(document);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        }
+        WriteNew(tmp, document);
         File.Move(tmp, Path, overwrite: true);
     }
+
+    /// <summary>
+    /// Creates <paramref name="file"/> (failing when something is there) holding <paramref name="text"/>, on permanent
+    /// storage. When the writing fails (a full disk) the new file is removed again and
+    /// <see cref="WriteFailedException"/> tells the failure apart from a name that was taken.
+    /// </summary>
+    private static void WriteNew(string file, string text)
+    {
+        // Unbuffered, so that a full disk fails the write here and not again when the file is closed.
+        var fs = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            fs.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fs.Dispose();
+            try { File.Delete(file); }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            throw new WriteFailedException(e.Message, e);
+        }
+        fs.Dispose();
+    }
+
+    /// <summary>A file was made but could not be written (and was removed again).</summary>
+    private sealed class WriteFailedException(string message, Exception inner) : IOException(message, inner);
 
     public string? SetAside()
     {
@@ -97,14 +124,7 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
     public string KeepAside(string key, string text)
     {
         var safe = new string(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
-        return MoveToUnusedName(Path + "." + safe + ".unreadable-", candidate =>
-        {
-            using var fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            using var w = new StreamWriter(fs);
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        });
+        return MoveToUnusedName(Path + "." + safe + ".unreadable-", candidate => WriteNew(candidate, text));
     }
 
     /// <summary>Something is at <paramref name="p"/>: a file, a folder, a special file or a link, even a dangling one.</summary>
@@ -126,9 +146,9 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
                 place(candidate);
                 return candidate;
             }
-            catch (IOException) when (Present(candidate))
+            catch (IOException e) when (e is not WriteFailedException && Present(candidate))
             {
-                // Taken in the meantime: try the next name.
+                // Taken in the meantime: try the next name. (A copy that could not be written is no such name.)
             }
         }
         throw new IOException("no unused name for " + prefix + "*");
@@ -181,6 +201,44 @@ public sealed class PreferenceStore
         {
             values.Clear();
             SetAsideDocument("Preferences were unreadable (" + e.Message + ")");
+            return;
+        }
+        KeepWithinReadLimit();
+    }
+
+    /// <summary>
+    /// Room kept free in the file for the records the game writes itself: a document read is kept this far below the
+    /// read limit, so that what the game saves after taking it in can always be read again.
+    /// </summary>
+    public const long RecordRoom = 64 * 1024;
+
+    /// <summary>
+    /// A document that would leave less than <see cref="RecordRoom"/> below the read limit once saved loses its largest
+    /// values, each copied aside first, until it fits. Saves are written compactly and never longer than what was
+    /// read, so it is here, on reading, and never after a save, that too large a file is dealt with.
+    /// </summary>
+    private void KeepWithinReadLimit()
+    {
+        if (backend.ReadLimit == long.MaxValue) return;
+        long budget = backend.ReadLimit - RecordRoom;
+        var members = values.Select(kv => (kv.Key, Bytes: CompactJson.MemberBytes(kv.Key, kv.Value))).ToList();
+        long total = 2 + members.Sum(m => m.Bytes);
+        if (total <= budget) return;
+        foreach (var (key, bytes) in members.OrderByDescending(m => m.Bytes).ThenBy(m => m.Key, StringComparer.Ordinal))
+        {
+            if (total <= budget) return;
+            string where;
+            try { where = backend.KeepAside(key, values[key]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                SavesBlocked = "the record " + key + ", too large to keep in the file, could not be kept aside (" + e.Message + ")";
+                log.Error("The record " + key + " (" + bytes + " bytes) leaves no room in the preference file and could not be kept aside (" +
+                          e.Message + "); nothing is saved in this run");
+                return;
+            }
+            values.Remove(key);
+            total -= bytes;
+            log.Error("The record " + key + " (" + bytes + " bytes) left no room in the preference file for the game's records; its text was kept as " + where);
         }
     }
 
@@ -379,8 +437,7 @@ public sealed class PreferenceStore
             blockedReported = true;
             return;
         }
-        var sorted = new SortedDictionary<string, string>(values, StringComparer.Ordinal);
-        var doc = JsonSerializer.Serialize(sorted, PreferenceFileJson.File.SortedDictionaryStringString);
+        var doc = CompactJson.Object(new SortedDictionary<string, string>(values, StringComparer.Ordinal));
         if (WriteBehind)
         {
             Hand(doc);
@@ -398,17 +455,14 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>The preference file's text: one object of strings, indented, written in key order.</summary>
+/// <summary>
+/// How the preference file is read: one object of strings. It is written by <see cref="CompactJson.Object"/>, in key
+/// order, compactly.
+/// </summary>
 [JsonSerializable(typeof(Dictionary<string, string>))]
-[JsonSerializable(typeof(SortedDictionary<string, string>))]
 internal sealed partial class PreferenceFileJson : JsonSerializerContext
 {
-    public static readonly PreferenceFileJson File = new(new JsonSerializerOptions
-    {
-        WriteIndented = true,
-        // Stored records are JSON text themselves; keep their quotes readable in the file.
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    });
+    public static readonly PreferenceFileJson File = new(new JsonSerializerOptions());
 }
 
 public static class PlayerPrefs

@@ -29,12 +29,14 @@ public sealed class WebRequest
     private volatile bool done;
     private readonly string[] fileRoots;
     private readonly TimeSpan timeout;
+    private readonly int maxBytes;
 
-    private WebRequest(string url, string[] fileRoots, TimeSpan timeout)
+    private WebRequest(string url, string[] fileRoots, TimeSpan timeout, int maxBytes)
     {
         this.url = url;
         this.fileRoots = fileRoots;
         this.timeout = timeout;
+        this.maxBytes = Math.Clamp(maxBytes, 0, MaxBytes);
     }
 
     public string url { get; }
@@ -82,12 +84,16 @@ public sealed class WebRequest
         return roots;
     }
 
-    public static WebRequest Get(string url)
+    /// <summary>Starts a request whose body may hold at most <paramref name="maxBytes"/> (and never more than <see cref="MaxBytes"/>).</summary>
+    public static WebRequest Get(string url, int maxBytes = MaxBytes)
     {
-        var r = new WebRequest(url, FileRoots().ToArray(), Timeout);
+        var r = new WebRequest(url, FileRoots().ToArray(), Timeout, maxBytes);
         r.task = Task.Run(r.RunAsync);
         return r;
     }
+
+    /// <summary>Completes when the request is done (<see cref="isDone"/>); it never faults.</summary>
+    public Task Completion => task ?? Task.CompletedTask;
 
     /// <summary>The body decoded as a picture, or null when it is not one (or is too large).</summary>
     public Texture2D? GetTexture(int maxSide = 2048) => error is null && bytes.Length > 0 ? Texture2D.Decode(url, bytes, maxSide) : null;
@@ -145,7 +151,7 @@ public sealed class WebRequest
             return;
         }
         FileStream fs;
-        try { fs = RegularFile.OpenRead(path, MaxBytes); }
+        try { fs = RegularFile.OpenRead(path, maxBytes); }
         catch (FileNotFoundException) { error = "Cannot connect to destination host"; return; }
         catch (DirectoryNotFoundException) { error = "Cannot connect to destination host"; return; }
         catch (FileRefusedException e) { error = e.Message.StartsWith("the file is larger", StringComparison.Ordinal) ? "Response too large" : "Cannot read " + path + ": " + e.Message; return; }
@@ -189,7 +195,7 @@ public sealed class WebRequest
                 error = "HTTP/1.1 " + code + " " + resp.ReasonPhrase;
                 return;
             }
-            if (resp.Content.Headers.ContentLength > MaxBytes) { error = "Response too large"; return; }
+            if (resp.Content.Headers.ContentLength > maxBytes) { error = "Response too large"; return; }
             var stream = await resp.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
@@ -200,7 +206,7 @@ public sealed class WebRequest
         }
     }
 
-    /// <summary>The whole stream, or null (with the error set) when it is larger than <see cref="MaxBytes"/>.</summary>
+    /// <summary>The whole stream, or null (with the error set) when it is larger than the request's limit.</summary>
     private async Task<byte[]?> ReadBodyAsync(Stream stream, CancellationToken cancel)
     {
         using var ms = new MemoryStream();
@@ -208,7 +214,7 @@ public sealed class WebRequest
         int n;
         while ((n = await stream.ReadAsync(buf, cancel).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > MaxBytes) { error = "Response too large"; return null; }
+            if (ms.Length + n > maxBytes) { error = "Response too large"; return null; }
             ms.Write(buf, 0, n);
         }
         return ms.ToArray();

@@ -16,7 +16,8 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// <exception cref="NotSupportedException">T is not one of the stored records.</exception>
     public void Save<T>(string name, T data)
     {
-        var text = JsonSerializer.Serialize(data, TypeInfo<T>());
+        // Compact, and escaped only where JSON must be: a record read from the file is never written back longer.
+        var text = CompactJson.Rewrite(JsonSerializer.Serialize(data, TypeInfo<T>()));
         PlayerPrefs.SetString(name, text);
         PlayerPrefs.Save();
     }
@@ -55,6 +56,20 @@ public sealed class GameSaveData : Singleton<GameSaveData>
             Debug.Log("InitData exception = " + e.Message);
             Runtime.World.Preferences.SetAsideValue(name);
             return default;
+        }
+    }
+
+    /// <summary>Whether the text under <paramref name="name"/> is absent or reads as a T.</summary>
+    internal bool IsReadable<T>(string name)
+    {
+        try
+        {
+            Load<T>(name);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -24,7 +24,7 @@ public static class VoiceSettings
     {
         DataVoiceSave? loaded = null;
         try { loaded = GameSaveData.Instance!.Load<DataVoiceSave>(SaveName); }
-        catch (System.Text.Json.JsonException e)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
         {
             Debug.Log("DataVoiceSave unreadable, using the defaults: " + e.Message);
         }
@@ -40,13 +40,21 @@ public static class VoiceSettings
     {
         var d = Load();
         d.sliderValue = Math.Clamp(value, 0.01f, 1f);
-        GameSaveData.Instance!.Save(SaveName, d);
+        Store(d);
     }
 
     public static void SaveDevice(string name)
     {
         var d = Load();
         d.device = name;
+        Store(d);
+    }
+
+    /// <summary>Saves the record; an unreadable one stored before is kept aside first, as the other records are.</summary>
+    private static void Store(DataVoiceSave d)
+    {
+        var prefs = Runtime.World.Preferences;
+        if (prefs.SavesBlocked is null && !GameSaveData.Instance!.IsReadable<DataVoiceSave>(SaveName)) prefs.SetAsideValue(SaveName);
         GameSaveData.Instance!.Save(SaveName, d);
     }
 }

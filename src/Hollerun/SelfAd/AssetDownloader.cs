@@ -19,9 +19,45 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
 
     private readonly List<KeyValuePair<string, Callback<string>?>> taskList = new();
     private bool isRunning;
+    private Task? tidying;
+
+    /// <summary>
+    /// A download being written goes to "HASH.part-GUID" first and is renamed over "HASH" when whole; a game killed in
+    /// between leaves the part behind. Those are removed by a worker when the service starts, before this run
+    /// writes any (so none of its own is taken for one); they are never read as pictures.
+    /// </summary>
+    protected override void Awake()
+    {
+        var folder = CacheFolder;
+        tidying = Task.Run(() => RemoveParts(folder));
+    }
+
+    /// <summary>Deletes the partial downloads left in <paramref name="folder"/>; how many.</summary>
+    internal static int RemoveParts(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + Utils.PartSuffix + "*"))
+            {
+                if (!Utils.IsPartName(Path.GetFileName(file))) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.SecurityException) { }
+        return removed;
+    }
 
     internal int QueuedCount => taskList.Count;
     internal bool IsRunning => isRunning;
+    /// <summary>Done when the partial downloads of earlier runs are removed.</summary>
+    internal Task Tidied => tidying ?? Task.CompletedTask;
 
     /// <summary>The folder that holds every cached picture.</summary>
     public static string CacheFolder => Utils.GetDataPath() + "/cache";
@@ -75,7 +111,12 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
             // Checked and written by a worker; only a picture the game can show is kept, anything else would count
             // as cached for good.
             var folder = CacheFolder;
-            var store = Task.Run(() => Store(folder, url, bytes));
+            var tidied = Tidied;
+            var store = Task.Run(async () =>
+            {
+                await tidied.ConfigureAwait(false);
+                return Store(folder, url, bytes);
+            });
             while (!store.IsCompleted) yield return null;
             var (path, problem) = store.IsCompletedSuccessfully ? store.Result : (CacheFilePath(url), "the store failed");
             Debug.Log("CreateFile file path = " + path);
@@ -96,6 +137,8 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
         if (bytes.Length == 0) return (path, "the body is empty");
         if (Texture2D.Decode(path, bytes, Utils.MaxPictureSide) is null)
             return (path, "not a PNG or JPEG picture of at most " + Utils.MaxPictureSide + " pixels a side");
+        // A JPEG cut short still decodes (grey where data is missing): only a whole one is kept.
+        if (JpegCheck.IsJpeg(bytes) && JpegCheck.Problem(bytes) is { } cut) return (path, "a JPEG picture that is not whole: " + cut);
         var error = Utils.WriteWholeFile(path, bytes);
         return (path, error is null ? null : "cannot write " + path + ": " + error);
     }

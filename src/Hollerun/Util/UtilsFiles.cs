@@ -70,6 +70,22 @@ public static partial class Utils
         return slash < 0 ? "" : filePath[..slash];
     }
 
+    /// <summary>What follows a cache name in the name of a file still being written: then 32 hex digits.</summary>
+    internal const string PartSuffix = ".part-";
+
+    /// <summary>Whether <paramref name="fileName"/> is that of a cache file still being written ("HASH.part-GUID").</summary>
+    internal static bool IsPartName(string fileName) =>
+        fileName.Length == 32 + PartSuffix.Length + 32
+        && fileName.AsSpan(32, PartSuffix.Length).SequenceEqual(PartSuffix)
+        && IsHex(fileName.AsSpan(0, 32)) && IsHex(fileName.AsSpan(32 + PartSuffix.Length));
+
+    private static bool IsHex(ReadOnlySpan<char> s)
+    {
+        foreach (var c in s)
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
     /// <summary>
     /// Writes <paramref name="content"/> to a temporary file beside <paramref name="filePath"/> and renames it over
     /// the file, so that a crash never leaves half a file that would count as cached. Any thread; returns the error
@@ -82,7 +98,7 @@ public static partial class Utils
         {
             var folder = FolderOf(filePath);
             if (folder.Length > 0) Directory.CreateDirectory(folder);
-            temp = filePath + ".part-" + Guid.NewGuid().ToString("N");
+            temp = filePath + PartSuffix + Guid.NewGuid().ToString("N");
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 fs.Write(content, 0, content.Length);
             File.Move(temp, filePath, overwrite: true);

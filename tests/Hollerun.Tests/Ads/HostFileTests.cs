@@ -35,6 +35,47 @@ public class HostFileTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("params_url", "file://localhost/tmp/p.json")]
+    [InlineData("params_url", "file://remotehost/share/p.json")]
+    [InlineData("params_url", "file:////srv/x/p.json")]
+    [InlineData("params_url", "file:///tmp/a%00b/p.json")]
+    [InlineData("config_server", "file://localhost/tmp/")]
+    [InlineData("config_server", "file://remotehost/share/")]
+    [InlineData("config_server", "file:////srv/x/")]
+    [InlineData("config_server", "file:///tmp/a%00b/")]
+    public void A_file_address_with_a_host_part_or_no_local_absolute_path_is_refused(string member, string address)
+    {
+        var e = Assert.Throws<HostFileException>(() => HostFile.Parse("{\"" + member + "\": \"" + address + "\"}", "h.json"));
+        Assert.StartsWith("host file h.json: member \"" + member + "\" must be an http, https or file:/// address", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    /// <summary>What the check lets through, the game's file reads can be allowed for (that step used to throw).</summary>
+    [Theory]
+    [InlineData("file:///tmp/promo/")]
+    [InlineData("FILE:///tmp/promo/")]
+    [InlineData("file:///tmp/%2e%2e/x/")]
+    [InlineData("file:///C:/promo/")]
+    [InlineData("file:c:/x/")]
+    [InlineData("file://localhost/tmp/")]
+    [InlineData("file:////srv/x/")]
+    public void A_file_address_the_check_accepts_can_be_allowed_for_reading(string address)
+    {
+        foreach (var member in new[] { "params_url", "config_server" })
+        {
+            HostFile f;
+            try { f = HostFile.Parse("{\"" + member + "\": \"" + address + "\"}", "h.json"); }
+            catch (HostFileException e)
+            {
+                Assert.Contains("member \"" + member + "\" must be", e.Message);
+                continue;
+            }
+            try { Hollerun.Engine.WebRequest.AllowFileRoot((member == "params_url" ? f.ParamsUrl : f.ConfigServer)!); }
+            finally { Hollerun.Engine.WebRequest.ClearFileRoots(); }
+        }
+    }
+
     [Fact]
     public void Unknown_members_are_ignored_and_defaults_fill_the_rest()
     {
@@ -48,6 +89,27 @@ public class HostFileTests
         Assert.Equal((0.5, 1.0, "No fill", (double?)null), (admob.fill, admob.load_seconds, admob.error, admob.auto_close_seconds));
         var vg = f.Network("vg");
         Assert.Equal((2.0, 1.0, 5.0, "finished", true), (vg.ready_seconds, vg.fill, vg.video_seconds, vg.result, vg.supported));
+    }
+
+    [Theory]
+    [InlineData(17)]
+    [InlineData(500_000)]
+    public void An_unknown_member_is_ignored_however_deep_it_nests(int depth)
+    {
+        var f = HostFile.Parse("{\"later\": " + new string('[', depth) + new string(']', depth) + ", \"share\": \"cancel\"}", "h.json");
+        Assert.Equal("cancel", f.Share);
+    }
+
+    [Fact]
+    public void A_file_name_with_line_breaks_is_named_on_one_line()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "no-such\nhost\r\u2028" + Guid.NewGuid().ToString("N") + ".json");
+        var e = Assert.Throws<HostFileException>(() => HostFile.Load(missing));
+        Assert.Contains("no such file", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain('\r', e.Message);
+        Assert.DoesNotContain('\u2028', e.Message);
+        Assert.DoesNotContain('\n', Assert.Throws<HostFileException>(() => HostFile.Parse("{", "a\nb")).Message);
     }
 
     [Fact]
@@ -137,19 +199,41 @@ public class HostFileTests
         var json = "{\"params\": {\"fb_share\": \"url=https://file.example/\"}, \"params_url\": \"" + server.Root + path.TrimStart('/') + "\"}";
         using var h = Hosted.Start(json);
         Assert.Equal("https://file.example/", h.Sdk.GetFbShareUrl()); // until the fetch has arrived
-        for (int i = 0; i < 300 && h.Sdk.GetFbShareUrl() == "https://file.example/" && !Logged(h); i++)
-        {
-            Thread.Sleep(10);
-            h.Step();
-        }
-        h.Step();
+        WaitForParams(h);
         Assert.Equal(link, h.Sdk.GetFbShareUrl());
         if (link == "https://file.example/")
             Assert.Contains(h.World.Log.Lines, l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal) && l.Text.EndsWith("parameters unchanged", StringComparison.Ordinal));
         Assert.Equal(1, server.Requests);
     }
 
-    private static bool Logged(Hosted h) => h.World.Log.Lines.Any(l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal));
+    [Theory]
+    [InlineData(-100, "https://url.example/")]
+    [InlineData(0, "https://url.example/")]
+    [InlineData(1, "https://file.example/")]
+    public void A_params_url_body_is_read_up_to_its_cap_and_refused_beyond(int overCap, string link)
+    {
+        const string start = "{\"fb_share\": \"url=https://url.example/\", \"pad\": \"", end = "\"}";
+        var body = start + new string('x', HostFile.MaxParamsBytes + overCap - start.Length - end.Length) + end;
+        using var server = new ParamsServer(body);
+        using var h = Hosted.Start("{\"params\": {\"fb_share\": \"url=https://file.example/\"}, \"params_url\": \"" + server.Root + "params.json\"}");
+
+        WaitForParams(h);
+
+        Assert.Equal(link, h.Sdk.GetFbShareUrl());
+        if (overCap > 0)
+            Assert.Contains(h.World.Log.Lines, l => l.Text == "host: params_url " + server.Root + "params.json failed: Response too large; parameters unchanged");
+    }
+
+    /// <summary>Runs frames until the parameters from params_url have been taken over or refused (or 3 s).</summary>
+    private static void WaitForParams(Hosted h)
+    {
+        for (int i = 0; i < 300 && !h.World.Log.Lines.Any(l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal) || l.Text.Contains(" parameters from ", StringComparison.Ordinal)); i++)
+        {
+            Thread.Sleep(10);
+            h.Step();
+        }
+        h.Step();
+    }
 
     /// <summary>Serves one parameters document at /params.json on the loopback address; other paths are 404.</summary>
     private sealed class ParamsServer : IDisposable

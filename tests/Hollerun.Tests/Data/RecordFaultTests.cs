@@ -92,4 +92,40 @@ public class RecordFaultTests
         _ = new TestWorld(store); // the stored record says the same
         Assert.Equal((int.MaxValue, int.MaxValue), (DataStatistics.Instance!.playTimes, DataStatistics.Instance!.winTimes));
     }
+
+    /// <summary>The voice record is read only when it is used: an unreadable one is kept aside when a save replaces it.</summary>
+    [Theory]
+    [InlineData("slider", "{\"sliderValue\":0.3")]
+    [InlineData("device", "{\"sliderValue\":0.3")]
+    [InlineData("slider", "{\"sliderValue\":\"a\\uD800\"}")]
+    [InlineData("device", "[1]")]
+    public void An_unreadable_voice_record_is_kept_aside_before_a_save_replaces_it(string save, string text)
+    {
+        var store = Store(Hollerun.Game.VoiceSettings.SaveName, text);
+        var t = new TestWorld(store);
+        Assert.Equal(Hollerun.Game.VoiceSettings.DefaultSlider, Hollerun.Game.VoiceSettings.SliderValue);
+        Assert.Empty(store.KeptAside); // reading alone keeps nothing
+
+        if (save == "slider") Hollerun.Game.VoiceSettings.SaveSlider(0.7f);
+        else Hollerun.Game.VoiceSettings.SaveDevice("Front mic");
+        if (save == "slider") Hollerun.Game.VoiceSettings.SaveSlider(0.8f);
+
+        var kept = Assert.Single(store.KeptAside);
+        Assert.Equal(text, kept.Text);
+        Assert.Contains(t.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "The record DataVoiceSave was unreadable; its text was kept as " + kept.Name);
+        var stored = Hollerun.Game.VoiceSettings.Load();
+        Assert.Equal(save == "slider" ? (0.8f, "") : (Hollerun.Game.VoiceSettings.DefaultSlider, "Front mic"), (stored.sliderValue, stored.device));
+    }
+
+    [Fact]
+    public void When_an_unreadable_voice_record_cannot_be_kept_aside_it_is_not_overwritten()
+    {
+        var store = Store(Hollerun.Game.VoiceSettings.SaveName, "{");
+        store.AsideFailure = "No space left on device";
+        _ = new TestWorld(store);
+        Hollerun.Game.VoiceSettings.SaveSlider(0.7f);
+        Hollerun.Game.VoiceSettings.SaveSlider(0.8f);
+        Assert.Equal(0, store.Writes);
+        Assert.Contains("\"DataVoiceSave\":\"{\"", store.Document, StringComparison.Ordinal);
+    }
 }

@@ -9,7 +9,8 @@ namespace Hollerun.Tests.Data;
 
 /// <summary>
 /// The exact text of stored records: what a save writes, and how texts that earlier versions wrote (or a player
-/// edited) read. Players keep their files across updates, so these texts do not change.
+/// edited) read. Players keep their files across updates, so every text written before still reads the same; a save
+/// writes compact JSON escaped only where JSON requires, so that it is never longer than what it read.
 /// </summary>
 public class StoredTextTests
 {
@@ -34,6 +35,7 @@ public class StoredTextTests
         ["slider lowest"] = () => VoiceSettings.SaveSlider(0f),
         ["slider highest"] = () => VoiceSettings.SaveSlider(1f),
         ["device with quotes and accents"] = () => VoiceSettings.SaveDevice("Mic “Ü” <\"front\"> & back\\1"),
+        ["device with controls and separators"] = () => VoiceSettings.SaveDevice("a\u007F\u0085\u2028\uE000🎤\u0001\n"),
         ["last video time"] = () => GameSaveData.Instance!.Save(AdSdk.LastVideoKey, "12/22/2026 10:00:00 +01:00"),
     };
 
@@ -48,8 +50,10 @@ public class StoredTextTests
     [InlineData("slider lowest", "DataVoiceSave", "{\"sliderValue\":0.01,\"device\":\"\"}")]
     [InlineData("slider highest", "DataVoiceSave", "{\"sliderValue\":1,\"device\":\"\"}")]
     [InlineData("device with quotes and accents", "DataVoiceSave",
-        "{\"sliderValue\":0.5,\"device\":\"Mic \\u201C\\u00DC\\u201D \\u003C\\u0022front\\u0022\\u003E \\u0026 back\\\\1\"}")]
-    [InlineData("last video time", "lastDT", "\"12/22/2026 10:00:00 \\u002B01:00\"")]
+        "{\"sliderValue\":0.5,\"device\":\"Mic “Ü” <\\\"front\\\"> & back\\\\1\"}")]
+    [InlineData("device with controls and separators", "DataVoiceSave",
+        "{\"sliderValue\":0.5,\"device\":\"a\u007F\u0085\u2028\uE000🎤\\u0001\\n\"}")]
+    [InlineData("last video time", "lastDT", "\"12/22/2026 10:00:00 +01:00\"")]
     public void A_saved_record_has_the_same_text_as_ever(string change, string key, string expected)
     {
         var t = new TestWorld(new MemoryPreferenceBackend());

@@ -72,6 +72,30 @@ public sealed class CacheTests
         Assert.Contains(rig.Log.Lines, l => l.Text.StartsWith("DownloadAsset " + rig.Server.Base + "b.png error = HTTP/1.1 404", StringComparison.Ordinal));
     }
 
+    /// <summary>A game killed between writing a picture and renaming it leaves "HASH.part-GUID"; the next start removes it.</summary>
+    [Fact]
+    public async Task Partial_downloads_left_by_a_killed_game_are_removed_at_the_next_start_and_never_taken_for_pictures()
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+        var url = rig.Server.Base + "a.png";
+        Directory.CreateDirectory(rig.CacheDir);
+        var parts = new[] { Utils.Md5Sum(url) + ".part-" + Guid.NewGuid().ToString("N"), Utils.Md5Sum("other") + ".part-" + Guid.NewGuid().ToString("N") };
+        foreach (var part in parts) File.WriteAllBytes(Path.Combine(rig.CacheDir, part), PromoRig.Png(2, 2));
+        var kept = new[] { Utils.Md5Sum("cached"), "notes.part-1", Utils.Md5Sum("x") + ".part-" + "NOT-A-GUID" };
+        foreach (var name in kept) File.WriteAllBytes(Path.Combine(rig.CacheDir, name), [1, 2, 3]);
+
+        Assert.Equal("", rig.Downloader.GetCachedAssetFilePath(url));
+        await rig.Downloader.Tidied.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(rig.CacheDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        rig.Server.Set("/a.png", Answer.Bytes(PromoRig.Png(3, 2)));
+        string? got = null;
+        rig.Downloader.StartDownload(url, p => got = p);
+        rig.StepUntil(() => got is not null, "the download");
+        Assert.Equal(PromoRig.Png(3, 2), File.ReadAllBytes(got!));
+    }
+
     [Fact]
     public void After_the_queue_has_drained_a_new_download_starts_a_new_routine()
     {

@@ -141,6 +141,10 @@ public sealed class HostileServerTests
                 r.Server.Set("/remote_config/pic/skyfisher_p1.jpg", Answer.Bytes(Big(AssetDownloader.MaxPictureBytes + 1)));
             },
             r => { Assert.False(r.Promo.Portraits.Single().IsLoaded()); Assert.True(Logged(r, "more than " + AssetDownloader.MaxPictureBytes)); }),
+        ["a JPEG picture cut in half"] = new(r => ServeCutPicture(r, jpeg => jpeg[..(jpeg.Length / 2)]),
+            r => NotCached(r, "the picture data ends before the last block")),
+        ["a JPEG picture without its end marker"] = new(r => ServeCutPicture(r, jpeg => jpeg[..^2]),
+            r => NotCached(r, "the file ends before its end-of-image marker")),
         ["names that are not plain file names"] = new(r => Serve(r, Catalogue(
                 "'../../../outside.png','a/b.png','a b.png','100%.png','a?.png','ü.png','a#b.png','.hidden','icon_gift.png'",
                 App("com.a", portrait: "'../skyfisher_p1.jpg','skyfisher_p1.jpg'"))),
@@ -163,6 +167,24 @@ public sealed class HostileServerTests
                 Assert.True(Logged(r, "Refused to open file:///etc/passwd"));
             }),
     };
+
+    private const string CutPicture = "/remote_config/pic/skyfisher_p1.jpg";
+
+    private static void ServeCutPicture(PromoRig r, Func<byte[], byte[]> cut)
+    {
+        Serve(r, Good);
+        var whole = File.ReadAllBytes(Path.Combine(PromoRig.SamplePromo, CutPicture.TrimStart('/')));
+        r.Server.Set(CutPicture, Answer.Bytes(cut(whole)));
+    }
+
+    /// <summary>The cut picture is fetched, refused and not kept: the next run asks for it again.</summary>
+    private static void NotCached(PromoRig r, string why)
+    {
+        Assert.Contains(CutPicture, r.Server.Requests);
+        Assert.False(r.Promo.Portraits.Single().IsLoaded());
+        Assert.Equal("", r.Downloader.GetCachedAssetFilePath(r.Server.Base + CutPicture.TrimStart('/')));
+        Assert.True(Logged(r, "skipped: a JPEG picture that is not whole: " + why));
+    }
 
     public static TheoryData<string> Names => new(Cases.Keys);
 
