@@ -25,13 +25,24 @@ public sealed class SimulatedNetworks
         return fill >= 1 || random.NextDouble() < fill;
     }
 
-    /// <summary>Runs a load: after the network's load time, success or its error text, on the main thread.</summary>
+    /// <summary>The error of a load or start-up without an id, as a network's server answers it.</summary>
+    public const string EmptyIdError = "Invalid request: the ad unit id is empty";
+
+    /// <summary>
+    /// Runs a load: after the network's load time, success or its error text, on the main thread. A load without
+    /// an ad unit id always fails, with <see cref="EmptyIdError"/>, as the network refuses it.
+    /// </summary>
     public void Load(string key, string format, string id, Action success, Action<string> failure)
     {
         var b = Behaviour(key);
         Phone.Scheduler.After(b.load_seconds, () =>
         {
-            if (Fills(key))
+            if (id.Length == 0)
+            {
+                Phone.Record(key + ".failed", format, id, EmptyIdError);
+                failure(EmptyIdError);
+            }
+            else if (Fills(key))
             {
                 Phone.Record(key + ".loaded", format, id);
                 success();

@@ -143,10 +143,20 @@ public sealed class SimulatedVg : IVgNetwork
             LogMessage?.Invoke("already initialised with app id " + appId);
             return;
         }
+        if (androidAppId.Length == 0)
+        {
+            // The network's server refuses a start without an app: no ad ever gets ready, and its log says why.
+            networks.Phone.Scheduler.After(0, () =>
+            {
+                networks.Phone.Record(Key + ".failed", "video", androidAppId, SimulatedNetworks.EmptyIdError);
+                LogMessage?.Invoke("initialisation failed: " + SimulatedNetworks.EmptyIdError);
+            });
+            return;
+        }
         initialised = true;
         appId = androidAppId;
         stock.Start();
-        networks.Phone.Scheduler.After(0, () => LogMessage?.Invoke("initialised with app id " + (appId.Length == 0 ? "(none)" : appId)));
+        networks.Phone.Scheduler.After(0, () => LogMessage?.Invoke("initialised with app id " + appId));
     }
 
     public bool IsAdAvailable() => initialised && stock.Available;

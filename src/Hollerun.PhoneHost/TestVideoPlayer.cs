@@ -57,7 +57,7 @@ public sealed class TestVideoPlayer : Component
     {
         var root = Overlay.Root(world);
         var found = root.gameObject.GetComponentInChildren<TestVideoPlayer>(includeInactive: true);
-        return found is not null && !found.IsDestroyed ? found : Build(root);
+        return found is not null && !found.IsDestroyed ? found : Build(Overlay.FullScreenLayer(world));
     }
 
     /// <summary>
