@@ -148,6 +148,7 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
     {
         Showing = true;
         int shown = ++shownCount;
+        networks.Phone.Cover(key + " interstitial");
         if (view is null || view.Value.root.IsDestroyed)
         {
             var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_" + key, key, id, tone);
@@ -172,6 +173,7 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
         Showing = false;
         view?.root.SetActive(false);
         networks.Phone.Record(key + ".closeInterstitial", id, how);
+        networks.Phone.Uncover();
         Closed?.Invoke(how);
     }
 }

@@ -101,9 +101,11 @@ internal sealed class VideoStock(SimulatedNetworks networks, string key)
             return;
         }
         Take();
+        phone.Cover(key + " video");
         started?.Invoke();
         player.Play(key, detail, incentivized, b.video_seconds, b.result == "skipped", tone, outcome =>
         {
+            phone.Uncover();
             if (outcome.End == VideoEnd.Finished) phone.Record(key + ".videoFinished", id, outcome.Watched, outcome.Total);
             else phone.Record(key + ".videoSkipped", id, outcome.Watched, outcome.Total, outcome.How);
             Played();

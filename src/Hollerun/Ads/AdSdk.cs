@@ -126,18 +126,44 @@ public sealed class AdSdk : Singleton<AdSdk>
     public void OnPause()
     {
         umengClass?.CallStatic("onPause", activity);
+        pausedForAd = RealTime - fullScreenAskedAt <= AdPauseWindow;
+        fullScreenAskedAt = double.NegativeInfinity;
         pauseDT = Now;
     }
 
     public void OnResume()
     {
         umengClass?.CallStatic("onResume", activity);
+        if (pausedForAd)
+        {
+            // The time behind a full-screen ad was spent on the ad, not away from the game.
+            pausedForAd = false;
+            Debug.Log("OnResume: back from a full-screen ad");
+            return;
+        }
         // Back after more than a minute away: a rewarded video, within its own switch and cap.
         if ((Now - pauseDT).TotalSeconds > LongAbsenceSeconds && adConfg is not null && adConfg.showVideo) ShowRewardedVideo();
     }
 
     /// <summary>An absence longer than this (in seconds) may be followed by a rewarded video.</summary>
     public const double LongAbsenceSeconds = 60;
+
+    /// <summary>
+    /// A network's full-screen ad is another activity on the phone, so the game is paused while it is up. A pause
+    /// that comes within this many seconds of asking a network for one is the ad's, and its resume is no absence.
+    /// </summary>
+    public const double AdPauseWindow = 2;
+
+    private double fullScreenAskedAt = double.NegativeInfinity;
+    private bool pausedForAd;
+
+    private static double RealTime => Runtime.World.Time.realtimeSinceStartupAsDouble;
+
+    /// <summary>About to ask <paramref name="ad"/> for a full-screen ad; our own promotion is a dialog of the game and pauses nothing.</summary>
+    private void AskingForFullScreen(AdBase ad)
+    {
+        if (ad is not CrossPromo.SelfAdWrapper) fullScreenAskedAt = RealTime;
+    }
 
     public void SentToBack()
     {
@@ -273,6 +299,7 @@ public sealed class AdSdk : Singleton<AdSdk>
         int delay = Utils.GetRandomInt(4);
         Debug.Log("DelayShowInterstitial " + ad + " in " + delay + " s");
         yield return new WaitForSeconds(delay);
+        AskingForFullScreen(ad);
         ad.ShowInterstitial();
     }
 
@@ -281,6 +308,7 @@ public sealed class AdSdk : Singleton<AdSdk>
         int delay = Utils.GetRandomInt(2);
         Debug.Log("DelayShowVideo " + ad + " in " + delay + " s");
         yield return new WaitForSeconds(delay);
+        AskingForFullScreen(ad);
         ad.ShowVideo();
     }
 
@@ -299,6 +327,7 @@ public sealed class AdSdk : Singleton<AdSdk>
         if (chosen is null) return;
         currentVideo = chosen;
         chosen.videoFinish = false;
+        AskingForFullScreen(chosen);
         chosen.ShowRewardedVideo();
         PopVideoTimes++;
     }

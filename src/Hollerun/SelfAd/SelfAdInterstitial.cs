@@ -19,6 +19,11 @@ public class SelfAdInterstitial : UIDialog
     protected Callback? closeCb;
     protected SelfAdUnit? adUnit;
 
+    // Over a round the promotion pauses it, as a network's full-screen ad does: the time scale it found comes back
+    // when it closes (at the start of the close, whose animation waits on the game clock).
+    private bool roundPaused;
+    private float roundTimeScale = 1f;
+
     protected override void Awake()
     {
         appTagName = new List<string> { "ad_tip_hot", "ad_tip_new", "ad_tip_free" };
@@ -39,6 +44,7 @@ public class SelfAdInterstitial : UIDialog
         this.closeCb = closeCb;
         if (gameObject.activeSelf) return;
         gameObject.SetActive(true);
+        PauseRound();
         // Opened directly, not through Show: the dialog must look open even after an animated close.
         if (aniDialog is not null)
             for (int i = 0; i < aniDialog.Count; i++) aniDialog[i].PlayForward();
@@ -73,6 +79,26 @@ public class SelfAdInterstitial : UIDialog
     }
 
     public bool IsShowing() => gameObject.activeSelf;
+
+    private void PauseRound()
+    {
+        if (roundPaused || gameObject.World.ActiveSceneName != "GameScene") return;
+        roundPaused = true;
+        roundTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+        Debug.Log("SelfAdInterstitial: the round waits under the promotion");
+    }
+
+    private void ResumeRound()
+    {
+        if (!roundPaused) return;
+        roundPaused = false;
+        Time.timeScale = roundTimeScale;
+    }
+
+    protected override void BeforeClose() => ResumeRound();
+
+    protected override void OnDisable() => ResumeRound();
 
     protected override void AfterClose()
     {

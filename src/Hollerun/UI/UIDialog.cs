@@ -58,6 +58,9 @@ public class UIDialog : Component
 
     protected virtual void BeforeShow() { }
 
+    /// <summary>Runs each time <see cref="Close"/> is called, before the animation (the dialog is still shown).</summary>
+    protected virtual void BeforeClose() { }
+
     protected virtual void AfterShow()
     {
         if (cbDialogShow is not null) cbDialogShow();
@@ -93,6 +96,7 @@ public class UIDialog : Component
 
     public void Close(bool playAni, bool showlast, Callback? callback)
     {
+        BeforeClose();
         ShowLast = showlast;
         cbDialogClose = callback;
         if (playAni && aniDialog is not null) closing.Add(StartCoroutine(OnClose()));

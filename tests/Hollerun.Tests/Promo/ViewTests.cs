@@ -125,6 +125,41 @@ public sealed class ViewTests
         Assert.Equal(2, events.Count);
     }
 
+    [Theory]
+    [InlineData("GameScene", "AdCloseButton", 1f)]
+    [InlineData("GameScene", "back key", 0.5f)]
+    [InlineData("MainMenu", "AdCloseButton", 1f)]
+    public void Over_a_round_the_promotion_pauses_it_and_its_close_gives_the_earlier_time_scale_back(string scene, string close, float scale)
+    {
+        using var rig = new PromoRig();
+        rig.Server.ServeFolder(PromoRig.SamplePromo);
+        rig.Launch(scene, rig.HostJson("own=1", Installed));
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the sample catalogue and its pictures");
+        var round = rig.World.FindObjectOfType<Hollerun.Game.SoundSC>();
+        Time.timeScale = scale;
+
+        Own().ShowInterstitial();
+        rig.StepUntil(() => rig.T.Shown("AdCloseButton"), "the picture in place");
+        bool overRound = scene == "GameScene";
+        Assert.Equal(overRound ? 0f : scale, Time.timeScale);
+        if (round is not null)
+        {
+            round.rb.position = new Vector2(round.rb.position.X, 4f);
+            rig.T.Step(60);
+            Assert.Equal(4f, round.rb.position.Y);
+        }
+
+        if (close == "back key") rig.T.PressBack();
+        else rig.T.Click(close);
+        // At once, so that the close animation runs on the game clock.
+        Assert.Equal(scale, Time.timeScale);
+        rig.StepUntil(() => !rig.T.Shown("UIAdsWindow"), "the close");
+        Assert.Equal(scale, Time.timeScale);
+        // The promotion is a dialog of the game, not another activity: no pause goes to the host.
+        Assert.DoesNotContain("UMGameAgent.onPause", HostCalls(rig));
+        if (round is not null) Assert.True(round.rb.position.Y < 4f);
+    }
+
     [Fact]
     public void Each_tag_picture_is_shown_about_one_time_in_three()
     {
