@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollerun.Engine;
 using Hollerun.Scenes;
+using Hollerun.UI;
 
 namespace Hollerun.PhoneHost;
 
@@ -100,4 +101,15 @@ public static class Overlay
         UiKit.Label(badge.transform, "AdText", "AD", 20, new Vector2(0.5f, 0.5f), new Vector2(52, 30), new Vector2(0, -1), UiKit.Ink)
             .outlineColor = Color.Clear;
     }
+}
+
+/// <summary>A full-screen view of the host as a layer of the screen: the back key goes to it while it is on top.</summary>
+internal sealed class HostLayer : Component, IUILayer
+{
+    public Func<bool> open = () => true;
+    public Action back = () => { };
+
+    public bool TakesBackKey => isActiveAndEnabled && open();
+
+    public void OnBackKey() => back();
 }

@@ -84,5 +84,7 @@ public sealed class ShareSheet : IShareSdk
         }, null, 28);
         UiKit.Button(card.transform, "ShareCancelButton", "Cancel", null, new Vector2(0.8f, 0.75f), new Vector2(200, 80), null,
             () => Answer(new ShareResult("", true)), null, 30);
+        // The back key cancels, as the Cancel button does.
+        root.AddComponent<HostLayer>(l => { l.open = () => !answered; l.back = () => Answer(new ShareResult("", true)); });
     }
 }

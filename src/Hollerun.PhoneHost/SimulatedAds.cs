@@ -138,7 +138,7 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
 
     public bool Showing { get; private set; }
 
-    /// <summary>Called after the screen closed, with how: "closed", "auto-closed" or "clicked".</summary>
+    /// <summary>Called after the screen closed, with how: "closed", "auto-closed", "clicked" or "back" (the back key).</summary>
     public Action<string>? Closed { get; set; }
 
     /// <summary>Called when the picture is tapped, after the screen closed.</summary>
@@ -153,6 +153,8 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
         {
             var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_" + key, key, id, tone);
             v.close.onClick.AddListener(() => Close("closed"));
+            // The phone's back key closes an interstitial, as its close button does.
+            v.root.AddComponent<HostLayer>(l => { l.open = () => Showing; l.back = () => Close("back"); });
             v.body.onClick.AddListener(() =>
             {
                 if (!Showing || Tapped is null) return;

@@ -17,7 +17,7 @@ public readonly record struct VideoOutcome(VideoEnd End, double Watched, double 
 /// under every full-screen ad (<see cref="SimulatedPhone.Cover"/>). Nobody clicking, the viewer of the host file
 /// watches to the end or skips as soon as the skip button shows.
 /// </summary>
-public sealed class TestVideoPlayer : Component
+public sealed class TestVideoPlayer : Component, Hollerun.UI.IUILayer
 {
     public const string Name = "TestVideoPlayer";
     public const string SkipButtonName = "VideoSkipButton";
@@ -107,6 +107,14 @@ public sealed class TestVideoPlayer : Component
     public void Skip()
     {
         if (IsPlaying) End(VideoEnd.Skipped, elapsed, "button");
+    }
+
+    public bool TakesBackKey => IsPlaying;
+
+    /// <summary>The back key: a skip once the skip button shows; before that the video goes on.</summary>
+    public void OnBackKey()
+    {
+        if (IsPlaying && skip.activeSelf) End(VideoEnd.Skipped, elapsed, "back");
     }
 
     private void Show(double at)

@@ -109,8 +109,9 @@ public class SelfAdInterstitial : UIDialog
         base.AfterClose();
     }
 
-    protected override void Update()
+    // The back key closes the promotion on the phone only; elsewhere the press stops here all the same.
+    protected override void OnBackKey()
     {
-        if (HostBridge.IsAndroid && BackKeyPressed()) DoClose();
+        if (HostBridge.IsAndroid) base.OnBackKey();
     }
 }
