@@ -2,6 +2,7 @@ using System.Collections;
 using Hollerun.Data;
 using Hollerun.Engine;
 using Hollerun.Platform;
+using Hollerun.UI;
 
 namespace Hollerun.Ads;
 
@@ -141,8 +142,19 @@ public sealed class AdSdk : Singleton<AdSdk>
             Debug.Log("OnResume: back from a full-screen ad");
             return;
         }
-        // Back after more than a minute away: a rewarded video, within its own switch and cap.
-        if ((Now - pauseDT).TotalSeconds > LongAbsenceSeconds && adConfg is not null && adConfg.showVideo) ShowRewardedVideo();
+        // Back after more than a minute away: a rewarded video, within its own switch and cap (asked again once the
+        // dialogs on screen have gone).
+        if ((Now - pauseDT).TotalSeconds > LongAbsenceSeconds && adConfg is not null && adConfg.showVideo)
+        {
+            if (UILayers.AnyShown(Runtime.World)) StartCoroutine(RewardedVideoAfterLayers());
+            else ShowRewardedVideo();
+        }
+    }
+
+    private IEnumerator RewardedVideoAfterLayers()
+    {
+        yield return WhileLayersShown("ShowRewardedVideo");
+        ShowRewardedVideo();
     }
 
     /// <summary>An absence longer than this (in seconds) may be followed by a rewarded video.</summary>
@@ -299,6 +311,15 @@ public sealed class AdSdk : Singleton<AdSdk>
         int delay = Utils.GetRandomInt(4);
         Debug.Log("DelayShowInterstitial " + ad + " in " + delay + " s");
         yield return new WaitForSeconds(delay);
+        if (UILayers.AnyShown(Runtime.World))
+        {
+            yield return WhileLayersShown("DelayShowInterstitial " + ad);
+            if (!ad.IsInterstitalLoaded())
+            {
+                Debug.Log("DelayShowInterstitial " + ad + ": no longer loaded after the wait");
+                yield break;
+            }
+        }
         AskingForFullScreen(ad);
         ad.ShowInterstitial();
     }
@@ -308,8 +329,27 @@ public sealed class AdSdk : Singleton<AdSdk>
         int delay = Utils.GetRandomInt(2);
         Debug.Log("DelayShowVideo " + ad + " in " + delay + " s");
         yield return new WaitForSeconds(delay);
+        if (UILayers.AnyShown(Runtime.World))
+        {
+            yield return WhileLayersShown("DelayShowVideo " + ad);
+            if (!ad.IsVideoLoaded())
+            {
+                Debug.Log("DelayShowVideo " + ad + ": no longer loaded after the wait");
+                yield break;
+            }
+        }
         AskingForFullScreen(ad);
         ad.ShowVideo();
+    }
+
+    /// <summary>
+    /// Nothing opens over a dialog the player has not answered (the rating prompt, the pause dialog, a promotion,
+    /// an ad): an ad that is due waits, a frame at a time, until every such layer has gone.
+    /// </summary>
+    private static IEnumerator WhileLayersShown(string what)
+    {
+        Debug.Log(what + " waits for the dialog on screen");
+        while (UILayers.AnyShown(Runtime.World)) yield return null;
     }
 
     // ----- videos -----

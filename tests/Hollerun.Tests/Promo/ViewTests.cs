@@ -232,8 +232,14 @@ public sealed class ViewTests
         var round = rig.World.FindObjectOfType<Hollerun.Game.SoundSC>()!;
         var body = round.GetComponent<Rigidbody2D>()!;
         body.position = new Vector2(body.position.X, -30);
+        // The first game over of this player also asks for a rating: the promotion waits until it is answered.
+        rig.T.Step(Screens.Seconds(3.5));
+        Assert.True(rig.T.Shown("UITipRate"));
+        Assert.False(rig.World.FindObjectOfType<SelfAdInterstitial>() is { } early && early.gameObject.activeInHierarchy);
+        rig.T.Click(Scenes.SocialUi.CloseButtonName);
 
         rig.StepUntil(() => rig.World.FindObjectOfType<SelfAdInterstitial>() is { } d && d.gameObject.activeInHierarchy, "the promotion after the game over", 30);
+        Assert.False(rig.T.Shown("UITipRate"));
 
         Assert.True(rig.World.FindObjectOfType<SelfAdInterstitial>()!.IsShowing());
         Assert.EndsWith("%2Cinterstitial", rig.World.FindObjectOfType<SelfAdInterstitial>()!.Shown!.url);
