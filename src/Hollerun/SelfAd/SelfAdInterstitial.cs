@@ -36,6 +36,12 @@ public class SelfAdInterstitial : UIDialog
     public void SetAd(SelfAdUnit adUnit)
     {
         Debug.Log("SetAd adUnit = " + adUnit.assetName);
+        // On screen the dialog keeps what it shows: its picture, tag and link change together, at its next opening.
+        if (gameObject.activeSelf)
+        {
+            Debug.Log("SetAd: the open dialog keeps " + (this.adUnit?.assetName ?? "(no promotion)"));
+            return;
+        }
         this.adUnit = adUnit;
     }
 

@@ -160,6 +160,56 @@ public sealed class ViewTests
         if (round is not null) Assert.True(round.rb.position.Y < 4f);
     }
 
+    [Theory]
+    [InlineData("quit dialog")]
+    [InlineData("interstitial")]
+    public void A_second_show_while_open_keeps_the_picture_and_its_link_together(string view)
+    {
+        using var rig = ReadyMenu();
+        bool quit = view == "quit dialog";
+        string picture = quit ? "QuitAdImage" : "AdImage";
+        var other = new SelfAdUnit { assetName = "other.jpg", url = "market://details?id=com.example.other", texutre = rig.CachePicture("https://example.invalid/other.jpg", 8, 12) };
+        Image image;
+        Func<SelfAdUnit?> shown;
+        Action showAgain;
+        if (quit)
+        {
+            rig.T.PressBack();
+            rig.StepUntil(() => rig.T.Shown("QuitAdContent"), "the quit dialog");
+            var dialog = rig.World.FindObjectOfType<SelfAdQuitDialog>()!;
+            (image, shown) = (dialog.uiAdImage!, () => dialog.Shown);
+            showAgain = () => { dialog.SetAd(other); dialog.ShowQuitDialog(); };
+        }
+        else
+        {
+            Own().ShowInterstitial();
+            rig.StepUntil(() => rig.T.Shown("AdCloseButton"), "the promotion");
+            var dialog = rig.World.FindObjectOfType<SelfAdInterstitial>()!;
+            (image, shown) = (dialog.uiAdImage!, () => dialog.Shown);
+            showAgain = () => Own().ShowInterstitial(other);
+        }
+        var first = shown()!;
+        var sprite = image.sprite;
+
+        showAgain();
+        rig.T.Step(10);
+        rig.T.Click(picture);
+
+        // The tap opens the app that is shown.
+        Assert.Same(first, shown());
+        Assert.Same(sprite, image.sprite);
+        Assert.Equal([first.url], OpenedUrls(rig));
+
+        // Closed and opened again, the new promotion comes with its own picture.
+        rig.T.Click(quit ? "QuitAdCloseButton" : "AdCloseButton");
+        rig.StepUntil(() => !rig.T.Shown(quit ? "SelfAdQuitDialog" : "UIAdsWindow"), "the close");
+        showAgain();
+        rig.StepUntil(() => image.sprite!.texture.width == 8, "the other picture");
+        rig.T.Click(picture);
+        Assert.Same(other, shown());
+        Assert.Equal([first.url, other.url], OpenedUrls(rig));
+    }
+
     [Fact]
     public void Each_tag_picture_is_shown_about_one_time_in_three()
     {
