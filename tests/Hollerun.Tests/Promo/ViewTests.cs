@@ -76,6 +76,10 @@ public sealed class ViewTests
             Assert.True(rig.T.Shown("GiftIcon"));
             seen.Add(gift.Current!.icon);
             rig.T.Step();
+            // The promotion keeps what it shows while it is open: close it before the next tap.
+            rig.StepUntil(() => rig.T.Shown("AdCloseButton"), "the promotion's picture");
+            rig.T.Click("AdCloseButton");
+            rig.StepUntil(() => !rig.T.Shown("UIAdsWindow"), "the close");
         }
         // Every tap drew again, in the same frame.
         Assert.Equal(draws + 12, rig.Log.Lines.Count(l => l.Text.StartsWith("GetRandomIcon icon_moonhopper.png", StringComparison.Ordinal)));
