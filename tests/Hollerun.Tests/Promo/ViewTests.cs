@@ -86,6 +86,48 @@ public sealed class ViewTests
         Assert.Equal(new[] { "icon_gift.png", "icon_moonhopper.png" }, seen.Order());
     }
 
+    /// <summary>Notes the catalogue as the frames see it, on the first frame that sees any of it.</summary>
+    private sealed class CatalogueProbe : Component
+    {
+        public (int icons, int portraits, int landscapes)? first;
+
+        protected internal override void LateUpdate()
+        {
+            var promo = SelfAd.Instance!;
+            if (first is null && promo.Icons.Count > 0) first = (promo.Icons.Count, promo.Portraits.Count, promo.Landscapes.Count);
+        }
+    }
+
+    [Fact]
+    public void On_a_launch_with_every_picture_cached_the_first_menu_sees_the_whole_catalogue_and_offers_icons_tied_to_apps()
+    {
+        using var rig = new PromoRig();
+        // Only icons that stand for an app: offered once that app has a picture in both orientations.
+        const string catalogue = """
+            {"show":"true","icon":["icon_a.png,1,com.example.a","icon_b.png,1,com.example.b"],"app":[
+              {"id":"com.example.a","url":"market://details?id=com.example.a","priority":1,"portrait_pic":["a_p.png"],"lanscape_pic":["a_l.png"]},
+              {"id":"com.example.b","url":"market://details?id=com.example.b","priority":1,"portrait_pic":["b_p.png"],"lanscape_pic":["b_l.png"]}]}
+            """;
+        rig.Server.Set("/remote_config/conf/normal.conf", Answer.Text(catalogue));
+        foreach (var path in new[] { "icon/icon_a.png", "icon/icon_b.png", "pic/a_p.png", "pic/a_l.png", "pic/b_p.png", "pic/b_l.png" })
+            rig.Server.Set("/remote_config/" + path, Answer.Bytes(PromoRig.Png(4, 6)));
+        rig.Launch("MainMenu", rig.HostJson());
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.Landscapes.Count == 2 && rig.Promo.Landscapes.All(l => l.IsLoaded()),
+            "the first launch's downloads");
+        int requests = rig.Server.Requests.Count;
+
+        // The next launch finds every picture in the cache.
+        rig.Launch("MainMenu", rig.HostJson());
+        var probe = rig.T.Object("Probe").AddComponent<CatalogueProbe>();
+        rig.StepUntil(() => rig.Promo.FetchDone, "the catalogue");
+        rig.T.Step(2);
+
+        Assert.Equal((2, 2, 2), probe.first);
+        Assert.Equal(requests + 1, rig.Server.Requests.Count); // only the catalogue
+        Assert.True(rig.T.Shown("GiftIcon"));
+        Assert.StartsWith("com.example.", rig.World.FindObjectOfType<UIGiftIcon>()!.Current!.id);
+    }
+
     [Fact]
     public void Without_own_among_the_providers_the_gift_icon_never_shows()
     {
