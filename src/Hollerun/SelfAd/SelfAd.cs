@@ -250,12 +250,14 @@ public sealed class SelfAd : Singleton<SelfAd>
     private static IEnumerable<string> Addresses(JsonSelfAd doc)
     {
         if (doc.icon is null) yield break;
-        foreach (var entry in doc.icon) yield return SelfAdIconData.AddressOf(FirstField(entry));
+        foreach (var entry in doc.icon)
+            if (SelfAdDefine.IsUsableFileName(FirstField(entry))) yield return SelfAdIconData.AddressOf(FirstField(entry));
         if (doc.app is null) yield break;
         foreach (var app in doc.app)
             foreach (var list in new[] { app.portrait_pic, app.lanscape_pic })
                 if (list is not null)
-                    for (int i = 0; i < list.Count && i < SelfAdUnitData.MaxPictures; i++) yield return SelfAdUnitAsset.AddressOf(FirstField(list[i]));
+                    for (int i = 0; i < list.Count && i < SelfAdUnitData.MaxPictures; i++)
+                        if (SelfAdDefine.IsUsableFileName(FirstField(list[i]))) yield return SelfAdUnitAsset.AddressOf(FirstField(list[i]));
     }
 
     private static string FirstField(string entry)

@@ -24,13 +24,13 @@ public sealed class SelfAdIconData
     }
 
     /// <summary>The remote address of the icon named <paramref name="icon"/>.</summary>
-    internal static string AddressOf(string icon) => SelfAdDefine.icon_url + icon;
+    internal static string AddressOf(string icon) => SelfAdDefine.icon_url + SelfAdDefine.EncodeFileName(icon);
 
     public void FetchPicture()
     {
-        if (!SelfAdDefine.IsPlainFileName(icon))
+        if (!SelfAdDefine.IsUsableFileName(icon))
         {
-            Debug.LogWarning("SelfAdIconData " + SelfAdDefine.Clip(icon, 80) + " skipped: not a plain file name");
+            Debug.LogWarning("SelfAdIconData " + SelfAdDefine.Clip(icon, 80) + " skipped: " + SelfAdDefine.UnusableNameReason);
             return;
         }
         SelfAdFetch.Fetch(iconUrl, path =>
@@ -53,13 +53,13 @@ public sealed class SelfAdUnitAsset
     public bool isLoaded { get; set; }
 
     /// <summary>The remote address of the picture named <paramref name="assetName"/>.</summary>
-    internal static string AddressOf(string assetName) => SelfAdDefine.pic_url + assetName;
+    internal static string AddressOf(string assetName) => SelfAdDefine.pic_url + SelfAdDefine.EncodeFileName(assetName);
 
     public void FetchPicture()
     {
-        if (!SelfAdDefine.IsPlainFileName(assetName))
+        if (!SelfAdDefine.IsUsableFileName(assetName))
         {
-            Debug.LogWarning("SelfAdUnitAsset " + SelfAdDefine.Clip(assetName, 80) + " skipped: not a plain file name");
+            Debug.LogWarning("SelfAdUnitAsset " + SelfAdDefine.Clip(assetName, 80) + " skipped: " + SelfAdDefine.UnusableNameReason);
             return;
         }
         SelfAdFetch.Fetch(assetUrl, path =>
