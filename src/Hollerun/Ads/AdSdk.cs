@@ -306,40 +306,31 @@ public sealed class AdSdk : Singleton<AdSdk>
         if (ad is not null) StartCoroutine(DelayShowInterstitial(ad));
     }
 
-    public IEnumerator DelayShowInterstitial(AdBase ad)
-    {
-        int delay = Utils.GetRandomInt(4);
-        Debug.Log("DelayShowInterstitial " + ad + " in " + delay + " s");
-        yield return new WaitForSeconds(delay);
-        if (UILayers.AnyShown(Runtime.World))
-        {
-            yield return WhileLayersShown("DelayShowInterstitial " + ad);
-            if (!ad.IsInterstitalLoaded())
-            {
-                Debug.Log("DelayShowInterstitial " + ad + ": no longer loaded after the wait");
-                yield break;
-            }
-        }
-        AskingForFullScreen(ad);
-        ad.ShowInterstitial();
-    }
+    public IEnumerator DelayShowInterstitial(AdBase ad) =>
+        DelayShow("DelayShowInterstitial", ad, 4, ad.IsInterstitalLoaded, ad.ShowInterstitial);
 
-    public IEnumerator DelayShowVideo(AdBase ad)
+    public IEnumerator DelayShowVideo(AdBase ad) => DelayShow("DelayShowVideo", ad, 2, ad.IsVideoLoaded, ad.ShowVideo);
+
+    /// <summary>
+    /// Waits 0 to <paramref name="delays"/> − 1 whole seconds of game time, then (once no dialog is on screen, and
+    /// only if the ad is still loaded after such a wait) asks the network for its full-screen ad.
+    /// </summary>
+    private IEnumerator DelayShow(string what, AdBase ad, int delays, Func<bool> loaded, Action show)
     {
-        int delay = Utils.GetRandomInt(2);
-        Debug.Log("DelayShowVideo " + ad + " in " + delay + " s");
+        int delay = Utils.GetRandomInt(delays);
+        Debug.Log(what + " " + ad + " in " + delay + " s");
         yield return new WaitForSeconds(delay);
         if (UILayers.AnyShown(Runtime.World))
         {
-            yield return WhileLayersShown("DelayShowVideo " + ad);
-            if (!ad.IsVideoLoaded())
+            yield return WhileLayersShown(what + " " + ad);
+            if (!loaded())
             {
-                Debug.Log("DelayShowVideo " + ad + ": no longer loaded after the wait");
+                Debug.Log(what + " " + ad + ": no longer loaded after the wait");
                 yield break;
             }
         }
         AskingForFullScreen(ad);
-        ad.ShowVideo();
+        show();
     }
 
     /// <summary>
