@@ -105,9 +105,10 @@ internal sealed class VideoStock(SimulatedNetworks networks, string key)
         started?.Invoke();
         player.Play(key, detail, incentivized, b.video_seconds, b.result == "skipped", tone, outcome =>
         {
-            phone.Uncover();
             if (outcome.End == VideoEnd.Finished) phone.Record(key + ".videoFinished", id, outcome.Watched, outcome.Total);
             else phone.Record(key + ".videoSkipped", id, outcome.Watched, outcome.Total, outcome.How);
+            // The video's screen has gone: the game comes back before the network tells it how the video ended.
+            phone.Uncover();
             Played();
             done(outcome);
         });
