@@ -1,4 +1,5 @@
 using Hollerun.CrossPromo;
+using Hollerun.Tests.UI;
 
 namespace Hollerun.Tests.Promo;
 
@@ -203,7 +204,6 @@ public sealed class CatalogueTests
     public void Names_with_spaces_and_other_letters_are_fetched_percent_encoded_and_the_campaign_keeps_the_name(string server)
     {
         using var rig = new PromoRig();
-        rig.Bare(rig.HostJson());
         var catalogue = J(Doc("true", "'gift icon.png'", App("com.a", 2, "'Pixel Garden é.jpg'", "'naïve 100%.jpg'")));
         var files = new Dictionary<string, byte[]>
         {
@@ -212,6 +212,7 @@ public sealed class CatalogueTests
             ["pic/Pixel Garden é.jpg"] = PromoRig.Png(4, 6),
             ["pic/naïve 100%.jpg"] = PromoRig.Png(6, 4),
         };
+        string? fileServer = null;
         if (server == "file")
         {
             // A configuration server that is a folder of the data folder, read as file: addresses.
@@ -222,24 +223,29 @@ public sealed class CatalogueTests
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
                 File.WriteAllBytes(file, bytes);
             }
-            SelfAdDefine.SetServer(new Uri(root + "/").AbsoluteUri);
+            fileServer = new Uri(root + "/").AbsoluteUri;
         }
         else foreach (var (path, bytes) in files) rig.Server.Set("/remote_config/" + path, Answer.Bytes(bytes));
 
-        rig.Promo.Init(SelfAdDefine.conf_url + "normal.conf");
-        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "the catalogue and its downloads");
+        rig.Launch("MainMenu", rig.HostJson(server: fileServer));
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the catalogue and its pictures");
 
         var icon = rig.Promo.Icons.Single();
-        Assert.True(icon.isLoaded, "the icon was not fetched");
         Assert.Equal(AssetDownloader.CacheFilePath(SelfAdDefine.icon_url + "gift%20icon.png"), icon.iconUrl);
-        Assert.True(rig.Promo.Portraits.Single().assets.Single().isLoaded);
         Assert.True(rig.Promo.Landscapes.Single().assets.Single().isLoaded);
         if (server == "http")
             Assert.Equal(["/remote_config/icon/gift%20icon.png", "/remote_config/pic/Pixel%20Garden%20%C3%A9.jpg", "/remote_config/pic/na%C3%AFve%20100%25.jpg"],
                 rig.Server.RawRequests.Skip(1));
-        // The campaign of the click names the picture as the catalogue does, encoded with the rest of the referrer.
-        var unit = rig.Promo.GetAvaiableAd("quit", true)!;
-        Assert.Equal("Pixel Garden é.jpg", unit.assetName);
-        Assert.Equal("market://details?id=com.a&referrer=utm_source%3Dcom.hollerun.game%26utm_campaign%3DPixel%20Garden%20%C3%A9.jpg%2Cquit", unit.url);
+        rig.StepUntil(() => rig.T.Shown("GiftIcon"), "the gift icon");
+
+        // The promotion quit dialog shows the picture; the campaign of its click names the picture as the catalogue
+        // does, encoded with the rest of the referrer.
+        rig.T.PressBack();
+        rig.StepUntil(() => rig.T.Shown("QuitAdContent"), "the quit dialog");
+        Assert.Equal(6, rig.World.FindObjectOfType<SelfAdQuitDialog>()!.uiAdImage!.sprite!.texture.height);
+        rig.T.Click("QuitAdImage");
+        var opened = rig.Phone!.Events.Written.Where(w => w.call == "openURL")
+            .Select(w => System.Text.Json.JsonDocument.Parse(w.line).RootElement.GetProperty("args")[0].GetString()).Single();
+        Assert.Equal("market://details?id=com.a&referrer=utm_source%3Dcom.hollerun.game%26utm_campaign%3DPixel%20Garden%20%C3%A9.jpg%2Cquit", opened);
     }
 }
