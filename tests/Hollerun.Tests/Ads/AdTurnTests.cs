@@ -7,10 +7,6 @@ namespace Hollerun.Tests.Ads;
 /// <summary>An ad that is due while a dialog of ours is open waits until the dialog has gone, then shows if still due.</summary>
 public class AdTurnTests
 {
-    private static MemoryPreferenceBackend Player(int played) => Screens.Store(
-        ("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
-        ("DataStatistics", "{\"isRated\":false,\"playtimes\":" + played + ",\"wintimes\":0}"));
-
     private static string AdmobOnly() => Hosted.HostJson(
         new Dictionary<string, string>(Hosted.AllOn()) { ["ad_provider"] = "admob=1", ["ad_opts"] = "banner_on=0;full_on=1" },
         new { admob = new { load_seconds = 0.5 } });
@@ -24,7 +20,7 @@ public class AdTurnTests
     [InlineData("MainMenu", "leaderboard", "LeaderboardCloseButton")]
     public void An_interstitial_due_while_a_dialog_is_open_waits_for_its_close(string scene, string dialog, string close)
     {
-        using var h = Hosted.Start(AdmobOnly(), scene, Player(1));
+        using var h = Hosted.Start(AdmobOnly(), scene, Screens.Played(1));
         Assert.True(h.Until(() => h.Sdk.adList.Count == 1 && h.Sdk.adList[0].IsInterstitalLoaded()));
         switch (dialog)
         {
@@ -61,7 +57,7 @@ public class AdTurnTests
     [Fact]
     public void At_the_fifth_game_over_the_rating_prompt_is_answered_before_the_interstitial_opens()
     {
-        using var h = Hosted.Start(AdmobOnly(), "GameScene", Player(5));
+        using var h = Hosted.Start(AdmobOnly(), "GameScene", Screens.Played(5));
         Assert.True(h.Until(() => h.Sdk.adList.Count == 1 && h.Sdk.adList[0].IsInterstitalLoaded()));
         var round = h.World.FindObjectOfType<SoundSC>()!;
         round.rb.position = new System.Numerics.Vector2(round.rb.position.X, -9f);
@@ -82,7 +78,7 @@ public class AdTurnTests
     public void A_rewarded_video_after_a_long_absence_waits_for_the_pause_dialog_and_then_plays()
     {
         var p = Video.VideoHost.Params("vg=1");
-        using var h = Video.VideoHost.Start(Video.VideoHost.HostJson(p, new { ready_seconds = 0.5 }), "GameScene", Player(1));
+        using var h = Video.VideoHost.Start(Video.VideoHost.HostJson(p, new { ready_seconds = 0.5 }), "GameScene", Screens.Played(1));
         h.WaitForReadyVideo();
         h.T.Click("PauseButton");
         h.Step();
@@ -103,7 +99,7 @@ public class AdTurnTests
     {
         var p = Video.VideoHost.Params("vg=1");
         // One video in the whole run: once it has played, none is ready again.
-        using var h = Video.VideoHost.Start(Video.VideoHost.HostJson(p, new { ready_seconds = 0.5, fill = 0, video_seconds = 1 }), "GameScene", Player(1));
+        using var h = Video.VideoHost.Start(Video.VideoHost.HostJson(p, new { ready_seconds = 0.5, fill = 0, video_seconds = 1 }), "GameScene", Screens.Played(1));
         h.WaitForReadyVideo();
         var vg = h.Adapter("vg");
         h.T.Click("PauseButton");

@@ -27,9 +27,7 @@ public sealed class BackKeyTests
     }
 
     /// <summary>A returning player whose next game over brings no rating prompt.</summary>
-    private static MemoryPreferenceBackend NoPromptDue() => Screens.Store(
-        ("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
-        ("DataStatistics", "{\"isRated\":false,\"playtimes\":1,\"wintimes\":0}"));
+    private static MemoryPreferenceBackend NoPromptDue() => Screens.Played(1);
 
     private static SelfAdWrapper Own() => (SelfAdWrapper)AdSdk.Instance!.adList.Single(a => a.ToString() == "own");
 

@@ -192,9 +192,7 @@ public class VideoPolicyTests
     public void The_game_over_video_entry_plays_a_plain_test_video_outside_the_cap()
     {
         // A play count that brings no rating prompt to this game over.
-        var store = Screens.Store(("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
-            ("DataStatistics", "{\"isRated\":false,\"playtimes\":1,\"wintimes\":0}"));
-        using var h = VideoHost.Start(VideoHost.HostJson(VideoHost.Params("vg=1", "video_cap=0"), Network(seconds: 2)), "GameScene", store);
+        using var h = VideoHost.Start(VideoHost.HostJson(VideoHost.Params("vg=1", "video_cap=0"), Network(seconds: 2)), "GameScene", Screens.Played(1));
         h.WaitForReadyVideo();
         var runner = h.T.Named("PlayerSprite").GetComponent<Rigidbody2D>()!;
         Assert.Equal(1f, Time.timeScale);
