@@ -5,7 +5,7 @@ using Hollerun.Engine;
 using Hollerun.Game;
 
 // Frame-loop figures of the headless host: time and bytes allocated per frame, measured after a warm-up.
-// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot|host|video|promo|pictures] [frames] [host file]
+// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot|host|video|promo|catalogue|pictures] [frames] [host file]
 // The child processes of "pictures": one cold pass each.
 if (args is ["pictures-cold", var way, ..]) { PictureBench.Cold(way, args is [_, _, "pool"]); return; }
 var which = args.Length > 0 ? args[0] : "all";
@@ -24,6 +24,8 @@ if (which is "all" or "video") VideoBench.Run(framesArg > 0 ? framesArg : 100_00
 if (which == "promo-wait") PromoBench.Waiting(framesArg > 0 ? framesArg : 100_000, 9);
 // Every asset picture decoded and premultiplied, the earlier way and the current one (here the number is passes).
 if (which == "pictures") PictureBench.Run(framesArg > 0 ? framesArg : 30);
+// The largest catalogue, every picture cached, taken over in one frame (here the number is runs).
+if (which == "catalogue") CatalogueBench.Run(framesArg > 0 ? framesArg : 9);
 if (which == "promo") PromoBench.Run(framesArg > 0 ? framesArg : 20, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
 
 static void Sprites(World w)

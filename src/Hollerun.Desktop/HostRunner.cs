@@ -171,7 +171,8 @@ public sealed class HostRunner : IDisposable
         if (InBackground) return;
         InBackground = true;
         World.Log.Info("host: to the background");
-        World.Application.isFocused = false;
+        // Behind a full-screen ad the game is paused already; the ad's close brings it back.
+        if (Phone is { Covered: true }) return;
         World.SendApplicationFocus(false);
         World.SendApplicationPause(true);
     }
@@ -182,9 +183,10 @@ public sealed class HostRunner : IDisposable
         if (!InBackground) return;
         InBackground = false;
         World.Log.Info("host: back from the background");
+        if (Phone is { Covered: true }) return;
         World.SendApplicationPause(false);
-        World.Application.isFocused = true;
-        World.SendApplicationFocus(true);
+        // A full-screen ad that the resume opened (a rewarded video) is in front now and keeps the focus.
+        if (Phone is not { Covered: true }) World.SendApplicationFocus(true);
     }
 
     /// <summary>A stay of <paramref name="seconds"/> away from the game: the wall clock jumps that far meanwhile.</summary>

@@ -1,16 +1,20 @@
 using System.Numerics;
 using Hollerun.Engine;
 using Hollerun.Scenes;
+using Hollerun.UI;
 
 namespace Hollerun.PhoneHost;
 
 /// <summary>
 /// The canvas above every scene where the simulated SDKs draw: test banners, interstitials, the share sheet.
-/// It survives scene loads, as a phone's ad views live outside the game's scenes.
+/// It survives scene loads, as a phone's ad views live outside the game's scenes. It holds two layers: banners
+/// below, full-screen views (interstitials, videos, the share sheet) above, whatever order they are made in.
 /// </summary>
 public static class Overlay
 {
     public const string Name = "HostOverlay";
+    public const string BannerLayerName = "Banners";
+    public const string FullScreenLayerName = "FullScreen";
     public static readonly Color AdBlue = Color.FromHex(0x2D6CDF);
     public static readonly Color AdOrange = Color.FromHex(0xF28C28);
 
@@ -20,13 +24,22 @@ public static class Overlay
         if (found is not null && !found.IsDestroyed) return found.transform;
         var canvas = UiKit.Canvas(world, Name, sortingOrder: 1000);
         GameObject.DontDestroyOnLoad(canvas);
+        // Children draw in their order: the banners' layer first, so every full-screen view covers them.
+        UiKit.Stretch(BannerLayerName, canvas.transform);
+        UiKit.Stretch(FullScreenLayerName, canvas.transform);
         return canvas.transform;
     }
+
+    /// <summary>Where banners go: under everything else of the host.</summary>
+    public static Transform BannerLayer(World world) => Root(world).Find(BannerLayerName)!;
+
+    /// <summary>Where full-screen views go: above the game and above the banners.</summary>
+    public static Transform FullScreenLayer(World world) => Root(world).Find(FullScreenLayerName)!;
 
     /// <summary>A test banner of <paramref name="network"/>: hidden until shown, catching taps only on itself.</summary>
     public static GameObject Banner(World world, string name, string network, string id, Vector2 size, Color tone)
     {
-        var rt = UiKit.Element(name, Root(world), new Vector2(0.5f, 1), size, new Vector2(0, -size.Y / 2));
+        var rt = UiKit.Element(name, BannerLayer(world), new Vector2(0.5f, 1), size, new Vector2(0, -size.Y / 2));
         var go = rt.gameObject;
         go.AddComponent<Image>(i =>
         {
@@ -46,7 +59,7 @@ public static class Overlay
     /// <summary>A full-screen test interstitial with a close button; the picture itself can be tapped.</summary>
     public static (GameObject root, Button close, Button body) Interstitial(World world, string name, string network, string id, Color tone)
     {
-        var root = UiKit.Stretch(name, Root(world)).gameObject;
+        var root = UiKit.Stretch(name, FullScreenLayer(world)).gameObject;
         UiKit.Dim(root.transform, "Dim", 0.85f);
         var card = UiKit.Element("TestAdCard", root.transform, new Vector2(0.5f, 0.5f), new Vector2(820, 560));
         card.gameObject.AddComponent<Image>(i =>
@@ -88,4 +101,15 @@ public static class Overlay
         UiKit.Label(badge.transform, "AdText", "AD", 20, new Vector2(0.5f, 0.5f), new Vector2(52, 30), new Vector2(0, -1), UiKit.Ink)
             .outlineColor = Color.Clear;
     }
+}
+
+/// <summary>A full-screen view of the host as a layer of the screen: the back key goes to it while it is on top.</summary>
+internal sealed class HostLayer : Component, IUILayer
+{
+    public Func<bool> open = () => true;
+    public Action back = () => { };
+
+    public bool TakesBackKey => isActiveAndEnabled && open();
+
+    public void OnBackKey() => back();
 }

@@ -56,7 +56,7 @@ public sealed class ShareSheet : IShareSdk
         if (old is not null) GameObject.Destroy(old);
 
         var link = contentUrl.OriginalString;
-        var root = UiKit.Stretch(Name, Overlay.Root(world)).gameObject;
+        var root = UiKit.Stretch(Name, Overlay.FullScreenLayer(world)).gameObject;
         UiKit.Dim(root.transform, "Dim", 0.6f);
         var card = UiKit.Panel(root.transform, "ShareCard", new Vector2(0.5f, 0.5f), new Vector2(760, 380));
         UiKit.Label(card.transform, "ShareTitle", "Share Hollerun", 48, new Vector2(0.5f, 0.2f), new Vector2(680, 70), null, UiKit.Ink)
@@ -84,5 +84,7 @@ public sealed class ShareSheet : IShareSdk
         }, null, 28);
         UiKit.Button(card.transform, "ShareCancelButton", "Cancel", null, new Vector2(0.8f, 0.75f), new Vector2(200, 80), null,
             () => Answer(new ShareResult("", true)), null, 30);
+        // The back key cancels, as the Cancel button does.
+        root.AddComponent<HostLayer>(l => { l.open = () => !answered; l.back = () => Answer(new ShareResult("", true)); });
     }
 }

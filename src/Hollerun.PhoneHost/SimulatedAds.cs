@@ -25,13 +25,24 @@ public sealed class SimulatedNetworks
         return fill >= 1 || random.NextDouble() < fill;
     }
 
-    /// <summary>Runs a load: after the network's load time, success or its error text, on the main thread.</summary>
+    /// <summary>The error of a load or start-up without an id, as a network's server answers it.</summary>
+    public const string EmptyIdError = "Invalid request: the ad unit id is empty";
+
+    /// <summary>
+    /// Runs a load: after the network's load time, success or its error text, on the main thread. A load without
+    /// an ad unit id always fails, with <see cref="EmptyIdError"/>, as the network refuses it.
+    /// </summary>
     public void Load(string key, string format, string id, Action success, Action<string> failure)
     {
         var b = Behaviour(key);
         Phone.Scheduler.After(b.load_seconds, () =>
         {
-            if (Fills(key))
+            if (id.Length == 0)
+            {
+                Phone.Record(key + ".failed", format, id, EmptyIdError);
+                failure(EmptyIdError);
+            }
+            else if (Fills(key))
             {
                 Phone.Record(key + ".loaded", format, id);
                 success();
@@ -127,7 +138,7 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
 
     public bool Showing { get; private set; }
 
-    /// <summary>Called after the screen closed, with how: "closed", "auto-closed" or "clicked".</summary>
+    /// <summary>Called after the screen closed, with how: "closed", "auto-closed", "clicked" or "back" (the back key).</summary>
     public Action<string>? Closed { get; set; }
 
     /// <summary>Called when the picture is tapped, after the screen closed.</summary>
@@ -137,10 +148,13 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
     {
         Showing = true;
         int shown = ++shownCount;
+        networks.Phone.Cover(key + " interstitial");
         if (view is null || view.Value.root.IsDestroyed)
         {
             var v = Overlay.Interstitial(Runtime.World, "TestInterstitial_" + key, key, id, tone);
             v.close.onClick.AddListener(() => Close("closed"));
+            // The phone's back key closes an interstitial, as its close button does.
+            v.root.AddComponent<HostLayer>(l => { l.open = () => Showing; l.back = () => Close("back"); });
             v.body.onClick.AddListener(() =>
             {
                 if (!Showing || Tapped is null) return;
@@ -161,6 +175,7 @@ internal sealed class TestInterstitialScreen(SimulatedNetworks networks, string 
         Showing = false;
         view?.root.SetActive(false);
         networks.Phone.Record(key + ".closeInterstitial", id, how);
+        networks.Phone.Uncover();
         Closed?.Invoke(how);
     }
 }

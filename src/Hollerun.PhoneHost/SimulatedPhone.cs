@@ -170,6 +170,41 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
     public object? Get(JavaObject target, string field) =>
         target.className == "android.content.pm.ApplicationInfo" && field == "packageName" ? target.peer as string : null;
 
+    // ----- other activities in front of the game -----
+
+    private int covers;
+    private float coveredTimeScale = 1f;
+
+    /// <summary>A full-screen ad of a network is in front of the game (the game is paused and has no focus).</summary>
+    public bool Covered => covers > 0;
+
+    /// <summary>
+    /// A full-screen ad opens: on the phone it is another activity, so the game loses focus and is paused before it,
+    /// and stands still while it is up (time scale 0). Covers nest; only the first one pauses.
+    /// </summary>
+    public void Cover(string what)
+    {
+        if (covers++ > 0) return;
+        var world = Runtime.World;
+        coveredTimeScale = world.Time.timeScale;
+        world.Time.timeScale = 0f;
+        world.Log.Info("host: " + what + " in front of the game: focus lost, pause");
+        world.SendApplicationFocus(false);
+        world.SendApplicationPause(true);
+    }
+
+    /// <summary>The last full-screen ad closed: the earlier time scale, then resume and focus.</summary>
+    public void Uncover()
+    {
+        if (covers == 0 || --covers > 0) return;
+        var world = Runtime.World;
+        world.Time.timeScale = coveredTimeScale;
+        world.Log.Info("host: back to the game: resume, focus");
+        world.SendApplicationPause(false);
+        // What the resume opened (a rewarded video, say) is in front now and keeps the focus.
+        if (covers == 0) world.SendApplicationFocus(true);
+    }
+
     // ----- every frame -----
 
     public void Tick()

@@ -101,11 +101,14 @@ internal sealed class VideoStock(SimulatedNetworks networks, string key)
             return;
         }
         Take();
+        phone.Cover(key + " video");
         started?.Invoke();
         player.Play(key, detail, incentivized, b.video_seconds, b.result == "skipped", tone, outcome =>
         {
             if (outcome.End == VideoEnd.Finished) phone.Record(key + ".videoFinished", id, outcome.Watched, outcome.Total);
             else phone.Record(key + ".videoSkipped", id, outcome.Watched, outcome.Total, outcome.How);
+            // The video's screen has gone: the game comes back before the network tells it how the video ended.
+            phone.Uncover();
             Played();
             done(outcome);
         });
@@ -143,10 +146,20 @@ public sealed class SimulatedVg : IVgNetwork
             LogMessage?.Invoke("already initialised with app id " + appId);
             return;
         }
+        if (androidAppId.Length == 0)
+        {
+            // The network's server refuses a start without an app: no ad ever gets ready, and its log says why.
+            networks.Phone.Scheduler.After(0, () =>
+            {
+                networks.Phone.Record(Key + ".failed", "video", androidAppId, SimulatedNetworks.EmptyIdError);
+                LogMessage?.Invoke("initialisation failed: " + SimulatedNetworks.EmptyIdError);
+            });
+            return;
+        }
         initialised = true;
         appId = androidAppId;
         stock.Start();
-        networks.Phone.Scheduler.After(0, () => LogMessage?.Invoke("initialised with app id " + (appId.Length == 0 ? "(none)" : appId)));
+        networks.Phone.Scheduler.After(0, () => LogMessage?.Invoke("initialised with app id " + appId));
     }
 
     public bool IsAdAvailable() => initialised && stock.Available;

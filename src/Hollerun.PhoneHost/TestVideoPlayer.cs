@@ -13,11 +13,11 @@ public readonly record struct VideoOutcome(VideoEnd End, double Watched, double 
 
 /// <summary>
 /// The full-screen test video of the simulated video networks, on the host overlay: a little running scene, a
-/// progress bar with the seconds left and, after one second, a skip button. The game stands still underneath
-/// (time scale 0, the previous scale restored at the end). Nobody clicking, the viewer of the host file watches to
-/// the end or skips as soon as the skip button shows.
+/// progress bar with the seconds left and, after one second, a skip button. The game stands still underneath, as
+/// under every full-screen ad (<see cref="SimulatedPhone.Cover"/>). Nobody clicking, the viewer of the host file
+/// watches to the end or skips as soon as the skip button shows.
 /// </summary>
-public sealed class TestVideoPlayer : Component
+public sealed class TestVideoPlayer : Component, Hollerun.UI.IUILayer
 {
     public const string Name = "TestVideoPlayer";
     public const string SkipButtonName = "VideoSkipButton";
@@ -43,7 +43,6 @@ public sealed class TestVideoPlayer : Component
     private double total;
     private bool skipByViewer;
     private int shownSeconds = -1;
-    private float savedTimeScale = 1f;
     private Action<VideoOutcome>? ended;
 
     /// <summary>A video is on screen.</summary>
@@ -57,7 +56,7 @@ public sealed class TestVideoPlayer : Component
     {
         var root = Overlay.Root(world);
         var found = root.gameObject.GetComponentInChildren<TestVideoPlayer>(includeInactive: true);
-        return found is not null && !found.IsDestroyed ? found : Build(root);
+        return found is not null && !found.IsDestroyed ? found : Build(Overlay.FullScreenLayer(world));
     }
 
     /// <summary>
@@ -76,8 +75,6 @@ public sealed class TestVideoPlayer : Component
         screen.color = tone;
         reward.gameObject.SetActive(incentivized);
         skip.SetActive(false);
-        savedTimeScale = Time.timeScale;
-        Time.timeScale = 0f;
         IsPlaying = true;
         Runtime.World.Log.Info("host: test video of " + network + " (" + seconds.ToString(CultureInfo.InvariantCulture) + " s" +
                                (incentivized ? ", rewarded" : "") + "), the game stands still");
@@ -112,6 +109,14 @@ public sealed class TestVideoPlayer : Component
         if (IsPlaying) End(VideoEnd.Skipped, elapsed, "button");
     }
 
+    public bool TakesBackKey => IsPlaying;
+
+    /// <summary>The back key: a skip once the skip button shows; before that the video goes on.</summary>
+    public void OnBackKey()
+    {
+        if (IsPlaying && skip.activeSelf) End(VideoEnd.Skipped, elapsed, "back");
+    }
+
     private void Show(double at)
     {
         float f = total <= 0 ? 1 : (float)Math.Clamp(at / total, 0, 1);
@@ -133,12 +138,12 @@ public sealed class TestVideoPlayer : Component
     {
         IsPlaying = false;
         gameObject.SetActive(false);
-        Time.timeScale = savedTimeScale;
-        Runtime.World.Log.Info("host: test video " + (end == VideoEnd.Finished ? "finished" : "skipped (" + how + ")") +
-                               ", time scale back to " + savedTimeScale.ToString(CultureInfo.InvariantCulture));
         var callback = ended;
         ended = null;
+        // The network's end of the video brings the game back; the line says how it stands then.
         callback?.Invoke(new VideoOutcome(end, Math.Round(watched, 3), total, how));
+        Runtime.World.Log.Info("host: test video " + (end == VideoEnd.Finished ? "finished" : "skipped (" + how + ")") +
+                               ", time scale back to " + Time.timeScale.ToString(CultureInfo.InvariantCulture));
     }
 
     private static TestVideoPlayer Build(Transform overlay)

@@ -9,6 +9,7 @@ public static class HollerunGame
     public static void Register(World world)
     {
         Scenes.SceneRegistry.Register(world);
+        UI.BackKey.Install(world);
     }
 
     /// <summary>Microphone sources that belong to the game (they read its state); null for an unknown name.</summary>

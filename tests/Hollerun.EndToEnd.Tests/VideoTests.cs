@@ -54,11 +54,16 @@ public sealed class VideoTests
         var events = Events(app);
         var calls = events.Select(e => e.call).ToList();
         string detail = string.Join("\n", calls);
-        Assert.Equal(2, calls.Count(c => c == "UMGameAgent.onResume"));
-        int secondResume = calls.LastIndexOf("UMGameAgent.onResume");
+        // The two returns from the background, then the one after the video: a full-screen ad is another activity,
+        // with a pause before it and a resume after it.
+        var resumes = calls.Select((c, i) => (c, i)).Where(p => p.c == "UMGameAgent.onResume").Select(p => p.i).ToList();
+        Assert.Equal(3, resumes.Count);
+        int secondResume = resumes[1];
         var shows = events.Select((e, i) => (e, i)).Where(p => IsVideoCall(p.e.call, "showVideo")).ToList();
         var show = Assert.Single(shows);
-        Assert.True(show.i > secondResume, "the video did not follow the second return:\n" + detail);
+        Assert.True(show.i > secondResume && show.i < resumes[2], "the video did not follow the second return:\n" + detail);
+        Assert.Equal("UMGameAgent.onPause", calls.Skip(show.i).First(c => c.StartsWith("UMGameAgent.", StringComparison.Ordinal)));
+        Assert.Contains(calls.Skip(show.i).Take(resumes[2] - show.i), c => IsVideoCall(c, "videoFinished"));
         // The rewarded path: "vg" plays incentivized, "u3d" the rewarded placement.
         var kind = show.e.args[1];
         Assert.True(kind.ValueKind == JsonValueKind.True || kind.GetString() == "rewardedVideo", show.e.args.ToString());

@@ -390,9 +390,10 @@ public sealed class World
         }
     }
 
-    /// <summary>Tells every live component that the application gained or lost focus.</summary>
+    /// <summary>Tells every live component that the application gained or lost focus (and records it in <see cref="Application"/>).</summary>
     public void SendApplicationFocus(bool focused)
     {
+        Application.isFocused = focused;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

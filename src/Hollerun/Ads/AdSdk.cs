@@ -2,6 +2,7 @@ using System.Collections;
 using Hollerun.Data;
 using Hollerun.Engine;
 using Hollerun.Platform;
+using Hollerun.UI;
 
 namespace Hollerun.Ads;
 
@@ -126,18 +127,55 @@ public sealed class AdSdk : Singleton<AdSdk>
     public void OnPause()
     {
         umengClass?.CallStatic("onPause", activity);
+        pausedForAd = RealTime - fullScreenAskedAt <= AdPauseWindow;
+        fullScreenAskedAt = double.NegativeInfinity;
         pauseDT = Now;
     }
 
     public void OnResume()
     {
         umengClass?.CallStatic("onResume", activity);
-        // Back after more than a minute away: a rewarded video, within its own switch and cap.
-        if ((Now - pauseDT).TotalSeconds > LongAbsenceSeconds && adConfg is not null && adConfg.showVideo) ShowRewardedVideo();
+        if (pausedForAd)
+        {
+            // The time behind a full-screen ad was spent on the ad, not away from the game.
+            pausedForAd = false;
+            Debug.Log("OnResume: back from a full-screen ad");
+            return;
+        }
+        // Back after more than a minute away: a rewarded video, within its own switch and cap (asked again once the
+        // dialogs on screen have gone).
+        if ((Now - pauseDT).TotalSeconds > LongAbsenceSeconds && adConfg is not null && adConfg.showVideo)
+        {
+            if (UILayers.AnyShown(Runtime.World)) StartCoroutine(RewardedVideoAfterLayers());
+            else ShowRewardedVideo();
+        }
+    }
+
+    private IEnumerator RewardedVideoAfterLayers()
+    {
+        yield return WhileLayersShown("ShowRewardedVideo");
+        ShowRewardedVideo();
     }
 
     /// <summary>An absence longer than this (in seconds) may be followed by a rewarded video.</summary>
     public const double LongAbsenceSeconds = 60;
+
+    /// <summary>
+    /// A network's full-screen ad is another activity on the phone, so the game is paused while it is up. A pause
+    /// that comes within this many seconds of asking a network for one is the ad's, and its resume is no absence.
+    /// </summary>
+    public const double AdPauseWindow = 2;
+
+    private double fullScreenAskedAt = double.NegativeInfinity;
+    private bool pausedForAd;
+
+    private static double RealTime => Runtime.World.Time.realtimeSinceStartupAsDouble;
+
+    /// <summary>About to ask <paramref name="ad"/> for a full-screen ad; our own promotion is a dialog of the game and pauses nothing.</summary>
+    private void AskingForFullScreen(AdBase ad)
+    {
+        if (ad is not CrossPromo.SelfAdWrapper) fullScreenAskedAt = RealTime;
+    }
 
     public void SentToBack()
     {
@@ -268,20 +306,41 @@ public sealed class AdSdk : Singleton<AdSdk>
         if (ad is not null) StartCoroutine(DelayShowInterstitial(ad));
     }
 
-    public IEnumerator DelayShowInterstitial(AdBase ad)
+    public IEnumerator DelayShowInterstitial(AdBase ad) =>
+        DelayShow("DelayShowInterstitial", ad, 4, ad.IsInterstitalLoaded, ad.ShowInterstitial);
+
+    public IEnumerator DelayShowVideo(AdBase ad) => DelayShow("DelayShowVideo", ad, 2, ad.IsVideoLoaded, ad.ShowVideo);
+
+    /// <summary>
+    /// Waits 0 to <paramref name="delays"/> − 1 whole seconds of game time, then (once no dialog is on screen, and
+    /// only if the ad is still loaded after such a wait) asks the network for its full-screen ad.
+    /// </summary>
+    private IEnumerator DelayShow(string what, AdBase ad, int delays, Func<bool> loaded, Action show)
     {
-        int delay = Utils.GetRandomInt(4);
-        Debug.Log("DelayShowInterstitial " + ad + " in " + delay + " s");
+        int delay = Utils.GetRandomInt(delays);
+        Debug.Log(what + " " + ad + " in " + delay + " s");
         yield return new WaitForSeconds(delay);
-        ad.ShowInterstitial();
+        if (UILayers.AnyShown(Runtime.World))
+        {
+            yield return WhileLayersShown(what + " " + ad);
+            if (!loaded())
+            {
+                Debug.Log(what + " " + ad + ": no longer loaded after the wait");
+                yield break;
+            }
+        }
+        AskingForFullScreen(ad);
+        show();
     }
 
-    public IEnumerator DelayShowVideo(AdBase ad)
+    /// <summary>
+    /// Nothing opens over a dialog the player has not answered (the rating prompt, the pause dialog, a promotion,
+    /// an ad): an ad that is due waits, a frame at a time, until every such layer has gone.
+    /// </summary>
+    private static IEnumerator WhileLayersShown(string what)
     {
-        int delay = Utils.GetRandomInt(2);
-        Debug.Log("DelayShowVideo " + ad + " in " + delay + " s");
-        yield return new WaitForSeconds(delay);
-        ad.ShowVideo();
+        Debug.Log(what + " waits for the dialog on screen");
+        while (UILayers.AnyShown(Runtime.World)) yield return null;
     }
 
     // ----- videos -----
@@ -299,6 +358,7 @@ public sealed class AdSdk : Singleton<AdSdk>
         if (chosen is null) return;
         currentVideo = chosen;
         chosen.videoFinish = false;
+        AskingForFullScreen(chosen);
         chosen.ShowRewardedVideo();
         PopVideoTimes++;
     }

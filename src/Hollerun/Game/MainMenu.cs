@@ -9,9 +9,9 @@ namespace Hollerun.Game;
 
 /// <summary>
 /// The menu: frame rate, sign-in, the standing ninja, the first-run tutorial, the leaderboard, the quit dialog on
-/// the back key, and the play action that starts a round.
+/// the back key (when no dialog is open), and the play action that starts a round.
 /// </summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IBackKeyScreen
 {
     public const int TargetFrameRate = 60;
     public const int FramesPerSprite = 10;
@@ -42,17 +42,19 @@ public sealed class MainMenu : Component
     protected override void Update()
     {
         Animate();
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            Debug.Log("Escape");
-            AdSdk.Instance?.ShowQuit();
-        }
         // The tutorial can also be closed by the back key; the play action then comes back as after OK.
         if (tutorialImage is not null && tutorialImage.activeSelf && uiguide is not null && !uiguide.gameObject.activeSelf)
         {
             tutorialImage.SetActive(false);
             StartEnableGameStart();
         }
+    }
+
+    /// <summary>The back key with no dialog open on the menu: the quit flow.</summary>
+    public void OnBackKey()
+    {
+        Debug.Log("Escape");
+        AdSdk.Instance?.ShowQuit();
     }
 
     public void ShowTutorial()

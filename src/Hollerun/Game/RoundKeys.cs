@@ -4,11 +4,12 @@ using Hollerun.UI;
 namespace Hollerun.Game;
 
 /// <summary>
-/// The keyboard of a round: Esc or P pauses, P resumes from the pause dialog (Esc there is the dialog's own back
-/// key), and Esc on the game-over panel goes home. Whether the dialog is up is taken at the end of the previous
-/// frame, so a key that the dialog itself answers in this frame is not answered twice.
+/// The keyboard of a round: Esc or P pauses, P resumes from the pause dialog (Esc there goes to the dialog, the top
+/// layer), and Esc on the game-over panel goes home. Esc reaches the round only when no layer is open
+/// (<see cref="BackKey"/>). Whether the dialog is up is taken at the end of the previous frame, so a P that the
+/// dialog's opening answers in this frame is not answered twice.
 /// </summary>
-public sealed class RoundKeys : Component
+public sealed class RoundKeys : Component, IBackKeyScreen
 {
     public SoundSC runner = null!;
     public UITipControl? dialog;
@@ -21,18 +22,19 @@ public sealed class RoundKeys : Component
     protected override void Update()
     {
         if (runner is null || runner.IsDestroyed) return;
-        var input = gameObject.World.Input;
-        bool esc = input.GetKeyDown(KeyCode.Escape), p = input.GetKeyDown(KeyCode.P);
-        if (!esc && !p) return;
-        // Another dialog (a prompt at game over, an ad) answers the keys itself.
-        if (OtherDialogUp()) return;
-        if (runner.gameOverPanel.activeSelf)
-        {
-            if (esc) runner.GameOverHome();
-            return;
-        }
+        if (!gameObject.World.Input.GetKeyDown(KeyCode.P)) return;
+        // Another dialog (a prompt at game over, an ad) is in front of the round.
+        if (OtherDialogUp() || runner.gameOverPanel.activeSelf) return;
         if (!dialogUp) pause?.Invoke();
-        else if (p && dialog is not null) dialog.resumeButton?.onClick.Invoke();
+        else dialog?.resumeButton?.onClick.Invoke();
+    }
+
+    /// <summary>Esc with nothing open over the round: home from the game-over panel, else the pause.</summary>
+    public void OnBackKey()
+    {
+        if (runner is null || runner.IsDestroyed) return;
+        if (runner.gameOverPanel.activeSelf) runner.GameOverHome();
+        else pause?.Invoke();
     }
 
     private bool OtherDialogUp()

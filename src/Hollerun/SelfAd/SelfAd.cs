@@ -228,37 +228,60 @@ public sealed class SelfAd : Singleton<SelfAd>
             Debug.LogWarning("FetchConfig: the catalogue has " + bytes.Length + " bytes, more than " + MaxCatalogueBytes + "; not read");
             yield break;
         }
-        // Reading the document is left to a worker; the frame only polls.
+        // Reading the document, and looking its pictures up in the cache, is left to a worker; the frame only polls.
         var read = Task.Run(() =>
         {
             var text = System.Text.Encoding.UTF8.GetString(bytes);
             var doc = JsonSelfAd.Read(text, out var problem);
-            // The cache names are digests: the digest's first use loads the platform's crypto library, here.
-            _ = Utils.Md5Sum(text.Length.ToString(CultureInfo.InvariantCulture));
-            return (text, doc, problem);
+            var known = doc is null ? null : SelfAdFetch.LookUp(Addresses(doc));
+            return (text, doc, problem, known);
         });
         while (!read.IsCompleted) yield return null;
         if (!read.IsCompletedSuccessfully) yield break;
-        var (received, document, why) = read.Result;
+        var (received, document, why, cached) = read.Result;
         Debug.Log("FetchConfig text: " + SelfAdDefine.Clip(received, 2000));
         if (why is not null) Debug.LogWarning("FetchConfig: " + why);
         if (document is null) yield break;
-        // One entry a frame: a long catalogue never holds up a frame.
-        foreach (var _ in TakeOver(document)) yield return null;
+        // All in this frame: no frame ever sees half a catalogue (a gift icon chosen from the first entries only).
+        ApplyCatalogue(document, cached);
     }
 
-    /// <summary>Takes over a read catalogue at once, in document order, stopping at the first entry it cannot use.</summary>
-    internal void ApplyCatalogue(JsonSelfAd doc)
+    /// <summary>The addresses of the icons and pictures a catalogue names, as its entries will ask for them.</summary>
+    private static IEnumerable<string> Addresses(JsonSelfAd doc)
     {
-        foreach (var _ in TakeOver(doc)) { }
+        if (doc.icon is null) yield break;
+        foreach (var entry in doc.icon)
+            if (SelfAdDefine.IsUsableFileName(FirstField(entry))) yield return SelfAdIconData.AddressOf(FirstField(entry));
+        if (doc.app is null) yield break;
+        foreach (var app in doc.app)
+            foreach (var list in new[] { app.portrait_pic, app.lanscape_pic })
+                if (list is not null)
+                    for (int i = 0; i < list.Count && i < SelfAdUnitData.MaxPictures; i++)
+                        if (SelfAdDefine.IsUsableFileName(FirstField(list[i]))) yield return SelfAdUnitAsset.AddressOf(FirstField(list[i]));
     }
 
-    /// <summary>The steps of taking over a catalogue, one icon or app each.</summary>
-    private IEnumerable<int> TakeOver(JsonSelfAd doc)
+    private static string FirstField(string entry)
+    {
+        int comma = entry.IndexOf(',', StringComparison.Ordinal);
+        return comma < 0 ? entry : entry[..comma];
+    }
+
+    /// <summary>
+    /// Takes over a read catalogue at once, in document order, stopping at the first entry it cannot use.
+    /// <paramref name="cached"/>, when given, is what the cache held for its addresses a moment before.
+    /// </summary>
+    internal void ApplyCatalogue(JsonSelfAd doc, IReadOnlyDictionary<string, string>? cached = null)
+    {
+        SelfAdFetch.Known = cached;
+        try { TakeOver(doc); }
+        finally { SelfAdFetch.Known = null; }
+    }
+
+    private void TakeOver(JsonSelfAd doc)
     {
         showAd = doc.show == "true";
         selfAdIconList.Clear();
-        if (doc.icon is null) yield break;
+        if (doc.icon is null) return;
         foreach (var entry in doc.icon)
         {
             var fields = entry.Split(',');
@@ -266,30 +289,27 @@ public sealed class SelfAd : Singleton<SelfAd>
             if (fields.Length >= 2 && !TryPriority(fields[1], out priority))
             {
                 Debug.LogWarning("FetchConfig: malformed priority in icon entry \"" + SelfAdDefine.Clip(entry, 120) + "\"; the catalogue stops here");
-                yield break;
+                return;
             }
             var id = fields.Length >= 3 ? fields[2] : "";
             Debug.Log("FetchConfig icon = " + SelfAdDefine.Clip(fields[0], 120) + ", priority = " + priority);
             var data = new SelfAdIconData(fields[0], priority, id);
             data.FetchPicture();
             selfAdIconList.Add(data);
-            yield return 0;
         }
-        if (doc.app is null) yield break;
+        if (doc.app is null) return;
         foreach (var app in doc.app)
         {
-            if (app.portrait_pic is null) yield break;
+            if (app.portrait_pic is null) return;
             Debug.Log("FetchConfig app portrait_pic = " + app.portrait_pic.Count + ", url = " + SelfAdDefine.Clip(app.url, 200) +
                       ", priority = " + app.priority + ", id = " + SelfAdDefine.Clip(app.id, 120));
             var portrait = new SelfAdUnitData(app.portrait_pic, app.url, app.priority, app.id, app.title, app.desc);
-            if (portrait.parseStopped) yield break;
+            if (portrait.parseStopped) return;
             portraitSelfAdUnitList.Add(portrait);
-            yield return 0;
-            if (app.lanscape_pic is null) yield break;
+            if (app.lanscape_pic is null) return;
             var landscape = new SelfAdUnitData(app.lanscape_pic, app.url, app.priority, app.id, app.title, app.desc);
-            if (landscape.parseStopped) yield break;
+            if (landscape.parseStopped) return;
             landscapeSelfAdUnitList.Add(landscape);
-            yield return 0;
         }
     }
 

@@ -14,6 +14,9 @@ public static class SelfAdDefine
     /// <summary>Longest file name of an icon or picture the game asks the server for.</summary>
     public const int MaxFileNameLength = 128;
 
+    /// <summary>Why a name that <see cref="IsUsableFileName"/> refuses is not fetched (the end of its log line).</summary>
+    public const string UnusableNameReason = "the name would change the address (\"/\", \"\\\", \"..\", \"?\", \"#\", a control character) or is empty or too long";
+
     private static string server = DefaultServer;
 
     static SelfAdDefine() => Runtime.OnInstall(() => server = DefaultServer);
@@ -44,19 +47,44 @@ public static class SelfAdDefine
     }
 
     /// <summary>
-    /// Whether a name from the catalogue can be asked for as a file of the server: 1 to 128 ASCII letters, digits
-    /// and "._-+~", not starting with ".". Anything else ("/", "..", spaces, "%", "?", "#", other letters) could
-    /// reach another address or another folder, so such an entry is never fetched.
+    /// Whether a name from the catalogue can be asked for as a file of the server: 1 to 128 characters, none of which
+    /// would change the address's structure or reach another folder ("/", "\", "..", "?", "#", control characters,
+    /// or half of a character pair). Spaces, "%" and letters of any script are ordinary names: they are
+    /// percent-encoded into the address (<see cref="EncodeFileName"/>).
     /// </summary>
-    public static bool IsPlainFileName(string? name)
+    public static bool IsUsableFileName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxFileNameLength || name[0] == '.') return false;
-        foreach (char ch in name)
+        if (string.IsNullOrEmpty(name) || name.Length > MaxFileNameLength || name == "." || name.Contains("..", StringComparison.Ordinal)) return false;
+        for (int i = 0; i < name.Length; i++)
         {
-            bool ok = ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '_' or '-' or '+' or '~';
-            if (!ok) return false;
+            char ch = name[i];
+            if (ch is '/' or '\\' or '?' or '#' || char.IsControl(ch)) return false;
+            if (char.IsHighSurrogate(ch) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(ch)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A file name as one segment of an address: its UTF-8 bytes percent-encoded (upper-case hexadecimal digits),
+    /// except ASCII letters, digits and "-._~+", so that the plain names of before keep their addresses (and so their
+    /// cached files). Only for names that <see cref="IsUsableFileName"/> accepts.
+    /// </summary>
+    public static string EncodeFileName(string name)
+    {
+        bool plain = true;
+        foreach (char c in name)
+            if (!IsKept(c)) { plain = false; break; }
+        if (plain) return name;
+        var sb = new System.Text.StringBuilder(name.Length * 3);
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(name))
+        {
+            if (b < 0x80 && IsKept((char)b)) sb.Append((char)b);
+            else sb.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+
+        static bool IsKept(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '.' or '_' or '~' or '+';
     }
 
     /// <summary>Text for a log line, cut to a readable length.</summary>

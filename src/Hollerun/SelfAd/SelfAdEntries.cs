@@ -19,15 +19,18 @@ public sealed class SelfAdIconData
         this.icon = icon;
         this.priority = priority;
         this.id = id;
-        iconUrl = SelfAdDefine.icon_url + icon;
+        iconUrl = AddressOf(icon);
         isLoaded = false;
     }
 
+    /// <summary>The remote address of the icon named <paramref name="icon"/>.</summary>
+    internal static string AddressOf(string icon) => SelfAdDefine.icon_url + SelfAdDefine.EncodeFileName(icon);
+
     public void FetchPicture()
     {
-        if (!SelfAdDefine.IsPlainFileName(icon))
+        if (!SelfAdDefine.IsUsableFileName(icon))
         {
-            Debug.LogWarning("SelfAdIconData " + SelfAdDefine.Clip(icon, 80) + " skipped: not a plain file name");
+            Debug.LogWarning("SelfAdIconData " + SelfAdDefine.Clip(icon, 80) + " skipped: " + SelfAdDefine.UnusableNameReason);
             return;
         }
         SelfAdFetch.Fetch(iconUrl, path =>
@@ -49,11 +52,14 @@ public sealed class SelfAdUnitAsset
     public int priority;
     public bool isLoaded { get; set; }
 
+    /// <summary>The remote address of the picture named <paramref name="assetName"/>.</summary>
+    internal static string AddressOf(string assetName) => SelfAdDefine.pic_url + SelfAdDefine.EncodeFileName(assetName);
+
     public void FetchPicture()
     {
-        if (!SelfAdDefine.IsPlainFileName(assetName))
+        if (!SelfAdDefine.IsUsableFileName(assetName))
         {
-            Debug.LogWarning("SelfAdUnitAsset " + SelfAdDefine.Clip(assetName, 80) + " skipped: not a plain file name");
+            Debug.LogWarning("SelfAdUnitAsset " + SelfAdDefine.Clip(assetName, 80) + " skipped: " + SelfAdDefine.UnusableNameReason);
             return;
         }
         SelfAdFetch.Fetch(assetUrl, path =>
@@ -67,12 +73,33 @@ public sealed class SelfAdUnitAsset
 /// <summary>The cache look-up and download that both kinds of entry share.</summary>
 internal static class SelfAdFetch
 {
+    /// <summary>
+    /// While a catalogue is taken over: what a worker found in the cache just before, address → cached file ("" for
+    /// none), so that the take-over itself touches no disk. Addresses not in it are looked up as usual.
+    /// </summary>
+    internal static IReadOnlyDictionary<string, string>? Known;
+
+    /// <summary>Looks every address up in the cache (any thread).</summary>
+    internal static Dictionary<string, string> LookUp(IEnumerable<string> remotes)
+    {
+        var known = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var remote in remotes)
+        {
+            if (known.ContainsKey(remote)) continue;
+            var path = AssetDownloader.CacheFilePath(remote);
+            known[remote] = Utils.isFileExists(path) ? path : "";
+        }
+        return known;
+    }
+
     public static void Fetch(string remote, Action<string> arrived)
     {
         var downloader = AssetDownloader.Instance;
         if (downloader is null) return;
-        var path = downloader.GetCachedAssetFilePath(remote);
-        if (path.Length > 0 && Utils.isFileExists(path))
+        string? path = null;
+        if (Known is not null && Known.TryGetValue(remote, out var found)) path = found;
+        path ??= downloader.GetCachedAssetFilePath(remote);
+        if (path.Length > 0 && (Known is not null || Utils.isFileExists(path)))
         {
             Debug.Log("FetchPicture cached " + path);
             arrived(path);
@@ -133,7 +160,7 @@ public sealed class SelfAdUnitData
             {
                 isLoaded = false,
                 assetName = fields[0],
-                assetUrl = SelfAdDefine.pic_url + fields[0],
+                assetUrl = SelfAdUnitAsset.AddressOf(fields[0]),
                 priority = weight,
             };
             asset.FetchPicture();

@@ -19,6 +19,11 @@ public class SelfAdInterstitial : UIDialog
     protected Callback? closeCb;
     protected SelfAdUnit? adUnit;
 
+    // Over a round the promotion pauses it, as a network's full-screen ad does: the time scale it found comes back
+    // when it closes (at the start of the close, whose animation waits on the game clock).
+    private bool roundPaused;
+    private float roundTimeScale = 1f;
+
     protected override void Awake()
     {
         appTagName = new List<string> { "ad_tip_hot", "ad_tip_new", "ad_tip_free" };
@@ -31,6 +36,12 @@ public class SelfAdInterstitial : UIDialog
     public void SetAd(SelfAdUnit adUnit)
     {
         Debug.Log("SetAd adUnit = " + adUnit.assetName);
+        // On screen the dialog keeps what it shows: its picture, tag and link change together, at its next opening.
+        if (gameObject.activeSelf)
+        {
+            Debug.Log("SetAd: the open dialog keeps " + (this.adUnit?.assetName ?? "(no promotion)"));
+            return;
+        }
         this.adUnit = adUnit;
     }
 
@@ -39,6 +50,7 @@ public class SelfAdInterstitial : UIDialog
         this.closeCb = closeCb;
         if (gameObject.activeSelf) return;
         gameObject.SetActive(true);
+        PauseRound();
         // Opened directly, not through Show: the dialog must look open even after an animated close.
         if (aniDialog is not null)
             for (int i = 0; i < aniDialog.Count; i++) aniDialog[i].PlayForward();
@@ -74,6 +86,26 @@ public class SelfAdInterstitial : UIDialog
 
     public bool IsShowing() => gameObject.activeSelf;
 
+    private void PauseRound()
+    {
+        if (roundPaused || gameObject.World.ActiveSceneName != "GameScene") return;
+        roundPaused = true;
+        roundTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+        Debug.Log("SelfAdInterstitial: the round waits under the promotion");
+    }
+
+    private void ResumeRound()
+    {
+        if (!roundPaused) return;
+        roundPaused = false;
+        Time.timeScale = roundTimeScale;
+    }
+
+    protected override void BeforeClose() => ResumeRound();
+
+    protected override void OnDisable() => ResumeRound();
+
     protected override void AfterClose()
     {
         // Once the close animation has run and before the dialog hides; a second close press calls it no more.
@@ -83,8 +115,9 @@ public class SelfAdInterstitial : UIDialog
         base.AfterClose();
     }
 
-    protected override void Update()
+    // The back key closes the promotion on the phone only; elsewhere the press stops here all the same.
+    protected override void OnBackKey()
     {
-        if (HostBridge.IsAndroid && BackKeyPressed()) DoClose();
+        if (HostBridge.IsAndroid) base.OnBackKey();
     }
 }

@@ -1,14 +1,15 @@
 using System.Collections;
 using Hollerun.Ads;
 using Hollerun.Engine;
+using Hollerun.UI;
 
 namespace Hollerun.CrossPromo;
 
 /// <summary>
 /// The menu's quit dialog with a promoted app beside its buttons: close and more stay in the game, exit leaves it
-/// (to the background), a tap on the picture opens the app's store link.
+/// (to the background), a tap on the picture opens the app's store link. The back key on it is its close button.
 /// </summary>
-public class SelfAdQuitDialog : Component
+public class SelfAdQuitDialog : Component, IUILayer
 {
     public Tweener? aniDialog;
     public Image? uiAdImage;
@@ -20,6 +21,9 @@ public class SelfAdQuitDialog : Component
     protected SelfAdUnit? adUnit;
     public Button? uiExitBtn;
     public GameObject? uiChild;
+
+    // Closing routines under way (a second press during the animation starts another).
+    private int closing;
 
     protected override void Awake()
     {
@@ -35,6 +39,12 @@ public class SelfAdQuitDialog : Component
     public void SetAd(SelfAdUnit adUnit)
     {
         Debug.Log("SetAd adUnit = " + adUnit.assetName);
+        // On screen the dialog keeps what it shows: its picture, tag and link change together, at its next opening.
+        if (gameObject.activeSelf)
+        {
+            Debug.Log("SetAd: the open dialog keeps " + (this.adUnit?.assetName ?? "(no promotion)"));
+            return;
+        }
         this.adUnit = adUnit;
     }
 
@@ -43,6 +53,7 @@ public class SelfAdQuitDialog : Component
         if (gameObject.activeSelf) return;
         Debug.Log("SelfAdQuitDialog ShowQuitDialog " + (adUnit?.assetName ?? "(no promotion)"));
         gameObject.SetActive(true);
+        closing = 0;
         uiChild?.SetActive(false);
         StartCoroutine(ShowPicture());
     }
@@ -73,12 +84,19 @@ public class SelfAdQuitDialog : Component
 
     private IEnumerator Closing()
     {
+        closing++;
         if (aniDialog is not null)
         {
             aniDialog.PlayBackward();
             yield return new WaitForSeconds(aniDialog.delay + aniDialog.duration);
         }
+        closing--;
         if (closeCb is not null) closeCb();
         gameObject.SetActive(false);
     }
+
+    /// <summary>Shown and not on its way out.</summary>
+    public bool TakesBackKey => isActiveAndEnabled && closing == 0;
+
+    public void OnBackKey() => OnClose();
 }

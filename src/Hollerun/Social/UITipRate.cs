@@ -83,9 +83,9 @@ public sealed class UITipRate : UIDialog
         if (onClickCallback is not null) onClickCallback();
     }
 
-    protected override void Update()
+    protected override void OnBackKey()
     {
-        if (chosen == 0) base.Update();
+        if (chosen == 0) base.OnBackKey();
     }
 
     /// <summary>Stars 1..num lit, the others off, without raising their events (that would rate again).</summary>

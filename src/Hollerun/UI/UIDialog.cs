@@ -8,9 +8,9 @@ namespace Hollerun.UI;
 /// <summary>
 /// Base of every dialog: shows itself by playing its tweens forward and hides itself by playing them backward,
 /// reports the end of either through an optional callback, can hand the screen back to the dialog shown before it,
-/// and closes on the back key.
+/// and closes on the back key when it is the topmost layer (<see cref="BackKey"/>).
 /// </summary>
-public class UIDialog : Component
+public class UIDialog : Component, IUILayer
 {
     /// <summary>Played forward to show, backward to hide. Null means no animation at all; an empty list still waits.</summary>
     public List<Tweener>? aniDialog;
@@ -58,6 +58,9 @@ public class UIDialog : Component
 
     protected virtual void BeforeShow() { }
 
+    /// <summary>Runs each time <see cref="Close"/> is called, before the animation (the dialog is still shown).</summary>
+    protected virtual void BeforeClose() { }
+
     protected virtual void AfterShow()
     {
         if (cbDialogShow is not null) cbDialogShow();
@@ -93,6 +96,7 @@ public class UIDialog : Component
 
     public void Close(bool playAni, bool showlast, Callback? callback)
     {
+        BeforeClose();
         ShowLast = showlast;
         cbDialogClose = callback;
         if (playAni && aniDialog is not null) closing.Add(StartCoroutine(OnClose()));
@@ -135,11 +139,14 @@ public class UIDialog : Component
         return d;
     }
 
-    protected override void Update()
-    {
-        if (BackKeyPressed()) DoClose();
-    }
+    /// <summary>Shown and not closing: the back key goes to the dialog when it is on top.</summary>
+    public virtual bool TakesBackKey => isActiveAndEnabled && !IsClosing;
 
-    /// <summary>The back key went down in this frame, and not in the frame that showed the dialog.</summary>
-    protected bool BackKeyPressed() => Input.GetKeyDown(KeyCode.Escape) && shownFrame != gameObject.World.Time.frameCount;
+    void IUILayer.OnBackKey() => OnBackKey();
+
+    /// <summary>The back key with this dialog on top: the standard close, unless the dialog was shown in this frame.</summary>
+    protected virtual void OnBackKey()
+    {
+        if (shownFrame != gameObject.World.Time.frameCount) DoClose();
+    }
 }

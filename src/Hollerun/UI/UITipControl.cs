@@ -28,15 +28,11 @@ public sealed class UITipControl : UIDialog
         SoundSwitches.SetUp(ToggleMusic, ClickToggleMusic, DataSetting.Instance!.GetGameMusic(), "ToggleMusic is ");
     }
 
-    protected override void Update()
+    protected override void OnBackKey()
     {
         // Closing the pause dialog with the back key must not leave the round frozen: it resumes, as the button does.
-        if (resumeButton is not null && resumeButton.onClick.Count > 0 && BackKeyPressed())
-        {
-            resumeButton.onClick.Invoke();
-            return;
-        }
-        base.Update();
+        if (resumeButton is not null && resumeButton.onClick.Count > 0) resumeButton.onClick.Invoke();
+        else base.OnBackKey();
     }
 
     public void ShowUITipControl() => Show(true, null, null);

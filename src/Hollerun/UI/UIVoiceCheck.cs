@@ -117,7 +117,6 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
 
     protected override void Update()
     {
-        base.Update();
         if (!listening) return;
         if (!probe.isPlaying)
         {

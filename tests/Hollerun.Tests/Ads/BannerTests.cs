@@ -94,6 +94,55 @@ public class BannerTests
         Assert.Contains("fb.clickInterstitial", h.Calls());
     }
 
+    [Theory]
+    [InlineData("admob", "fb")] // the admob interstitial hides the banner; the fb one loads under it and is shown
+    [InlineData("fb", "admob")] // an fb interstitial leaves the banner; one that loads under it is shown as well
+    public void A_banner_that_loads_while_an_interstitial_is_up_is_drawn_under_it(string interstitial, string banner)
+    {
+        var p = new Dictionary<string, string>(Hosted.AllOn()) { ["banner_opts"] = interstitial + "_b=0;" + banner + "_b=10" };
+        var networks = new Dictionary<string, object> { [interstitial] = new { load_seconds = 1 }, [banner] = new { load_seconds = 4 } };
+        using var h = Hosted.Start(Hosted.HostJson(p, networks));
+        Assert.True(h.Until(() => h.Sdk.adList.Count == 2 && h.Sdk.adList.First(a => a.ToString() == interstitial).IsInterstitalLoaded()));
+        h.Sdk.adList.First(a => a.ToString() == interstitial).ShowInterstitial();
+        h.Step();
+        Assert.Null(h.Sdk.currentBanner);
+        Assert.True(h.Until(() => Visible(h, "TestBanner_" + banner), 6), "the banner never showed");
+
+        var order = DrawOrder(h.World);
+        var view = h.World.Find("TestInterstitial_" + interstitial, includeInactive: false)!;
+        var bannerView = h.World.Find("TestBanner_" + banner, includeInactive: false)!;
+        Assert.True(order.IndexOf(bannerView) < order.IndexOf(view), "the banner draws above the interstitial");
+        // Whatever lies over the banner's middle belongs to the interstitial (its dim), not to the banner.
+        var r = bannerView.GetComponent<Engine.RectTransform>()!.CanvasRect();
+        var hit = h.World.Ui.Raycast(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        Assert.True(IsUnder(hit?.transform, view.transform), "the banner takes the taps over the interstitial: " + hit?.name);
+
+        h.T.Click("TestAdCloseButton");
+        h.Step();
+        Assert.True(Visible(h, "TestBanner_" + banner));
+    }
+
+    /// <summary>Active UI objects in the order they are drawn: canvases by sorting order, each depth first.</summary>
+    internal static List<Engine.GameObject> DrawOrder(Engine.World world)
+    {
+        var list = new List<Engine.GameObject>();
+        void Visit(Engine.Transform t)
+        {
+            if (!t.gameObject.activeSelf) return;
+            list.Add(t.gameObject);
+            foreach (var c in t.Children) Visit(c);
+        }
+        foreach (var canvas in world.Ui.SortedCanvases().ToList()) Visit(canvas.transform);
+        return list;
+    }
+
+    private static bool IsUnder(Engine.Transform? t, Engine.Transform root)
+    {
+        for (; t is not null; t = t.parent)
+            if (t == root) return true;
+        return false;
+    }
+
     [Fact]
     public void An_fb_banner_without_id_requests_nothing()
     {

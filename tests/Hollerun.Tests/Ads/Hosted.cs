@@ -82,14 +82,22 @@ internal sealed class Hosted : IDisposable
         return done();
     }
 
-    /// <summary>A stay in the background: focus lost, pause, the host clock moves, resume, focus.</summary>
+    /// <summary>
+    /// A stay in the background: focus lost, pause, the host clock moves, resume, focus, as the desktop host does it
+    /// (behind a full-screen ad the game is paused already; one that the resume opens keeps the focus).
+    /// </summary>
     public void Background(double seconds)
     {
-        World.SendApplicationFocus(false);
-        World.SendApplicationPause(true);
+        bool covered = Phone.Covered;
+        if (!covered)
+        {
+            World.SendApplicationFocus(false);
+            World.SendApplicationPause(true);
+        }
         away += seconds;
+        if (covered) return;
         World.SendApplicationPause(false);
-        World.SendApplicationFocus(true);
+        if (!Phone.Covered) World.SendApplicationFocus(true);
     }
 
     public AdSdk Sdk => AdSdk.Instance!;

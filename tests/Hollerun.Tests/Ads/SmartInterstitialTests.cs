@@ -12,9 +12,10 @@ public class SmartInterstitialTests
     {
         var p = new Dictionary<string, string>(Hosted.AllOn(times, seq));
         if (extra is not null) foreach (var kv in extra) p[kv.Key] = kv.Value;
+        // A player who has rated: no prompt opens at these game overs, and none holds the ad back.
         var store = Screens.Store(
             ("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
-            ("DataStatistics", "{\"isRated\":false,\"playtimes\":" + playTimes + ",\"wintimes\":0}"));
+            ("DataStatistics", "{\"isRated\":true,\"playtimes\":" + playTimes + ",\"wintimes\":0}"));
         var h = Hosted.Start(Hosted.HostJson(p, networks ?? new { admob = new { load_seconds = 0.5 }, fb = new { load_seconds = 0.5 } }), "GameScene", store);
         h.Seconds(3); // adapters at 2 s, everything loaded at 2.5 s
         return h;

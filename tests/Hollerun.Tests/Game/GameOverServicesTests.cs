@@ -99,8 +99,19 @@ public class GameOverServicesTests
         }
         else Assert.Equal(-1, dialogProbe.frame);
 
-        // The ad itself opens after the policy's delay of up to three seconds, over the panel already showing.
+        // The ad itself opens after the policy's delay of up to three seconds, over the panel already showing; a
+        // rating prompt is answered first, the ad waiting until it has gone.
         lab.T.Step(Screens.Seconds(3.5));
+        if (due)
+        {
+            Assert.Empty(lab.Calls("admob.showInterstitial"));
+            Assert.True(round.uiTipRate.gameObject.activeSelf);
+            lab.T.Click(SocialUi.CloseButtonName);
+            lab.T.Step(Screens.Seconds(Dialogs.OpenDuration) - 2);
+            Assert.Empty(lab.Calls("admob.showInterstitial"));
+            lab.T.Step(3);
+            Assert.False(round.uiTipRate.gameObject.activeSelf);
+        }
         int adShown = lab.Phone.Events.Written.FindIndex(e => e.call == "admob.showInterstitial");
         Assert.True(adShown >= panelProbe.hostCalls, "the ad opened before the game-over panel");
         Assert.Single(lab.Calls("admob.showInterstitial"));

@@ -58,12 +58,12 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_back_key_on_the_tutorial_closes_it_opens_the_quit_window_and_frees_play()
+    public void The_back_key_on_the_tutorial_closes_only_the_tutorial_and_frees_play()
     {
         var t = Screens.Launch("MainMenu");
         t.Step(Screens.Seconds(1));
         t.PressBack();
-        Assert.True(t.Shown("UIQuitWindow"));
+        Assert.False(t.Shown("UIQuitWindow"));
         // The guide closes with its animation; then the picture goes and play comes back 0.2 s later.
         // The menu notices the closed guide on its next frame.
         t.Step(Screens.Seconds(0.3) + 1);
@@ -72,7 +72,13 @@ public class MainMenuTests
         Assert.True(Menu(t).disableGameStart);
         t.Step(Screens.Seconds(0.2));
         Assert.False(Menu(t).disableGameStart);
+        Assert.False(t.Shown("UIQuitWindow"));
+        Assert.Equal(0, t.World.Log.CountOf("Escape"));
+
+        // With nothing open, the next press reaches the menu's quit flow.
+        t.PressBack();
         Assert.True(t.Shown("UIQuitWindow"));
+        Assert.Equal(1, t.World.Log.CountOf("Escape"));
     }
 
     [Theory]

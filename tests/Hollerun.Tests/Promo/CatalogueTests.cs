@@ -1,4 +1,5 @@
 using Hollerun.CrossPromo;
+using Hollerun.Tests.UI;
 
 namespace Hollerun.Tests.Promo;
 
@@ -159,5 +160,92 @@ public sealed class CatalogueTests
         rig.StepUntil(() => rig.DownloadsDone, "the downloads");
         Assert.DoesNotContain("/remote_config/pic/p1.png", rig.Server.Requests);
         Assert.Contains("/remote_config/pic/p2.png", rig.Server.Requests);
+    }
+
+    [Theory]
+    [InlineData("icon_gift.png", true, "icon_gift.png")]
+    [InlineData("a+b~c-d_e.png", true, "a+b~c-d_e.png")]
+    [InlineData("Pixel Garden.png", true, "Pixel%20Garden.png")]
+    [InlineData("café.jpg", true, "caf%C3%A9.jpg")]
+    [InlineData("100%.png", true, "100%25.png")]
+    [InlineData("a&b=c;d@e.png", true, "a%26b%3Dc%3Bd%40e.png")]
+    [InlineData("🎮.png", true, "%F0%9F%8E%AE.png")]
+    [InlineData(".hidden", true, ".hidden")]
+    [InlineData("a/b.png", false, null)]
+    [InlineData("a\\b.png", false, null)]
+    [InlineData("..", false, null)]
+    [InlineData(".", false, null)]
+    [InlineData("a..b.png", false, null)]
+    [InlineData("a?x=1", false, null)]
+    [InlineData("a#top", false, null)]
+    [InlineData("tab\there", false, null)]
+    [InlineData("del\u007f", false, null)]
+    [InlineData("nel\u0085", false, null)]
+    [InlineData("", false, null)]
+    public void A_picture_name_is_percent_encoded_into_its_address_unless_it_would_change_the_address(string name, bool usable, string? encoded)
+    {
+        Assert.Equal(usable, SelfAdDefine.IsUsableFileName(name));
+        if (usable) Assert.Equal(encoded, SelfAdDefine.EncodeFileName(name));
+    }
+
+    [Fact]
+    public void A_name_of_129_characters_or_with_half_a_character_pair_is_refused()
+    {
+        Assert.True(SelfAdDefine.IsUsableFileName(new string('é', SelfAdDefine.MaxFileNameLength)));
+        Assert.False(SelfAdDefine.IsUsableFileName(new string('a', SelfAdDefine.MaxFileNameLength + 1)));
+        // A JSON text can carry "\ud83c" alone; as UTF-8 it would be no character at all.
+        Assert.False(SelfAdDefine.IsUsableFileName("half" + '\ud83c' + ".png"));
+        Assert.False(SelfAdDefine.IsUsableFileName('\udfae' + "b.png"));
+    }
+
+    [Theory]
+    [InlineData("http")]
+    [InlineData("file")]
+    public void Names_with_spaces_and_other_letters_are_fetched_percent_encoded_and_the_campaign_keeps_the_name(string server)
+    {
+        using var rig = new PromoRig();
+        var catalogue = J(Doc("true", "'gift icon.png'", App("com.a", 2, "'Pixel Garden é.jpg'", "'naïve 100%.jpg'")));
+        var files = new Dictionary<string, byte[]>
+        {
+            ["conf/normal.conf"] = System.Text.Encoding.UTF8.GetBytes(catalogue),
+            ["icon/gift icon.png"] = PromoRig.Png(4, 4),
+            ["pic/Pixel Garden é.jpg"] = PromoRig.Png(4, 6),
+            ["pic/naïve 100%.jpg"] = PromoRig.Png(6, 4),
+        };
+        string? fileServer = null;
+        if (server == "file")
+        {
+            // A configuration server that is a folder of the data folder, read as file: addresses.
+            var root = Path.Combine(rig.DataDir, "server");
+            foreach (var (path, bytes) in files)
+            {
+                var file = Path.Combine(root, "remote_config", path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+            fileServer = new Uri(root + "/").AbsoluteUri;
+        }
+        else foreach (var (path, bytes) in files) rig.Server.Set("/remote_config/" + path, Answer.Bytes(bytes));
+
+        rig.Launch("MainMenu", rig.HostJson(server: fileServer));
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the catalogue and its pictures");
+
+        var icon = rig.Promo.Icons.Single();
+        Assert.Equal(AssetDownloader.CacheFilePath(SelfAdDefine.icon_url + "gift%20icon.png"), icon.iconUrl);
+        Assert.True(rig.Promo.Landscapes.Single().assets.Single().isLoaded);
+        if (server == "http")
+            Assert.Equal(["/remote_config/icon/gift%20icon.png", "/remote_config/pic/Pixel%20Garden%20%C3%A9.jpg", "/remote_config/pic/na%C3%AFve%20100%25.jpg"],
+                rig.Server.RawRequests.Skip(1));
+        rig.StepUntil(() => rig.T.Shown("GiftIcon"), "the gift icon");
+
+        // The promotion quit dialog shows the picture; the campaign of its click names the picture as the catalogue
+        // does, encoded with the rest of the referrer.
+        rig.T.PressBack();
+        rig.StepUntil(() => rig.T.Shown("QuitAdContent"), "the quit dialog");
+        Assert.Equal(6, rig.World.FindObjectOfType<SelfAdQuitDialog>()!.uiAdImage!.sprite!.texture.height);
+        rig.T.Click("QuitAdImage");
+        var opened = rig.Phone!.Events.Written.Where(w => w.call == "openURL")
+            .Select(w => System.Text.Json.JsonDocument.Parse(w.line).RootElement.GetProperty("args")[0].GetString()).Single();
+        Assert.Equal("market://details?id=com.a&referrer=utm_source%3Dcom.hollerun.game%26utm_campaign%3DPixel%20Garden%20%C3%A9.jpg%2Cquit", opened);
     }
 }

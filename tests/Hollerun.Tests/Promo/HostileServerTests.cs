@@ -145,17 +145,20 @@ public sealed class HostileServerTests
             r => NotCached(r, "the picture data ends before the last block")),
         ["a JPEG picture without its end marker"] = new(r => ServeCutPicture(r, jpeg => jpeg[..^2]),
             r => NotCached(r, "the file ends before its end-of-image marker")),
-        ["names that are not plain file names"] = new(r => Serve(r, Catalogue(
-                "'../../../outside.png','a/b.png','a b.png','100%.png','a?.png','ü.png','a#b.png','.hidden','icon_gift.png'",
+        ["names that would change the address"] = new(r => Serve(r, Catalogue(
+                "'../../../outside.png','a/b.png','a\\\\b.png','..','.','a?.png','a#b.png','a\\u0001.png','a..b.png','a b.png','100%.png','ü.png','.hidden','icon_gift.png'",
                 App("com.a", portrait: "'../skyfisher_p1.jpg','skyfisher_p1.jpg'"))),
             r =>
             {
                 Assert.Equal(new[] { "icon_gift.png" }, r.Promo.Icons.Where(i => i.isLoaded).Select(i => i.icon));
-                Assert.Equal(new[] { "/remote_config/icon/icon_gift.png" }, r.Server.Requests.Where(p => p.StartsWith("/remote_config/icon/", StringComparison.Ordinal)));
+                // Ordinary names that the server lacks are asked for, percent-encoded; the others never leave the game.
+                Assert.Equal(new[] { "/remote_config/icon/a%20b.png", "/remote_config/icon/100%25.png", "/remote_config/icon/%C3%BC.png",
+                        "/remote_config/icon/.hidden", "/remote_config/icon/icon_gift.png" },
+                    r.Server.RawRequests.Where(p => p.StartsWith("/remote_config/icon/", StringComparison.Ordinal)));
                 Assert.Equal(2, r.Promo.Portraits.Single().assets.Count);
                 Assert.False(r.Promo.Portraits.Single().assets[0].isLoaded);
                 Assert.True(r.Promo.Portraits.Single().assets[1].isLoaded);
-                Assert.Equal(8, r.Log.Lines.Count(l => l.Text.StartsWith("SelfAdIconData ", StringComparison.Ordinal) && l.Text.EndsWith("skipped: not a plain file name", StringComparison.Ordinal)));
+                Assert.Equal(9, r.Log.Lines.Count(l => l.Text.StartsWith("SelfAdIconData ", StringComparison.Ordinal) && l.Text.EndsWith("skipped: " + SelfAdDefine.UnusableNameReason, StringComparison.Ordinal)));
             }),
         ["a store link that is no web or store address"] = new(r => Serve(r, Catalogue("'icon_gift.png'", App("com.a").Replace("market://details?id=com.a", "file:///etc/passwd?x=1"))),
             r =>

@@ -76,10 +76,56 @@ public sealed class ViewTests
             Assert.True(rig.T.Shown("GiftIcon"));
             seen.Add(gift.Current!.icon);
             rig.T.Step();
+            // The promotion keeps what it shows while it is open: close it before the next tap.
+            rig.StepUntil(() => rig.T.Shown("AdCloseButton"), "the promotion's picture");
+            rig.T.Click("AdCloseButton");
+            rig.StepUntil(() => !rig.T.Shown("UIAdsWindow"), "the close");
         }
         // Every tap drew again, in the same frame.
         Assert.Equal(draws + 12, rig.Log.Lines.Count(l => l.Text.StartsWith("GetRandomIcon icon_moonhopper.png", StringComparison.Ordinal)));
         Assert.Equal(new[] { "icon_gift.png", "icon_moonhopper.png" }, seen.Order());
+    }
+
+    /// <summary>Notes the catalogue as the frames see it, on the first frame that sees any of it.</summary>
+    private sealed class CatalogueProbe : Component
+    {
+        public (int icons, int portraits, int landscapes)? first;
+
+        protected internal override void LateUpdate()
+        {
+            var promo = SelfAd.Instance!;
+            if (first is null && promo.Icons.Count > 0) first = (promo.Icons.Count, promo.Portraits.Count, promo.Landscapes.Count);
+        }
+    }
+
+    [Fact]
+    public void On_a_launch_with_every_picture_cached_the_first_menu_sees_the_whole_catalogue_and_offers_icons_tied_to_apps()
+    {
+        using var rig = new PromoRig();
+        // Only icons that stand for an app: offered once that app has a picture in both orientations.
+        const string catalogue = """
+            {"show":"true","icon":["icon_a.png,1,com.example.a","icon_b.png,1,com.example.b"],"app":[
+              {"id":"com.example.a","url":"market://details?id=com.example.a","priority":1,"portrait_pic":["a_p.png"],"lanscape_pic":["a_l.png"]},
+              {"id":"com.example.b","url":"market://details?id=com.example.b","priority":1,"portrait_pic":["b_p.png"],"lanscape_pic":["b_l.png"]}]}
+            """;
+        rig.Server.Set("/remote_config/conf/normal.conf", Answer.Text(catalogue));
+        foreach (var path in new[] { "icon/icon_a.png", "icon/icon_b.png", "pic/a_p.png", "pic/a_l.png", "pic/b_p.png", "pic/b_l.png" })
+            rig.Server.Set("/remote_config/" + path, Answer.Bytes(PromoRig.Png(4, 6)));
+        rig.Launch("MainMenu", rig.HostJson());
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.Landscapes.Count == 2 && rig.Promo.Landscapes.All(l => l.IsLoaded()),
+            "the first launch's downloads");
+        int requests = rig.Server.Requests.Count;
+
+        // The next launch finds every picture in the cache.
+        rig.Launch("MainMenu", rig.HostJson());
+        var probe = rig.T.Object("Probe").AddComponent<CatalogueProbe>();
+        rig.StepUntil(() => rig.Promo.FetchDone, "the catalogue");
+        rig.T.Step(2);
+
+        Assert.Equal((2, 2, 2), probe.first);
+        Assert.Equal(requests + 1, rig.Server.Requests.Count); // only the catalogue
+        Assert.True(rig.T.Shown("GiftIcon"));
+        Assert.StartsWith("com.example.", rig.World.FindObjectOfType<UIGiftIcon>()!.Current!.id);
     }
 
     [Fact]
@@ -123,6 +169,91 @@ public sealed class ViewTests
         Assert.False(rig.T.Shown("UIAdsWindow"));
         rig.T.Step(30);
         Assert.Equal(2, events.Count);
+    }
+
+    [Theory]
+    [InlineData("GameScene", "AdCloseButton", 1f)]
+    [InlineData("GameScene", "back key", 0.5f)]
+    [InlineData("MainMenu", "AdCloseButton", 1f)]
+    public void Over_a_round_the_promotion_pauses_it_and_its_close_gives_the_earlier_time_scale_back(string scene, string close, float scale)
+    {
+        using var rig = new PromoRig();
+        rig.Server.ServeFolder(PromoRig.SamplePromo);
+        rig.Launch(scene, rig.HostJson("own=1", Installed));
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the sample catalogue and its pictures");
+        var round = rig.World.FindObjectOfType<Hollerun.Game.SoundSC>();
+        Time.timeScale = scale;
+
+        Own().ShowInterstitial();
+        rig.StepUntil(() => rig.T.Shown("AdCloseButton"), "the picture in place");
+        bool overRound = scene == "GameScene";
+        Assert.Equal(overRound ? 0f : scale, Time.timeScale);
+        if (round is not null)
+        {
+            round.rb.position = new Vector2(round.rb.position.X, 4f);
+            rig.T.Step(60);
+            Assert.Equal(4f, round.rb.position.Y);
+        }
+
+        if (close == "back key") rig.T.PressBack();
+        else rig.T.Click(close);
+        // At once, so that the close animation runs on the game clock.
+        Assert.Equal(scale, Time.timeScale);
+        rig.StepUntil(() => !rig.T.Shown("UIAdsWindow"), "the close");
+        Assert.Equal(scale, Time.timeScale);
+        // The promotion is a dialog of the game, not another activity: no pause goes to the host.
+        Assert.DoesNotContain("UMGameAgent.onPause", HostCalls(rig));
+        if (round is not null) Assert.True(round.rb.position.Y < 4f);
+    }
+
+    [Theory]
+    [InlineData("quit dialog")]
+    [InlineData("interstitial")]
+    public void A_second_show_while_open_keeps_the_picture_and_its_link_together(string view)
+    {
+        using var rig = ReadyMenu();
+        bool quit = view == "quit dialog";
+        string picture = quit ? "QuitAdImage" : "AdImage";
+        var other = new SelfAdUnit { assetName = "other.jpg", url = "market://details?id=com.example.other", texutre = rig.CachePicture("https://example.invalid/other.jpg", 8, 12) };
+        Image image;
+        Func<SelfAdUnit?> shown;
+        Action showAgain;
+        if (quit)
+        {
+            rig.T.PressBack();
+            rig.StepUntil(() => rig.T.Shown("QuitAdContent"), "the quit dialog");
+            var dialog = rig.World.FindObjectOfType<SelfAdQuitDialog>()!;
+            (image, shown) = (dialog.uiAdImage!, () => dialog.Shown);
+            showAgain = () => { dialog.SetAd(other); dialog.ShowQuitDialog(); };
+        }
+        else
+        {
+            Own().ShowInterstitial();
+            rig.StepUntil(() => rig.T.Shown("AdCloseButton"), "the promotion");
+            var dialog = rig.World.FindObjectOfType<SelfAdInterstitial>()!;
+            (image, shown) = (dialog.uiAdImage!, () => dialog.Shown);
+            showAgain = () => Own().ShowInterstitial(other);
+        }
+        var first = shown()!;
+        var sprite = image.sprite;
+
+        showAgain();
+        rig.T.Step(10);
+        rig.T.Click(picture);
+
+        // The tap opens the app that is shown.
+        Assert.Same(first, shown());
+        Assert.Same(sprite, image.sprite);
+        Assert.Equal([first.url], OpenedUrls(rig));
+
+        // Closed and opened again, the new promotion comes with its own picture.
+        rig.T.Click(quit ? "QuitAdCloseButton" : "AdCloseButton");
+        rig.StepUntil(() => !rig.T.Shown(quit ? "SelfAdQuitDialog" : "UIAdsWindow"), "the close");
+        showAgain();
+        rig.StepUntil(() => image.sprite!.texture.width == 8, "the other picture");
+        rig.T.Click(picture);
+        Assert.Same(other, shown());
+        Assert.Equal([first.url, other.url], OpenedUrls(rig));
     }
 
     [Fact]
@@ -197,8 +328,14 @@ public sealed class ViewTests
         var round = rig.World.FindObjectOfType<Hollerun.Game.SoundSC>()!;
         var body = round.GetComponent<Rigidbody2D>()!;
         body.position = new Vector2(body.position.X, -30);
+        // The first game over of this player also asks for a rating: the promotion waits until it is answered.
+        rig.T.Step(Screens.Seconds(3.5));
+        Assert.True(rig.T.Shown("UITipRate"));
+        Assert.False(rig.World.FindObjectOfType<SelfAdInterstitial>() is { } early && early.gameObject.activeInHierarchy);
+        rig.T.Click(Scenes.SocialUi.CloseButtonName);
 
         rig.StepUntil(() => rig.World.FindObjectOfType<SelfAdInterstitial>() is { } d && d.gameObject.activeInHierarchy, "the promotion after the game over", 30);
+        Assert.False(rig.T.Shown("UITipRate"));
 
         Assert.True(rig.World.FindObjectOfType<SelfAdInterstitial>()!.IsShowing());
         Assert.EndsWith("%2Cinterstitial", rig.World.FindObjectOfType<SelfAdInterstitial>()!.Shown!.url);

@@ -20,6 +20,11 @@ internal static class Screens
         ("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
         ("DataSettingSave", "{\"sound\":" + Json(sound) + ",\"music\":" + Json(music) + "}"));
 
+    /// <summary>A returning player who has started <paramref name="played"/> rounds (the rating prompt follows the count).</summary>
+    public static MemoryPreferenceBackend Played(int played, bool rated = false) => Store(
+        ("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
+        ("DataStatistics", "{\"isRated\":" + Json(rated) + ",\"playtimes\":" + played + ",\"wintimes\":0}"));
+
     private static string Json(bool b) => b ? "true" : "false";
 
     /// <summary>A world with every scene and template of the game, <paramref name="scene"/> loaded and one frame run.</summary>

@@ -143,7 +143,7 @@ public class UIDialogTests
     }
 
     [Fact]
-    public void The_back_key_closes_every_open_dialog_with_its_animation()
+    public void The_back_key_closes_only_the_topmost_dialog_and_the_next_press_the_one_below()
     {
         var (t, canvas) = Screens.Bare();
         var a = Dialog(t, canvas, "A", "0/0.3");
@@ -154,12 +154,34 @@ public class UIDialogTests
         t.Step(Screens.Seconds(1));
 
         t.PressBack();
-        Assert.True(a.gameObject.activeSelf && b.gameObject.activeSelf);
-        t.Step(Screens.Seconds(0.4));
-        Assert.False(a.gameObject.activeSelf);
+        t.Step(Screens.Seconds(0.45));
+        Assert.True(a.gameObject.activeSelf);
         Assert.False(b.gameObject.activeSelf);
+        Assert.Equal(1, t.World.Log.Lines.Count(l => l.Text.StartsWith("UIDialog OnClose", StringComparison.Ordinal)));
+
+        t.PressBack();
+        t.Step(Screens.Seconds(0.35));
+        Assert.False(a.gameObject.activeSelf);
         Assert.False(hidden.gameObject.activeSelf);
         Assert.Equal(2, t.World.Log.Lines.Count(l => l.Text.StartsWith("UIDialog OnClose", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_dialog_on_its_way_out_passes_the_back_key_to_the_one_below()
+    {
+        var (t, canvas) = Screens.Bare();
+        var a = Dialog(t, canvas, "A", "0/0.3");
+        var b = Dialog(t, canvas, "B", "0/0.3");
+        a.Show(true, null, null);
+        b.Show(true, null, null);
+        t.Step(Screens.Seconds(1));
+
+        t.PressBack();
+        Assert.True(b.IsClosing);
+        t.PressBack();
+        Assert.True(a.IsClosing);
+        t.Step(Screens.Seconds(0.35));
+        Assert.False(a.gameObject.activeSelf || b.gameObject.activeSelf);
     }
 
     [Fact]

@@ -191,7 +191,8 @@ public class VideoPolicyTests
     [Fact]
     public void The_game_over_video_entry_plays_a_plain_test_video_outside_the_cap()
     {
-        using var h = VideoHost.Start(VideoHost.HostJson(VideoHost.Params("vg=1", "video_cap=0"), Network(seconds: 2)), "GameScene");
+        // A play count that brings no rating prompt to this game over.
+        using var h = VideoHost.Start(VideoHost.HostJson(VideoHost.Params("vg=1", "video_cap=0"), Network(seconds: 2)), "GameScene", Screens.Played(1));
         h.WaitForReadyVideo();
         var runner = h.T.Named("PlayerSprite").GetComponent<Rigidbody2D>()!;
         Assert.Equal(1f, Time.timeScale);
