@@ -15,8 +15,8 @@ public class PlayTests
         var r = c.Runner;
         var start = c.Platforms.GetChild(0);
         var next = c.Platforms.GetChild(1);
-        float startEdge = start.localPosition.X + CourseLayout.HalfWidthOf(start);
-        float nextLeft = next.localPosition.X - CourseLayout.HalfWidthOf(next);
+        float startEdge = CourseLayout.RightOf(start);
+        float nextLeft = CourseLayout.LeftOf(next);
         float nextTop = next.localPosition.Y + CourseLayout.PlatformHalfHeight;
         const float talk = 0.11f, shout = 0.24f; // loudness 11 (run) and 24 (leap) with the slider at 0.5
 
