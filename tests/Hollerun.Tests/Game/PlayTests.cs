@@ -61,6 +61,34 @@ public class PlayTests
         Assert.False(coin.Find("Coin")!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void The_starting_platform_carries_a_newcomer_two_and_a_half_seconds_of_running_before_the_first_gap(int seed)
+    {
+        var c = new Course(seed, hold: false);
+        var r = c.Runner;
+        var start = c.Platforms.GetChild(0);
+        var first = c.Platforms.GetChild(1);
+        float x0 = r.rb.position.X;
+        Assert.True(CourseLayout.RightOf(start) - x0 >= 2.5f * SoundSC.RunSpeed,
+            "the runner starts " + (CourseLayout.RightOf(start) - x0) + " from the end of the starting platform");
+        Assert.True(CourseLayout.LeftOf(start) < x0 - CourseLayout.RunnerHalfWidth, "the runner does not start on the platform");
+        // The course goes on from the platform's end as from any platform: a gap, and a step up.
+        Assert.InRange(CourseLayout.LeftOf(first) - CourseLayout.RightOf(start), 0.05f, 4f);
+        Assert.True(first.localPosition.Y > start.localPosition.Y);
+
+        // Talking from the first frame: after 2.5 s of running the runner still runs on the platform.
+        c.Level = 0.11f;
+        c.T.Step(Hollerun.Tests.UI.Screens.Seconds(2.5));
+        Assert.Equal((SoundSC.RunSpeed, 0f), (r.rb.velocity.X, r.rb.velocity.Y));
+        Assert.Equal(x0 + 2.5f * SoundSC.RunSpeed, r.rb.position.X, 0);
+        Assert.False(r.gameOverPanel.activeSelf);
+        // It runs on to the end and falls there.
+        for (int i = 0; i < 300 && !r.gameOverPanel.activeSelf; i++) c.T.Step();
+        Assert.True(r.gameOverPanel.activeSelf);
+    }
+
     [Fact]
     public void Running_without_leaping_ends_in_a_fall_and_the_game_over_panel()
     {

@@ -106,6 +106,76 @@ public class VoiceCheckTests
             best + " at " + bestAt.ToString("0.000"));
     }
 
+    /// <summary>
+    /// A sentence at a normal pace, at two levels: its peak at -6 dBFS, and at -14 dBFS (a quiet microphone). After the
+    /// check, played as a round between stretches of the room: the room stands, the sentence runs on most of its
+    /// frames and never leaps, and the runner stands within half a second of its end.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.3981f)]
+    public void After_the_check_a_sentence_runs_on_most_of_its_frames_and_the_runner_stands_soon_after_it(float gain)
+    {
+        var sentence = VoiceFixtures.Voice("talk_normal.wav");
+        var talk = new float[VoiceSet.Rate * 3];
+        sentence.AsSpan(0, Math.Min(sentence.Length, talk.Length)).CopyTo(talk);
+        var set = new VoiceSet("normal pace", VoiceFixtures.Noise(2, VoiceFixtures.QuietRoom, 51),
+            VoiceFixtures.Mix(talk, gain, VoiceFixtures.Noise(3, VoiceFixtures.QuietRoom, 52)),
+            VoiceFixtures.Mix(VoiceFixtures.Voice("shout.wav"), gain, VoiceFixtures.Noise(2, VoiceFixtures.QuietRoom, 53)));
+        RunCheck(set.CheckRecording());
+        var stored = Stored();
+        Assert.True(stored.steady);
+
+        // 1 s of room, the sentence, 1.5 s of room.
+        int a = VoiceSet.Rate, b = a + sentence.Length;
+        var round = VoiceFixtures.Mix(new float[a].Concat(sentence).Concat(new float[VoiceSet.Rate * 3 / 2]).ToArray(), gain,
+            VoiceFixtures.Noise((b + VoiceSet.Rate * 1.5) / VoiceSet.Rate, VoiceFixtures.QuietRoom, 54));
+        var lab = new RunnerLab(stored.sensitivity).Settle();
+        lab.Slider.value = stored.slider;
+        lab.Runner.steadyRunning = stored.steady;
+        lab.T.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(round));
+        int talking = 0, runs = 0, leaps = lab.Runner.leaps, roomMoved = 0, stoodAfter = -1;
+        for (int i = 0; (i + 1) * 735 < round.Length; i++)
+        {
+            lab.Step();
+            int heard = (i + 1) * 735; // the newest sample measured in this frame
+            var band = lab.Runner.band;
+            if (heard > 10 * 735 && heard <= a && band != VoiceBand.Stand) roomMoved++;
+            if (heard > a && heard <= b) { talking++; if (band == VoiceBand.Run) runs++; }
+            if (heard > b && stoodAfter < 0 && band == VoiceBand.Stand) stoodAfter = (heard - b) / 735;
+            if (stoodAfter >= 0 && band != VoiceBand.Stand) roomMoved++;
+        }
+        Assert.Equal(0, roomMoved);
+        Assert.Equal(leaps, lab.Runner.leaps);
+        Assert.True(runs >= 0.85 * talking, "the sentence ran " + runs + " of " + talking + " frames with " + stored);
+        Assert.InRange(stoodAfter, 0, 30);
+    }
+
+    /// <summary>The result's switch: the player tries steady running the other way; the choice is stored and the meter follows it.</summary>
+    [Fact]
+    public void The_steady_running_switch_of_the_result_stores_the_players_choice_and_the_meter_follows_it()
+    {
+        var set = SetsByName["quiet talk, near, quiet room"]();
+        var (t, check) = RunCheck(set.CheckRecording());
+        var result = check.lastResult!.Value;
+        Assert.True(result.Steady);
+        var before = Stored();
+        t.Click("SteadyRunningToggle");
+        Assert.False(check.steadyToggle.isOn);
+        Assert.Equal(before with { steady = false }, Stored());
+        IVoiceLevel meter = check;
+        for (int i = 0; i < 10; i++)
+        {
+            t.Step();
+            Assert.Equal(SoundSC.BandOf(meter.Loudness, SoundSC.MinValFor(before.slider), SoundSC.MaxValFor(before.slider), true), meter.Band);
+        }
+        t.Click("SteadyRunningToggle");
+        Assert.Equal(before, Stored());
+        // A new check hides the switch until its own result.
+        t.Click("VoiceCheckStartButton");
+        Assert.False(check.steadyToggle.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void A_check_that_hears_only_silence_says_so_and_changes_nothing()
     {
@@ -116,6 +186,7 @@ public class VoiceCheckTests
         Assert.Equal(VoiceCheck.SilentText, check.resultText.text);
         Assert.Equal(0.37f, VoiceSettings.SliderValue, 5);
         Assert.Equal(before, t.World.Preferences.GetString(VoiceSettings.SaveName));
+        Assert.False(check.steadyToggle.gameObject.activeInHierarchy);
     }
 
     [Fact]
