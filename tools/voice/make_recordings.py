@@ -3,8 +3,9 @@
 
 Usage: python3 tools/voice/make_recordings.py OUTDIR
 
-Everything is 44 100 Hz mono 16-bit, speech over pink room noise, at two talking levels: the voice's peak at
--6 dBFS (a microphone at arm's length) and at -14 dBFS (a quiet microphone). For each level it writes
+Everything is 44 100 Hz mono 16-bit, speech over pink room noise, at three talking levels: the voice's peak at
+-6 dBFS (a microphone at arm's length), at -14 dBFS (a quiet microphone) and at -20 dBFS (a very quiet one, which
+needs the microphone turned up). For each level it writes
   check_<level>.wav    what the voice check hears after its Start button: 0.3 s of room while the microphone settles,
                        2 s of room, 3 s of talking (a sentence of its own), 2 s of shouting
   round_<level>_<k>.wav  a round: 1.5 s of room, sentence k, 1 s of room, a shout, 1.5 s of room
@@ -15,7 +16,7 @@ the start and end of every sentence and shout (seconds in the file). The same in
 import json, os, random, struct, subprocess, sys, tempfile, wave
 
 RATE = 44100
-LEVELS = {"m6": -6.0, "m14": -14.0}
+LEVELS = {"m6": -6.0, "m14": -14.0, "m20": -20.0}
 ROOM_RMS_DB = -45.0       # pink noise of a quiet room, RMS in dBFS
 SHOUT_ABOVE_TALK_DB = 5.5  # the shout's peak above the talking's peak (a real shout is denser too, see the overdrive)
 # Sentences of about 2 s: a round's first sentence ends on the starting platform, with room to stop.

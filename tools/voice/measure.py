@@ -45,7 +45,9 @@ def play(dll, data, mic, frames, scene="GameScene", script=None):
     log = os.path.join(data, "log.txt")
     if os.path.exists(log):
         os.remove(log)
-    cmd = ["dotnet", dll, "--headless", "--scene", scene, "--mic", "file:" + mic, "--frames", str(frames), "--data-dir", data, "--log", log]
+    # One course for every run (the seed), so that runs differ only by what they hear.
+    cmd = ["dotnet", dll, "--headless", "--scene", scene, "--mic", "file:" + mic, "--frames", str(frames), "--data-dir", data, "--log", log,
+           "--seed", "1"]
     if script:
         path = os.path.join(data, "script.txt")
         open(path, "w").write(script)
@@ -131,7 +133,8 @@ def round_figures(dll, data, f0, level):
     b, over = bands(lines, 900)
     start = f0 + round(marks["sentence0"][0] * FPS)
     first = [b.get(f) for f in range(start, start + round(2.3 * FPS))]
-    return out, dict(first_runs=first.count("run"), first_frames=len(first),
+    leaps = sum(1 for f in b if f >= start and b[f] == "leap")
+    return out, dict(first_runs=first.count("run"), first_frames=len(first), leaps=leaps,
                      ends_s=None if over is None else (over - start) / FPS)
 
 
@@ -147,7 +150,8 @@ for name, dll in builds:
     for level in levels:
         data, said, stored = voice_check(dll, level)
         runs = [stored.get("steady", False)]
-        if variants:
+        # Only a build whose check speaks of steady running can take it.
+        if variants and "steady" in said:
             runs.append(not runs[0])
         for steady in runs:
             d = data if steady == stored.get("steady", False) else with_steady(data, steady)
@@ -159,8 +163,15 @@ for name, dll in builds:
             verdict = said.replace("Voice check: ", "").split(", noise")[0]
             each = ", ".join("%.0f" % (100 * x["runs"] / x["frames"]) for x in rounds)
             stop = "never" if None in stops else "%.2f" % max(stops)
-            shout = "no leap" if None in shouts else str(max(shouts))
-            ends = "-" if first["ends_s"] is None else "%.2f" % first["ends_s"]
+            # Rounds that ended (a leap while talking, a fall) before the shout came have no shout to count.
+            ended = [x for x in rounds if x["over"] is not None and x["shout_frames"] is None]
+            heard = [x["shout_frames"] for x in rounds if x not in ended]
+            shout = "no leap" if None in heard or not heard else str(max(heard))
+            if ended:
+                shout += " (%d of %d rounds had ended before the shout)" % (len(ended), len(rounds))
+            ends = "not in 15 s" if first["ends_s"] is None else "%.2f" % first["ends_s"]
+            if first["leaps"]:
+                ends += " (%d leaps while talking)" % first["leaps"]
             cells = [name, "%+.0f dB" % manifest["levels"][level], "%s (%s)" % (verdict, json.dumps(stored)), "on" if steady else "off",
                      "%s (each: %s %%)" % (pct(r, n), each), str(sum(x["talk_leaps"] for x in rounds)), stop,
                      str(sum(x["room_moved"] for x in rounds)), shout, pct(first["first_runs"], first["first_frames"]), ends]
