@@ -65,9 +65,9 @@ public sealed class LayerTests
     public async Task A_quick_retry_puts_the_delayed_interstitial_over_the_new_round_and_the_round_waits_under_it()
     {
         using var app = new AppProcess();
-        // With the talk key held the runner runs off the course about 1.5 s into a round (seed 7: the first game over
-        // at frame 150, its interstitial due 2 s later). Retry at once; a stay in the background while the ad is up.
-        var (_, log) = await Run(app, Host(1), ["30 click PlayButton", "60 key Space down", "200 click RetryButton", "300 background 70", "800 quit"], seed: 7);
+        // With the talk key held the runner runs off the course about 3.7 s into a round (seed 7: the first game over
+        // at frame 280, its interstitial due 2 s later). Retry at once; a stay in the background while the ad is up.
+        var (_, log) = await Run(app, Host(1), ["30 click PlayButton", "60 key Space down", "300 click RetryButton", "450 background 70", "1100 quit"], seed: 7);
 
         int firstOver = FrameOf(log, "RateController IsShowRate show = False, winTimes = 1");
         int retry = FrameOf(log, "input: click RetryButton");
@@ -113,10 +113,10 @@ public sealed class LayerTests
     public async Task At_the_fifth_game_over_the_interstitial_waits_until_the_rating_prompt_is_answered()
     {
         using var app = new AppProcess();
-        // Seed 3: a game over about every 120 frames; the fifth (play count 5) brings the prompt and the ad, 3 s later.
+        // Seed 3: a game over about every 250 frames; the fifth (play count 5) brings the prompt and the ad, 3 s later.
         var (_, log) = await Run(app, Host(5),
-            ["30 click PlayButton", "60 key Space down", "200 click RetryButton", "320 click RetryButton", "440 click RetryButton",
-             "560 click RetryButton", "900 click Star3", "1150 quit"], seed: 3);
+            ["30 click PlayButton", "60 key Space down", "300 click RetryButton", "550 click RetryButton", "800 click RetryButton",
+             "1050 click RetryButton", "1600 click Star3", "1850 quit"], seed: 3);
 
         int prompt = FrameOf(log, "RateController IsShowRate show = True, winTimes = 5");
         int waits = FrameOf(log, "DelayShowInterstitial admob waits for the dialog on screen");

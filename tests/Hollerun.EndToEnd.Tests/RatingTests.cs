@@ -15,19 +15,20 @@ public sealed class RatingTests
             JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }));
         // A phone with no ads: the prompt is the only thing over the game-over panel.
         File.WriteAllText(app.PathInData("host.json"), "{\"params\": {}}");
-        // With the talk key held the runner runs off the course; with seed 3 each round ends about 2 s after it starts
-        // (the first game over near frame 155, then every 120 frames). Retry after each of the first four; the fifth
-        // (play count 5: the menu's play and four retries) brings the prompt.
+        // With the talk key held the runner runs off the course; with seed 3 each round ends about 4 s after it starts
+        // (across the starting platform and off its end: the first game over near frame 280, then 240 frames after
+        // each retry). Retry after each of the first four; the fifth (play count 5: the menu's play and four retries)
+        // brings the prompt.
         File.WriteAllLines(app.PathInData("rounds.txt"),
         [
             "30 click PlayButton",
             "60 key Space down",
-            "200 click RetryButton",
             "320 click RetryButton",
-            "440 click RetryButton",
-            "560 click RetryButton",
-            "700 click Star4",
-            "760 quit",
+            "580 click RetryButton",
+            "840 click RetryButton",
+            "1100 click RetryButton",
+            "1380 click Star4",
+            "1440 quit",
         ]);
         var log = app.PathInData("run.log");
 
@@ -36,7 +37,7 @@ public sealed class RatingTests
 
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
         var summary = run.Summary();
-        Assert.Equal(759, summary.GetProperty("frames").GetInt32());
+        Assert.Equal(1439, summary.GetProperty("frames").GetInt32());
         var lines = File.ReadAllLines(log);
         Assert.DoesNotContain(lines, l => l.Contains("nothing to click", StringComparison.Ordinal));
         for (int round = 1; round <= 4; round++)

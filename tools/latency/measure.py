@@ -4,7 +4,8 @@ to the presented frame whose update set the leap velocity.
 
 Needs PulseAudio (as .ci/run starts it) and a display. The tool loads a FIFO source of its own for the game
 (chosen with --mic device:NAME), so that other programs writing into the shared /tmp/mic.fifo do not disturb it, and unloads it at
-the end. Usage: python3 tools/latency/measure.py [trials] [--dll PATH]
+the end. Usage: python3 tools/latency/measure.py [trials] [--dll PATH] [--steady]
+(--steady: every trial starts with steady running stored on, as the voice check stores it).
 
 Each trial starts the game in a window on GameScene with the capture device, writes silence into the FIFO at
 real-time pace, then a shout. The silence lasts 2.5 s plus a different fraction of 100 ms in every trial (the
@@ -75,6 +76,9 @@ def open_fifo():
 def run_trial(trial):
     """One game run; returns the latency in ms, or None when no leap was seen."""
     d = tempfile.mkdtemp()
+    if "--steady" in sys.argv:
+        with open(os.path.join(d, "preferences.json"), "w") as f:
+            json.dump({"DataVoiceSave": json.dumps({"sliderValue": 0.5, "device": "", "steady": True})}, f)
     log = os.path.join(d, "log.txt")
     env = dict(os.environ, HOLLERUN_LOG_CLOCK="1")
     game = subprocess.Popen(["dotnet", dll, "--scene", "GameScene", "--mic", "device:" + FIFO, "--frames", "330", "--data-dir", d, "--log", log],

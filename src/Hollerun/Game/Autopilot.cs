@@ -49,16 +49,15 @@ public sealed class Autopilot(World world) : GeneratedMicrophone
         {
             var p = platforms.GetChild(i);
             if (p.gameObject.IsDestroyed) continue;
-            float half = CourseLayout.HalfWidthOf(p);
-            float x = p.localPosition.X, top = p.localPosition.Y + CourseLayout.PlatformHalfHeight;
-            if (pos.X >= x - half - 0.3f && pos.X <= x + half + 0.3f && feet >= top - 0.25f) current = p;
-            else if (x - half > pos.X && (next is null || x < next.localPosition.X)) next = p;
+            float left = CourseLayout.LeftOf(p), right = CourseLayout.RightOf(p), top = p.localPosition.Y + CourseLayout.PlatformHalfHeight;
+            if (pos.X >= left - 0.3f && pos.X <= right + 0.3f && feet >= top - 0.25f) current = p;
+            else if (left > pos.X && (next is null || left < CourseLayout.LeftOf(next))) next = p;
         }
 
         if (vel.Y == 0f)
         {
             if (next is null) return talk;
-            float edge = current is null ? pos.X : current.localPosition.X + CourseLayout.HalfWidthOf(current);
+            float edge = current is null ? pos.X : CourseLayout.RightOf(current);
             if (edge - pos.X > 0.45f) return talk; // run on towards the edge
             // Leap: enough speed to rise a little above the next top, at least the leap threshold.
             float rise = next.localPosition.Y + CourseLayout.PlatformHalfHeight - feet + 1.0f;
@@ -72,8 +71,7 @@ public sealed class Autopilot(World world) : GeneratedMicrophone
         var target = next;
         if (target is not null)
         {
-            float half = CourseLayout.HalfWidthOf(target);
-            float left = target.localPosition.X - half;
+            float left = CourseLayout.LeftOf(target);
             float top = target.localPosition.Y + CourseLayout.PlatformHalfHeight;
             if (pos.X > left + 0.5f && feet > top + 0.05f) return 0;
         }

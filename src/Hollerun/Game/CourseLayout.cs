@@ -16,6 +16,14 @@ public static class CourseLayout
 
     public static float HalfWidthOf(Transform platform) =>
         (platform.gameObject.GetComponent<PlatformInfo>()?.width ?? PlatformWidth(0)) * 0.5f;
+
+    /// <summary>The middle of a platform along x (its position, unless it reaches further to one side, as the starting platform does).</summary>
+    public static float CentreOf(Transform platform) =>
+        platform.localPosition.X + (platform.gameObject.GetComponent<PlatformInfo>()?.centre ?? 0);
+
+    public static float LeftOf(Transform platform) => CentreOf(platform) - HalfWidthOf(platform);
+
+    public static float RightOf(Transform platform) => CentreOf(platform) + HalfWidthOf(platform);
 }
 
 /// <summary>What a platform is: its kind, variant and width (read by the autopilot and tests).</summary>
@@ -24,6 +32,8 @@ public sealed class PlatformInfo : Component
     public int kind;
     public int variant;
     public float width;
+    /// <summary>How far the platform's middle lies from its position along x (0 but for the starting platform).</summary>
+    public float centre;
 }
 
 /// <summary>Lifts and fades the "+10" of a collected coin.</summary>

@@ -3,7 +3,10 @@ using Hollerun.Engine;
 
 namespace Hollerun.Game;
 
-/// <summary>What a loudness meter shows: the loudness of this frame, the slider the thresholds follow, and the band.</summary>
+/// <summary>
+/// What a loudness meter shows: the level the band was chosen from (this frame's loudness, or with steady running
+/// the held level), the slider the thresholds follow, and the band.
+/// </summary>
 public interface IVoiceLevel
 {
     float Loudness { get; }
@@ -14,8 +17,8 @@ public interface IVoiceLevel
 /// <summary>
 /// Shows the live loudness against the two thresholds on a fixed logarithmic scale, so a player sees which band their
 /// voice reaches and the marks move when the sensitivity slider moves: grey stands, green runs, orange leaps. The bar,
-/// its colour and the label all follow the loudness of the same frame that moved the runner; only the thin peak
-/// tick lingers for the eye.
+/// its colour and the label all follow the level that moved the runner in the same frame (with steady running, the
+/// held level); only the thin peak tick lingers for the eye.
 /// </summary>
 public sealed class LoudnessMeter : Component
 {

@@ -55,6 +55,17 @@ public sealed class SoundSC : Component, IVoiceLevel
     public float minVal;
     public float maxVal;
 
+    /// <summary>
+    /// Steady running: the band follows <see cref="heldLoudness"/> instead of the frame's own loudness, so the runner
+    /// keeps running through the short dips between syllables and words. A leap still comes from the frame's own
+    /// loudness. It applies to a voice (a capture device or a recording), not to the keyboard or the autopilot,
+    /// whose levels are steady already. The scene sets it from the stored voice settings; the pause dialog
+    /// switches it.
+    /// </summary>
+    public bool steadyRunning;
+    /// <summary>The loudest loudness of the last <see cref="HeldLevel.DefaultHoldSeconds"/>, computed every frame.</summary>
+    public float heldLoudness;
+
     // Round
     public bool checkOnce;
     public int currentScore;
@@ -85,8 +96,16 @@ public sealed class SoundSC : Component, IVoiceLevel
     public VoiceBand band { get; private set; }
 
     private readonly float[] samples = new float[LevelSamples];
+    private readonly HeldLevel held = new();
 
-    float IVoiceLevel.Loudness => loudness;
+    /// <summary>Whether this frame's band followed the held level (steady running on, and a voice to hear).</summary>
+    public bool SteadyApplies => steadyRunning && IsVoice(gameObject.World.Microphone.Source);
+
+    /// <summary>A source that carries a voice: the capture device or a recording (not the keyboard, the autopilot or none).</summary>
+    public static bool IsVoice(IMicrophoneSource source) => source.Problem is null && source.Name is "device" or "file";
+
+    // The meter shows the level the band was chosen from.
+    float IVoiceLevel.Loudness => SteadyApplies ? heldLoudness : loudness;
     float IVoiceLevel.SliderValue => sensitivitySlider is null ? VoiceSettings.DefaultSlider : sensitivitySlider.value;
     VoiceBand IVoiceLevel.Band => band;
 
@@ -139,6 +158,7 @@ public sealed class SoundSC : Component, IVoiceLevel
         }
 
         loudness = GetAveragedVolume() * sensitivity;
+        heldLoudness = held.Add(gameObject.World.Time.timeAsDouble, loudness);
 
         float v = Math.Clamp(sensitivitySlider.value, 0.01f, 1f);
         sensitivitySlider.value = v;
@@ -153,7 +173,7 @@ public sealed class SoundSC : Component, IVoiceLevel
             canMove = true;
         }
 
-        band = BandOf(loudness, minVal, maxVal, vel.Y == 0f);
+        band = BandOf(loudness, SteadyApplies ? heldLoudness : loudness, minVal, maxVal, vel.Y == 0f);
         switch (band)
         {
             case VoiceBand.Run:
@@ -220,11 +240,17 @@ public sealed class SoundSC : Component, IVoiceLevel
     public static float MaxValFor(float slider) => 1f / Math.Clamp(slider, 0.01f, 1f) * 8f;
 
     /// <summary>The band table's decision, in its order: run, leap (grounded only), loud in the air, stand.</summary>
-    public static VoiceBand BandOf(float loudness, float min, float max, bool grounded)
+    public static VoiceBand BandOf(float loudness, float min, float max, bool grounded) => BandOf(loudness, loudness, min, max, grounded);
+
+    /// <summary>
+    /// The band table's decision with steady running: the frame's own loudness leaps (or keeps a leap going) at
+    /// once, as without it; below the leap threshold the <paramref name="held"/> level decides between running and
+    /// standing. With <paramref name="held"/> equal to <paramref name="loudness"/> this is the band table itself.
+    /// </summary>
+    public static VoiceBand BandOf(float loudness, float held, float min, float max, bool grounded)
     {
-        if (loudness > min && loudness < max) return VoiceBand.Run;
-        if (loudness >= max && grounded) return VoiceBand.Leap;
-        if (loudness > min) return VoiceBand.LoudInAir;
+        if (loudness >= max) return grounded ? VoiceBand.Leap : VoiceBand.LoudInAir;
+        if (held > min) return VoiceBand.Run;
         return VoiceBand.Stand;
     }
 

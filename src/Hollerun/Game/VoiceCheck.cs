@@ -2,17 +2,24 @@ namespace Hollerun.Game;
 
 public enum VoiceCheckOutcome
 {
-    /// <summary>A slider value was found: the room stands, talking runs, the shout leaps.</summary>
+    /// <summary>Settings were found: the room stands, talking runs, the shout leaps.</summary>
     Good,
-    /// <summary>Talking runs at the value found, but the shout does not reach the leap threshold.</summary>
+    /// <summary>Talking runs with the settings found, but the shout does not reach the leap threshold.</summary>
     ShoutLouder,
-    /// <summary>No slider value keeps the room standing and still lets the talking run; nothing changed.</summary>
+    /// <summary>The talking is too quiet to run even with the microphone turned up as far as the check goes.</summary>
+    TalkLouder,
+    /// <summary>No setting keeps the room standing and still lets the talking run; nothing changed.</summary>
     TooLoud,
     /// <summary>Nothing was heard at all; nothing changed.</summary>
     Silent,
 }
 
-/// <summary>What the voice check found, and the slider value it chose (the old one when it changes nothing).</summary>
+/// <summary>
+/// What the voice check found, and what it chose: the slider value, the sensitivity multiplier and steady running
+/// (the old slider, the usual sensitivity and no steady running when it changes nothing). The run frames are the
+/// talking frames that run with the settings chosen, and those that run with the best settings with steady running
+/// and without it (what the choice between them was made on).
+/// </summary>
 public readonly record struct VoiceCheckResult(
     VoiceCheckOutcome Outcome,
     float Slider,
@@ -21,19 +28,36 @@ public readonly record struct VoiceCheckResult(
     int ShoutLeapFrames,
     float NoiseCeiling,
     float TalkPeak,
-    float ShoutPeak)
+    float ShoutPeak,
+    float Sensitivity = SoundSC.DefaultSensitivity,
+    bool Steady = false,
+    int SteadyRunFrames = 0,
+    int PlainRunFrames = 0)
 {
-    public bool ChangesSlider => Outcome is VoiceCheckOutcome.Good or VoiceCheckOutcome.ShoutLouder;
-    public string Message => VoiceCheck.MessageOf(Outcome);
+    public bool ChangesSettings => Outcome is VoiceCheckOutcome.Good or VoiceCheckOutcome.ShoutLouder or VoiceCheckOutcome.TalkLouder;
+
+    /// <summary>
+    /// The verdict, and for a check that changed the settings a second line on what it did about steady running
+    /// and why.
+    /// </summary>
+    public string Message => ChangesSettings
+        ? VoiceCheck.MessageOf(Outcome) + (Sensitivity > SoundSC.DefaultSensitivity ? VoiceCheck.TurnedUpText(Sensitivity) : "") + "\n" +
+          VoiceCheck.SteadyText(Steady, Share(SteadyRunFrames), Share(PlainRunFrames))
+        : VoiceCheck.MessageOf(Outcome);
+
+    private int Share(int frames) => TalkFrames > 0 ? (int)MathF.Round(100f * frames / TalkFrames) : 0;
 }
 
 /// <summary>
-/// Chooses the sensitivity slider from three recordings of per-frame loudness, measured exactly as a round measures
-/// it: the room's noise (the player quiet), the player talking, and the player shouting. The thresholds follow
-/// the slider (running above 3 ÷ v, leaping from 8 ÷ v), so the slider only slides a band of fixed proportions
-/// along the loudness; the check puts the band where the room stays below it, every talking frame stays under the
-/// leap threshold, and as much of the talking as possible falls inside it. Speech rises and falls between syllables
-/// by more than the band spans, so even the best value runs on only part of the talking frames.
+/// Chooses the voice settings from three recordings of per-frame loudness, measured exactly as a round measures it
+/// (at the usual sensitivity): the room's noise (the player quiet), the player talking, and the player shouting.
+/// The thresholds follow the slider (running above 3 ÷ v, leaping from 8 ÷ v), so the slider only slides a band of
+/// fixed proportions along the loudness; the sensitivity multiplier does the same beyond the slider's top, for a
+/// quiet microphone. The check puts the band where the room stays below it, every talking frame stays under the
+/// leap threshold, and as much of the talking as possible runs. Speech rises and falls between syllables by more
+/// than the band spans, so frame by frame even the best setting runs on only part of the talking; steady running
+/// (the band following the loudest level of the last 0.4 s) carries the run across those dips, and leaves room for
+/// a wider margin under the leap threshold. The check weighs both and takes steady running when it runs clearly more.
 /// </summary>
 public static class VoiceCheck
 {
@@ -41,8 +65,17 @@ public static class VoiceCheck
 
     public const string GoodText = "Your talking runs, your shout leaps";
     public const string ShoutLouderText = "Shout louder, or move closer to the microphone";
+    public const string TalkLouderText = "Your talking is too quiet to run: talk louder, or move closer to the microphone";
     public const string TooLoudText = "The room is too loud for your talking: move closer or turn the noise down";
     public const string SilentText = "We heard nothing: check that the microphone is on and not muted";
+
+    public static string TurnedUpText(float sensitivity) =>
+        " (microphone turned up " + (sensitivity / SoundSC.DefaultSensitivity).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " times)";
+
+    /// <summary>The second sentence of a result: steady running on or off, with the share of the talking that runs either way.</summary>
+    public static string SteadyText(bool on, int steadyPercent, int plainPercent) => on
+        ? "Steady running is on: talking runs " + steadyPercent + " % of the time, " + plainPercent + " % without it"
+        : "Steady running is off: your talking runs as well without it";
 
     /// <summary>Below this loudness nothing was heard (a mean level of about 0.003 of full scale).</summary>
     public const float SilenceFloor = 0.3f;
@@ -50,12 +83,24 @@ public static class VoiceCheck
     /// <summary>The running threshold stays this far above the loudest frame of the room.</summary>
     public const float NoiseMargin = 1.3f;
 
-    /// <summary>The leap threshold stays at least this far above the loudest talking frame, more when the shout allows.</summary>
+    /// <summary>
+    /// Without steady running the leap threshold stays at least this far above the loudest talking frame, more when
+    /// the shout allows: every bit of margin costs running frames.
+    /// </summary>
     public const float TalkMarginMin = 1.02f, TalkMarginMax = 1.05f;
 
     /// <summary>
-    /// Talking so quiet that even the slider's top puts the leap threshold this far above its loudest frame runs on
-    /// too little of it: the player is told to come closer.
+    /// With steady running the held level carries the run, so the leap threshold can stay further above the talking:
+    /// louder words than the check heard still do not leap.
+    /// </summary>
+    public const float SteadyMarginMin = 1.25f, SteadyMarginMax = 1.6f;
+
+    /// <summary>Steady running is taken when it runs at least this share of the talking frames more than running without it.</summary>
+    public const float SteadyGainShare = 0.1f;
+
+    /// <summary>
+    /// Talking so quiet that even the top of the slider with the microphone turned up as far as the check goes puts
+    /// the leap threshold this far above its loudest frame runs on too little of it: the player is told to talk louder.
     /// </summary>
     public const float TooQuietFactor = 1.5f;
 
@@ -72,11 +117,17 @@ public static class VoiceCheck
     {
         VoiceCheckOutcome.Good => GoodText,
         VoiceCheckOutcome.ShoutLouder => ShoutLouderText,
+        VoiceCheckOutcome.TalkLouder => TalkLouderText,
         VoiceCheckOutcome.TooLoud => TooLoudText,
         _ => SilentText,
     };
 
-    public static VoiceCheckResult Analyse(IReadOnlyList<float> quiet, IReadOnlyList<float> talk, IReadOnlyList<float> shout, float currentSlider)
+    /// <summary>
+    /// Chooses the settings for the three recordings, each a list of per-frame loudness at the usual sensitivity;
+    /// <paramref name="frameSeconds"/> is the time between two frames of the talking (for the held level).
+    /// </summary>
+    public static VoiceCheckResult Analyse(IReadOnlyList<float> quiet, IReadOnlyList<float> talk, IReadOnlyList<float> shout, float currentSlider,
+        double frameSeconds)
     {
         float noise = Max(quiet), talkPeak = Max(talk), shoutPeak = Max(shout);
         float old = Math.Clamp(currentSlider, 0.01f, 1f);
@@ -86,39 +137,67 @@ public static class VoiceCheck
 
         // A shout well above the talking leaves room for a wider margin above the talking's loudest frame.
         float robustShout = NthLargest(shout, ShoutFramesNeeded);
-        float margin = Math.Clamp(MathF.Sqrt(MathF.Max(robustShout, 0) / MathF.Max(talkPeak, 1e-6f)), TalkMarginMin, TalkMarginMax);
+        float room = MathF.Sqrt(MathF.Max(robustShout, 0) / MathF.Max(talkPeak, 1e-6f));
+        var plain = Choose(Math.Clamp(room, TalkMarginMin, TalkMarginMax), steady: false);
+        var steady = Choose(Math.Clamp(room, SteadyMarginMin, SteadyMarginMax), steady: true);
+        bool useSteady = !steady.tooLoud && steady.runs - plain.runs >= SteadyGainShare * talk.Count;
+        var c = useSteady ? steady : plain;
+        if (c.tooLoud) return Keep(VoiceCheckOutcome.TooLoud);
 
-        // The highest slider value (lowest thresholds) at which no talking frame reaches the leap threshold...
-        float vTalkUnclamped = 8f / (talkPeak * margin);
-        float vTalk = MathF.Min(1f, vTalkUnclamped);
-        // ...and the highest at which the room's noise stays below the running threshold.
-        float vNoise = noise > 0 ? MathF.Min(1f, 3f / (noise * NoiseMargin)) : 1f;
-        float v = Math.Clamp(MathF.Min(vTalk, vNoise), 0.01f, 1f);
-
-        int runs = RunFrames(talk, v);
-        int runsWithoutNoise = RunFrames(talk, Math.Clamp(vTalk, 0.01f, 1f));
-        bool noiseCosts = vNoise < vTalk && runs < runsWithoutNoise * NoiseCostLimit;
-        if (noiseCosts || (runs == 0 && vNoise < vTalk)) return Keep(VoiceCheckOutcome.TooLoud);
-
-        float max = SoundSC.MaxValFor(v);
+        // The reach beyond the slider's top is the sensitivity multiplier.
+        float slider = MathF.Min(c.reach, 1f);
+        float sensitivity = SoundSC.DefaultSensitivity * MathF.Max(c.reach, 1f);
+        float max = SoundSC.MaxValFor(1f) / c.reach;
         int shoutLeaps = 0;
         for (int i = 0; i < shout.Count; i++) if (shout[i] >= max) shoutLeaps++;
-        // Talking too quiet for even the top of the slider wants the player closer, as a weak shout does.
-        bool tooQuiet = vTalkUnclamped > TooQuietFactor;
-        var outcome = shoutLeaps >= ShoutFramesNeeded && runs > 0 && !tooQuiet ? VoiceCheckOutcome.Good : VoiceCheckOutcome.ShoutLouder;
-        return new VoiceCheckResult(outcome, v, runs, talk.Count, shoutLeaps, noise, talkPeak, shoutPeak);
+        var outcome = c.tooQuiet || c.runs == 0 ? VoiceCheckOutcome.TalkLouder
+            : shoutLeaps < ShoutFramesNeeded ? VoiceCheckOutcome.ShoutLouder
+            : VoiceCheckOutcome.Good;
+        return new VoiceCheckResult(outcome, slider, c.runs, talk.Count, shoutLeaps, noise, talkPeak, shoutPeak, sensitivity, useSteady,
+            steady.runs, plain.runs);
+
+        // The highest reach (slider value times the sensitivity's gain) at which no talking frame comes within the
+        // margin of the leap threshold and the room stays below the running threshold, and how the talking runs there.
+        (float reach, int runs, bool tooLoud, bool tooQuiet) Choose(float margin, bool steady)
+        {
+            float reachTalk = SoundSC.MaxValFor(1f) / (talkPeak * margin);
+            float reachNoise = noise > 0 ? SoundSC.MinValFor(1f) / (noise * NoiseMargin) : float.PositiveInfinity;
+            float reach = Reach(MathF.Min(reachTalk, reachNoise));
+            int runs = RunFrames(talk, reach, steady, frameSeconds);
+            int runsWithoutNoise = RunFrames(talk, Reach(reachTalk), steady, frameSeconds);
+            bool noiseCosts = reachNoise < reachTalk && runs < runsWithoutNoise * NoiseCostLimit;
+            return (reach, runs, noiseCosts || (runs == 0 && reachNoise < reachTalk), reachTalk > VoiceSettings.MaxGain * TooQuietFactor);
+        }
     }
 
-    /// <summary>Frames that would run at slider value <paramref name="v"/> (strictly between the two thresholds).</summary>
-    public static int RunFrames(IReadOnlyList<float> loudness, float v)
+    /// <summary>
+    /// A reach the settings can give: the slider's range, and beyond its top the sensitivity's gain in tenths, rounded
+    /// down (so the room still stands) and at most <see cref="VoiceSettings.MaxGain"/>. A reach less than a tenth
+    /// beyond the top is not worth turning the microphone up for: it stays at the top.
+    /// </summary>
+    public static float Reach(float wanted)
     {
-        float min = SoundSC.MinValFor(v), max = SoundSC.MaxValFor(v);
+        float r = Math.Clamp(wanted, 0.01f, VoiceSettings.MaxGain);
+        return r <= 1f ? r : MathF.Max(1f, MathF.Floor(r * 10f + 1e-3f) / 10f);
+    }
+
+    /// <summary>
+    /// Frames that would run at reach <paramref name="reach"/> (the slider value, times the sensitivity's gain above
+    /// the slider's top): strictly between the two thresholds, or with steady running the held level above the
+    /// running threshold while the frame itself stays below the leap threshold.
+    /// </summary>
+    public static int RunFrames(IReadOnlyList<float> loudness, float reach, bool steady, double frameSeconds)
+    {
+        float min = SoundSC.MinValFor(1f) / reach, max = SoundSC.MaxValFor(1f) / reach;
+        var held = new HeldLevel();
         int n = 0;
         for (int i = 0; i < loudness.Count; i++)
-            if (loudness[i] > min && loudness[i] < max) n++;
+        {
+            float h = held.Add(i * frameSeconds, loudness[i]);
+            if (SoundSC.BandOf(loudness[i], steady ? h : loudness[i], min, max, grounded: true) == VoiceBand.Run) n++;
+        }
         return n;
     }
-
     private static float Max(IReadOnlyList<float> xs)
     {
         float m = 0;

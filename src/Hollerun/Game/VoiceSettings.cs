@@ -1,24 +1,41 @@
+using System.Text.Json.Serialization;
 using Hollerun.Data;
 using Hollerun.Engine;
 
 namespace Hollerun.Game;
 
-/// <summary>The stored voice settings: the sensitivity slider every round starts with, and the chosen capture device.</summary>
+/// <summary>
+/// The stored voice settings: the sensitivity slider every round starts with, the chosen capture device, and what
+/// the voice check chose beyond the slider. The last two are written only when they differ from their defaults, so
+/// a record that never had them reads, and is written, as before.
+/// </summary>
 public sealed class DataVoiceSave
 {
     public float sliderValue = VoiceSettings.DefaultSlider;
     /// <summary>The capture device picked in the settings dialog; empty for the system's default.</summary>
     public string device = "";
+    /// <summary>
+    /// The runner's sensitivity multiplier when the voice check turned a quiet microphone up; absent (null) for the
+    /// usual <see cref="SoundSC.DefaultSensitivity"/>.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public float? sensitivity;
+    /// <summary>Steady running (the band follows the held level); absent, and off, unless turned on.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool steady;
 }
 
 /// <summary>
-/// Reads and writes <see cref="DataVoiceSave"/> under a key of its own, beside the other records. An unreadable or
-/// out-of-range record gives the defaults.
+/// Reads and writes <see cref="DataVoiceSave"/> under a key of its own, beside the other records. An unreadable record
+/// gives the defaults, and so does a value out of its range.
 /// </summary>
 public static class VoiceSettings
 {
     public const string SaveName = "DataVoiceSave";
     public const float DefaultSlider = 0.5f;
+
+    /// <summary>The most the voice check turns a quiet microphone up: 8 times (18 dB) the usual sensitivity.</summary>
+    public const float MaxGain = 8f;
 
     public static DataVoiceSave Load()
     {
@@ -31,15 +48,39 @@ public static class VoiceSettings
         loaded ??= new DataVoiceSave();
         if (!float.IsFinite(loaded.sliderValue) || loaded.sliderValue < 0.01f || loaded.sliderValue > 1f) loaded.sliderValue = DefaultSlider;
         loaded.device ??= "";
+        if (loaded.sensitivity is float k && !(k > SoundSC.DefaultSensitivity && k <= SoundSC.DefaultSensitivity * MaxGain)) loaded.sensitivity = null;
         return loaded;
     }
 
     public static float SliderValue => Load().sliderValue;
 
+    /// <summary>The sensitivity multiplier rounds start with.</summary>
+    public static float Sensitivity => Load().sensitivity ?? SoundSC.DefaultSensitivity;
+
+    public static bool Steady => Load().steady;
+
     public static void SaveSlider(float value)
     {
         var d = Load();
         d.sliderValue = Math.Clamp(value, 0.01f, 1f);
+        Store(d);
+    }
+
+    /// <summary>What the voice check chose, in one save: the slider, the sensitivity multiplier and steady running.</summary>
+    public static void SaveCheck(float slider, float sensitivity, bool steady)
+    {
+        var d = Load();
+        d.sliderValue = Math.Clamp(slider, 0.01f, 1f);
+        float k = Math.Clamp(sensitivity, SoundSC.DefaultSensitivity, SoundSC.DefaultSensitivity * MaxGain);
+        d.sensitivity = k > SoundSC.DefaultSensitivity ? k : null;
+        d.steady = steady;
+        Store(d);
+    }
+
+    public static void SaveSteady(bool on)
+    {
+        var d = Load();
+        d.steady = on;
         Store(d);
     }
 

@@ -16,6 +16,9 @@ public static class Dialogs
     public const float OpenDelay = 0f;
     public const float OpenDuration = 0.3f;
 
+    /// <summary>The caption of the steady-running switch, in the pause dialog and the voice check's result.</summary>
+    public const string SteadyRunningCaption = "Steady running";
+
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static void RegisterTemplates(World world)
@@ -84,6 +87,7 @@ public static class Dialogs
         {
             if (tip.ToggleSound is not null) UiKit.AddClick(tip.ToggleSound, click);
             if (tip.ToggleMusic is not null) UiKit.AddClick(tip.ToggleMusic, click);
+            if (tip.ToggleSteady is not null) UiKit.AddClick(tip.ToggleSteady, click);
         }
         return tip;
     }
@@ -142,22 +146,23 @@ public static class Dialogs
 
     private static GameObject BuildTipControl(World world)
     {
-        var size = new Vector2(700, 560);
+        var size = new Vector2(700, 640);
         var (root, window) = Frame(world, "UITipControl", size);
         var w = window.transform;
         Title(w, "Paused", size.X);
-        var soundToggle = UiKit.Toggle(w, "SoundToggle", "icon_sound_on", "icon_sound_off", new Vector2(0.5f, 0.29f), new Vector2(250, 100),
-            new Vector2(-150, 0));
-        var musicToggle = UiKit.Toggle(w, "MusicToggle", "icon_music_on", "icon_music_off", new Vector2(0.5f, 0.29f), new Vector2(250, 100),
-            new Vector2(150, 0));
-        UiKit.Label(w, "SoundLabel", "Sound", 30, new Vector2(0.5f, 0.29f), new Vector2(250, 40), new Vector2(-150, 70), UiKit.Ink).outlineColor = Color.Clear;
-        UiKit.Label(w, "MusicLabel", "Music", 30, new Vector2(0.5f, 0.29f), new Vector2(250, 40), new Vector2(150, 70), UiKit.Ink).outlineColor = Color.Clear;
-        var home = UiKit.RoundButton(w, "HomeButton", "icon_home", new Vector2(0.5f, 0.775f), new Vector2(110, 110), new Vector2(-215, 0), () => { });
-        var retry = UiKit.RoundButton(w, "RetryPauseButton", "icon_retry", new Vector2(0.5f, 0.775f), new Vector2(110, 110), new Vector2(-80, 0), () => { });
-        var resume = UiKit.Button(w, "ResumeButton", "Resume", "icon_play", new Vector2(0.5f, 0.775f), new Vector2(280, 104), new Vector2(130, 0), () => { });
+        var switches = new Vector2(0.5f, 0.253f);
+        var soundToggle = UiKit.Toggle(w, "SoundToggle", "icon_sound_on", "icon_sound_off", switches, new Vector2(250, 100), new Vector2(-150, 0));
+        var musicToggle = UiKit.Toggle(w, "MusicToggle", "icon_music_on", "icon_music_off", switches, new Vector2(250, 100), new Vector2(150, 0));
+        UiKit.Label(w, "SoundLabel", "Sound", 30, switches, new Vector2(250, 40), new Vector2(-150, 70), UiKit.Ink).outlineColor = Color.Clear;
+        UiKit.Label(w, "MusicLabel", "Music", 30, switches, new Vector2(250, 40), new Vector2(150, 70), UiKit.Ink).outlineColor = Color.Clear;
+        var steadyToggle = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0.47f), new Vector2(400, 76), null, null, 32);
+        var actions = new Vector2(0.5f, 0.78f);
+        var home = UiKit.RoundButton(w, "HomeButton", "icon_home", actions, new Vector2(110, 110), new Vector2(-215, 0), () => { });
+        var retry = UiKit.RoundButton(w, "RetryPauseButton", "icon_retry", actions, new Vector2(110, 110), new Vector2(-80, 0), () => { });
+        var resume = UiKit.Button(w, "ResumeButton", "Resume", "icon_play", actions, new Vector2(280, 104), new Vector2(130, 0), () => { });
         // The capture devices, when there is more than one: a tap moves to the next.
-        var micRow = UiKit.Element("MicrophoneRow", w, new Vector2(0.5f, 0.535f), new Vector2(560, 50));
-        var micButton = UiKit.Button(micRow.transform, "MicrophoneButton", "Microphone", "icon_mic", new Vector2(0.5f, 0.5f), new Vector2(560, 50),
+        var micRow = UiKit.Element("MicrophoneRow", w, new Vector2(0.5f, 0.585f), new Vector2(550, 50));
+        var micButton = UiKit.Button(micRow.transform, "MicrophoneButton", "Microphone", "icon_mic", new Vector2(0.5f, 0.5f), new Vector2(550, 50),
             null, () => { }, null, 22);
         var micLabel = micButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         // The picker stays on the holder, which stays active, so it hears each opening of the dialog.
@@ -167,6 +172,7 @@ public static class Dialogs
         {
             t.ToggleSound = soundToggle;
             t.ToggleMusic = musicToggle;
+            t.ToggleSteady = steadyToggle;
             t.homeButton = home;
             t.retryButton = retry;
             t.resumeButton = resume;
@@ -178,7 +184,7 @@ public static class Dialogs
 
     private static GameObject BuildVoiceCheck(World world)
     {
-        var size = new Vector2(840, 560);
+        var size = new Vector2(840, 640);
         var (root, window) = Frame(world, "UIVoiceCheck", size);
         var w = window.transform;
         Title(w, "Voice check", size.X);
@@ -192,8 +198,9 @@ public static class Dialogs
         var plate = UiKit.Element("VoiceCheckMeterPlate", w, new Vector2(0.5f, 0), new Vector2(680, 104), new Vector2(0, 290));
         plate.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.92f); i.raycastTarget = false; });
         var meter = GameHud.BuildMeter(plate.transform, new Vector2(0.5f, 0.36f), new Vector2(600, 30), Vector2.Zero, null);
-        var result = UiKit.Label(w, "VoiceCheckResult", "", 30, new Vector2(0.5f, 0), new Vector2(760, 76), new Vector2(0, 384), UiKit.Ink);
+        var result = UiKit.Label(w, "VoiceCheckResult", "", 27, new Vector2(0.5f, 0), new Vector2(780, 84), new Vector2(0, 388), UiKit.Ink);
         result.outlineColor = Color.Clear;
+        var steady = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0), new Vector2(400, 76), new Vector2(0, 474), null, 32);
         var start = UiKit.Button(w, "VoiceCheckStartButton", "Start", "icon_mic", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(-150, -72), () => { });
         var close = UiKit.Button(w, "VoiceCheckCloseButton", "Done", "icon_close", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(150, -72), () => { });
         var probe = root.AddComponent<AudioSource>(a => { a.loop = true; a.mute = true; });
@@ -207,11 +214,13 @@ public static class Dialogs
             c.progress = fill;
             c.meter = meter;
             c.probe = probe;
+            c.steadyToggle = steady;
             c.aniDialog = UiKit.DialogTweens(root, OpenDelay, OpenDuration, window.gameObject);
         });
         var check = root.GetComponent<UIVoiceCheck>()!;
         meter.source = check;
         start.onClick.AddListener(check.StartCheck);
+        steady.onValueChanged.AddListener(check.ClickToggleSteady);
         close.onClick.AddListener(check.DoClose);
         root.SetActive(false);
         return root;

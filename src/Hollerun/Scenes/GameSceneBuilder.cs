@@ -12,7 +12,22 @@ public static class GameSceneBuilder
     public static string PlatformTemplate(int kind, int variant) => "Prefabs/platform_" + kind + "_" + variant;
 
     public static readonly Vector3 StartPlatform = new(0, 0, 0);
-    public static readonly Vector3 RunnerStart = new(-0.9f, CourseLayout.PlatformHalfHeight + CourseLayout.RunnerHalfHeight + 0.02f, 0);
+
+    /// <summary>
+    /// The starting platform is this many copies of its picture long, reaching left from its position (where the
+    /// course goes on from, as from any platform): a newcomer runs for 2.7 s before the first gap, time to find the
+    /// running band before the first leap.
+    /// </summary>
+    public const int StartPlatformTiles = 4;
+    public const int StartPlatformVariant = 7;
+
+    /// <summary>The starting platform's length and its middle relative to its position.</summary>
+    public static float StartPlatformLength => StartPlatformTiles * CourseLayout.PlatformWidth(StartPlatformVariant);
+    public static float StartPlatformCentre => -(StartPlatformLength - CourseLayout.PlatformWidth(StartPlatformVariant)) / 2;
+
+    /// <summary>The runner starts 0.9 from the starting platform's left end.</summary>
+    public static readonly Vector3 RunnerStart = new(StartPlatform.X + StartPlatformCentre - StartPlatformLength / 2 + 0.9f,
+        CourseLayout.PlatformHalfHeight + CourseLayout.RunnerHalfHeight + 0.02f, 0);
     public static readonly Vector3 CameraOffset = new(5f, 1.6f, -10f);
 
     public static void RegisterTemplates(World world)
@@ -60,18 +75,39 @@ public static class GameSceneBuilder
         return p;
     }
 
+    /// <summary>More copies of the platform's picture to its left, and one collider under all of them.</summary>
+    private static void LengthenStartPlatform(World world, GameObject platform)
+    {
+        float tile = CourseLayout.PlatformWidth(StartPlatformVariant);
+        var picture = platform.GetComponent<SpriteRenderer>()!;
+        for (int i = 1; i < StartPlatformTiles; i++)
+        {
+            var part = new GameObject("RunUp" + i, world);
+            part.transform.SetParent(platform.transform, false);
+            part.transform.localPosition = new Vector3(-tile * i, 0, 0);
+            part.AddComponent<SpriteRenderer>(s => { s.sprite = picture.sprite; s.sortingOrder = picture.sortingOrder; });
+        }
+        var box = platform.GetComponent<BoxCollider2D>()!;
+        box.size = new Vector2(StartPlatformLength, box.size.Y);
+        box.offset = new Vector2(StartPlatformCentre, 0);
+        var info = platform.GetComponent<PlatformInfo>()!;
+        info.width = StartPlatformLength;
+        info.centre = StartPlatformCentre;
+    }
+
     public static void Build(World world)
     {
         MicrophonePicker.ApplyStored(world);
         // Course containers, with the starting platform and the first spike that new pieces line up after.
         var allPlatforms = new GameObject("AllPlatforms", world);
-        var first = world.LoadTemplate(PlatformTemplate(0, 7))!.Instantiate();
+        var first = world.LoadTemplate(PlatformTemplate(0, StartPlatformVariant))!.Instantiate();
         first.transform.SetParent(allPlatforms.transform, false);
         first.transform.localPosition = StartPlatform;
+        LengthenStartPlatform(world, first);
         var allSpikes = new GameObject("AllSpikes", world);
         var firstSpike = world.LoadTemplate(SpikeTemplate)!.Instantiate();
         firstSpike.transform.SetParent(allSpikes.transform, false);
-        firstSpike.transform.localPosition = new Vector3(-12f, PlatformSpawner.SpikeHeight, 0);
+        firstSpike.transform.localPosition = new Vector3(RunnerStart.X - 11.1f, PlatformSpawner.SpikeHeight, 0);
 
         // The runner.
         var player = new GameObject("PlayerSprite", world);
@@ -101,8 +137,12 @@ public static class GameSceneBuilder
         bg.transform.localPosition = new Vector3(0, 0, 10);
         bg.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/background.png", 720f / 11f); s.sortingOrder = -100; });
 
+        // The voice check's choices beyond the slider: a quiet microphone turned up, and steady running.
+        var voice = VoiceSettings.Load();
         var runner = player.AddComponent<SoundSC>(s =>
         {
+            s.sensitivity = voice.sensitivity ?? SoundSC.DefaultSensitivity;
+            s.steadyRunning = voice.steady;
             s.audioSource = micSource;
             s.ninjaAnimation = new List<Sprite>
             {
@@ -135,6 +175,7 @@ public static class GameSceneBuilder
         UiKit.AddClick(hud.pause, buttons);
 
         tip = Dialogs.AddTipControl(canvas.transform, adManager.mMusic!, runner.Resume, runner.Home, runner.Retry, buttons);
+        tip.steadyChanged = on => runner.steadyRunning = on;
         runner.mUITipControl = tip.gameObject;
         runner.pausePanel = tip.gameObject;
         // Above the game-over panel and the pause dialog.

@@ -99,6 +99,7 @@ public static class MenuScene
         check = UIDialog.Create<UIVoiceCheck>(root, "UIVoiceCheck")!;
         UiKit.AddClick(check.startButton, click);
         UiKit.AddClick(check.closeButton, click);
+        UiKit.AddClick(check.steadyToggle, click);
         // The tutorial ends with the offer: as OK does, then the check opens.
         var offer = guide.transform.Find("Window/TutorialVoiceCheckButton")!.gameObject.GetComponent<Button>()!;
         offer.onClick.AddListener(guide.DoClose);

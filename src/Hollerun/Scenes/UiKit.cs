@@ -166,6 +166,29 @@ public static class UiKit
         Vector2? offset, AudioSource? click = null)
     {
         var rt = Element(name, parent, anchor, size, offset);
+        float h = size.Y;
+        float iconSide = h * 0.7f;
+        var iconAt = new Vector2(-size.X / 2 + h * 0.15f + iconSide / 2 + 6, -2);
+        var iconOn = Picture(rt.transform, "On", onIcon, new Vector2(0.5f, 0.5f), new Vector2(iconSide, iconSide), iconAt).gameObject;
+        var iconOff = Picture(rt.transform, "Off", offIcon, new Vector2(0.5f, 0.5f), new Vector2(iconSide, iconSide), iconAt).gameObject;
+        return Switch(rt, size, new List<GameObject> { iconOn }, new List<GameObject> { iconOff }, click);
+    }
+
+    /// <summary>An on/off switch like <see cref="Toggle"/> with a caption in place of the icons.</summary>
+    public static Toggle LabelToggle(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2? offset,
+        AudioSource? click = null, float fontSize = 26)
+    {
+        var rt = Element(name, parent, anchor, size, offset);
+        float h = size.Y;
+        float switchWidth = h * 1.1f + h * 0.2f + 4;
+        Label(rt.transform, "Label", caption, fontSize, new Vector2(0, 0.5f), new Vector2(size.X - switchWidth - h * 0.3f, h - 8),
+            new Vector2(h * 0.3f + (size.X - switchWidth - h * 0.3f) / 2, -3), Cream, TextAnchor.MiddleLeft);
+        return Switch(rt, size, new List<GameObject>(), new List<GameObject>(), click);
+    }
+
+    /// <summary>The plate, the switch picture on the right and the toggle of an on/off switch; the pictures in the lists follow it too.</summary>
+    private static Toggle Switch(RectTransform rt, Vector2 size, List<GameObject> actives, List<GameObject> inactives, AudioSource? click)
+    {
         var go = rt.gameObject;
         var plate = go.AddComponent<Image>(i =>
         {
@@ -174,14 +197,12 @@ public static class UiKit
             i.color = Soft;
         });
         float h = size.Y;
-        float iconSide = h * 0.7f;
-        var iconAt = new Vector2(-size.X / 2 + h * 0.15f + iconSide / 2 + 6, -2);
         var switchSize = new Vector2(h * 1.1f, h * 0.55f);
         var switchAt = new Vector2(size.X / 2 - h * 0.2f - switchSize.X / 2 - 4, -2);
-        var iconOn = Picture(rt.transform, "On", onIcon, new Vector2(0.5f, 0.5f), new Vector2(iconSide, iconSide), iconAt).gameObject;
-        var iconOff = Picture(rt.transform, "Off", offIcon, new Vector2(0.5f, 0.5f), new Vector2(iconSide, iconSide), iconAt).gameObject;
         var switchOn = Picture(rt.transform, "SwitchOn", "toggle_on", new Vector2(0.5f, 0.5f), switchSize, switchAt).gameObject;
         var switchOff = Picture(rt.transform, "SwitchOff", "toggle_off", new Vector2(0.5f, 0.5f), switchSize, switchAt).gameObject;
+        actives.Add(switchOn);
+        inactives.Add(switchOff);
         var toggle = go.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = plate;
@@ -190,12 +211,11 @@ public static class UiKit
         });
         go.AddComponent<ToggleActiveObjects>(a =>
         {
-            a.actives = new List<GameObject> { iconOn, switchOn };
-            a.inactives = new List<GameObject> { iconOff, switchOff };
+            a.actives = actives;
+            a.inactives = inactives;
         });
         // Until the first frame draws the real state, show the look of the current value.
-        iconOff.SetActive(!toggle.isOn);
-        switchOff.SetActive(!toggle.isOn);
+        foreach (var o in inactives) o.SetActive(!toggle.isOn);
         AddClick(toggle, click);
         return toggle;
     }

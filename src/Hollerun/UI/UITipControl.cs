@@ -13,6 +13,9 @@ public sealed class UITipControl : UIDialog
     public AudioSource? Music;
     public Toggle? ToggleSound;
     public Toggle? ToggleMusic;
+    /// <summary>The steady-running switch (stored with the voice settings); <see cref="steadyChanged"/> hands it to the round.</summary>
+    public Toggle? ToggleSteady;
+    public Action<bool>? steadyChanged;
 
     /// <summary>The buttons of the dialog; the scene binds them to the round's actions.</summary>
     public Button? resumeButton;
@@ -26,6 +29,7 @@ public sealed class UITipControl : UIDialog
         gUITipCountrol = this;
         SoundSwitches.SetUp(ToggleSound, ClickToggleSound, DataSetting.Instance!.GetGameSound(), "ToggleSound is ");
         SoundSwitches.SetUp(ToggleMusic, ClickToggleMusic, DataSetting.Instance!.GetGameMusic(), "ToggleMusic is ");
+        SoundSwitches.SetUp(ToggleSteady, ClickToggleSteady, Game.VoiceSettings.Steady, "SteadyRunning is ");
     }
 
     protected override void OnBackKey()
@@ -39,6 +43,13 @@ public sealed class UITipControl : UIDialog
 
     public void ClickToggleSound(bool isOn) => SoundSwitches.Sound(isOn);
     public void ClickToggleMusic(bool isOn) => SoundSwitches.Music(isOn);
+
+    public void ClickToggleSteady(bool isOn)
+    {
+        Debug.Log("SteadyRunning is " + isOn);
+        Game.VoiceSettings.SaveSteady(isOn);
+        steadyChanged?.Invoke(isOn);
+    }
 
     /// <summary>Flips the music by whether the source plays (not by the stored switch).</summary>
     public void CloseAndOpenMusic()

@@ -5,9 +5,10 @@ namespace Hollerun.UI;
 
 /// <summary>
 /// The voice check: the player stays quiet for two seconds, talks for three and shouts for two while the meter shows
-/// the live level; the check measures each frame's loudness as a round does, chooses the sensitivity slider
-/// (<see cref="VoiceCheck"/>), stores it for every round and says what it found. It needs a voice: with the keyboard
-/// voice or no microphone it says so.
+/// the live level; the check measures each frame's loudness as a round does, chooses the sensitivity slider, the
+/// sensitivity multiplier and steady running (<see cref="VoiceCheck"/>), stores them for every round and says what
+/// it found. Its result carries the steady-running switch, for the player to try either way. It needs a voice: with
+/// the keyboard voice or no microphone it says so.
 /// </summary>
 public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
 {
@@ -39,6 +40,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     public RectTransform progress = null!;
     public LoudnessMeter meter = null!;
     public AudioSource probe = null!;
+    /// <summary>The steady-running switch, shown with a result that changed the settings.</summary>
+    public Toggle steadyToggle = null!;
 
     public Phase phase { get; private set; }
     public VoiceCheckResult? lastResult { get; private set; }
@@ -46,23 +49,30 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     private readonly List<float> quiet = new(), talk = new(), shout = new();
     private readonly float[] samples = new float[SoundSC.LevelSamples];
     private double phaseStart;
+    private readonly HeldLevel held = new();
+    // The settings the meter shows the voice with: the stored ones, then those the check chose.
     private float slider;
+    private float sensitivity = SoundSC.DefaultSensitivity;
+    private bool steady;
+    // This frame's loudness at the usual sensitivity (what the check measures), and as the meter shows it.
     private float loudness;
+    private float ownLevel, heldLevel;
     private bool listening;
 
-    float IVoiceLevel.Loudness => loudness;
+    float IVoiceLevel.Loudness => listening ? (steady ? heldLevel : ownLevel) : 0;
     float IVoiceLevel.SliderValue => slider;
     VoiceBand IVoiceLevel.Band =>
-        listening ? SoundSC.BandOf(loudness, SoundSC.MinValFor(slider), SoundSC.MaxValFor(slider), grounded: true) : VoiceBand.Stand;
+        listening ? SoundSC.BandOf(ownLevel, steady ? heldLevel : ownLevel, SoundSC.MinValFor(slider), SoundSC.MaxValFor(slider), grounded: true) : VoiceBand.Stand;
 
     /// <summary>A source that carries a voice: the capture device or a recording (not the keyboard, the autopilot or none).</summary>
-    public static bool HearsAVoice(IMicrophoneSource source) => source.Problem is null && source.Name is "device" or "file";
+    public static bool HearsAVoice(IMicrophoneSource source) => SoundSC.IsVoice(source);
 
     protected override void BeforeShow()
     {
         phase = Phase.Idle;
         loudness = 0;
-        slider = VoiceSettings.SliderValue;
+        TakeStoredSettings();
+        steadyToggle.gameObject.SetActive(false);
         SetProgress(0);
         resultText.text = "";
         bool voice = HearsAVoice(gameObject.World.Microphone.Source);
@@ -93,15 +103,33 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         stepText.text = QuietStep;
         startButton.interactable = false;
         startLabel.text = "Listening";
-        slider = VoiceSettings.SliderValue;
+        TakeStoredSettings();
+        steadyToggle.gameObject.SetActive(false);
         StartListening();
         phase = Phase.Starting;
         phaseStart = Now;
     }
 
+    private void TakeStoredSettings()
+    {
+        var stored = VoiceSettings.Load();
+        slider = stored.sliderValue;
+        sensitivity = stored.sensitivity ?? SoundSC.DefaultSensitivity;
+        steady = stored.steady;
+    }
+
+    /// <summary>The result's steady-running switch: stored at once, and the meter follows it.</summary>
+    public void ClickToggleSteady(bool isOn)
+    {
+        Debug.Log("SteadyRunning is " + isOn);
+        steady = isOn;
+        VoiceSettings.SaveSteady(isOn);
+    }
+
     private void StartListening()
     {
         if (listening) return;
+        held.Clear();
         probe.clip = Microphone.Start(null, true, SoundSC.CaptureSeconds, SoundSC.CaptureRate);
         listening = true;
     }
@@ -130,6 +158,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         }
         loudness = SoundSC.AveragedVolume(probe, samples) * SoundSC.DefaultSensitivity;
         double now = Now;
+        ownLevel = loudness * sensitivity / SoundSC.DefaultSensitivity;
+        heldLevel = held.Add(now, ownLevel);
         switch (phase)
         {
             case Phase.Starting:
@@ -170,18 +200,26 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
 
     private void Finish()
     {
-        var result = VoiceCheck.Analyse(quiet, talk, shout, VoiceSettings.SliderValue);
+        // The talking phase's frames came at the dialog's frame rate; the held level needs their spacing.
+        var result = VoiceCheck.Analyse(quiet, talk, shout, VoiceSettings.SliderValue, VoiceCheck.TalkSeconds / Math.Max(talk.Count, 1));
         lastResult = result;
         phase = Phase.Done;
         SetProgress(1);
-        if (result.ChangesSlider)
+        if (result.ChangesSettings)
         {
             slider = result.Slider;
-            VoiceSettings.SaveSlider(result.Slider);
+            sensitivity = result.Sensitivity;
+            steady = result.Steady;
+            VoiceSettings.SaveCheck(result.Slider, result.Sensitivity, result.Steady);
+            steadyToggle.SetIsOnWithoutNotify(result.Steady);
+            steadyToggle.GetComponent<uTools.ToggleActiveObjects>()?.ActiveObject(result.Steady);
+            steadyToggle.gameObject.SetActive(true);
         }
         Debug.Log("Voice check: " + result.Outcome + ", slider " + result.Slider.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) +
                   ", noise " + Fmt(result.NoiseCeiling) + ", talk peak " + Fmt(result.TalkPeak) + ", shout peak " + Fmt(result.ShoutPeak) +
-                  ", runs " + result.RunFrames + " of " + result.TalkFrames + ", shout frames " + result.ShoutLeapFrames);
+                  ", runs " + result.RunFrames + " of " + result.TalkFrames + ", shout frames " + result.ShoutLeapFrames +
+                  ", sensitivity " + Fmt(result.Sensitivity) + ", steady " + result.Steady +
+                  " (runs " + result.SteadyRunFrames + " with it, " + result.PlainRunFrames + " without)");
         resultText.text = result.Message;
         // The meter keeps listening with the chosen value, so the player can try it before playing.
         stepText.text = result.Outcome == VoiceCheckOutcome.Silent ? NoMicrophoneSoundText : TryText;

@@ -99,6 +99,8 @@ public class RecordFaultTests
     [InlineData("device", "{\"sliderValue\":0.3")]
     [InlineData("slider", "{\"sliderValue\":\"a\\uD800\"}")]
     [InlineData("device", "[1]")]
+    [InlineData("check", "{\"steady\":")]
+    [InlineData("steady", "{\"sliderValue\":0.3")]
     public void An_unreadable_voice_record_is_kept_aside_before_a_save_replaces_it(string save, string text)
     {
         var store = Store(Hollerun.Game.VoiceSettings.SaveName, text);
@@ -106,15 +108,26 @@ public class RecordFaultTests
         Assert.Equal(Hollerun.Game.VoiceSettings.DefaultSlider, Hollerun.Game.VoiceSettings.SliderValue);
         Assert.Empty(store.KeptAside); // reading alone keeps nothing
 
-        if (save == "slider") Hollerun.Game.VoiceSettings.SaveSlider(0.7f);
-        else Hollerun.Game.VoiceSettings.SaveDevice("Front mic");
-        if (save == "slider") Hollerun.Game.VoiceSettings.SaveSlider(0.8f);
+        switch (save)
+        {
+            case "slider": Hollerun.Game.VoiceSettings.SaveSlider(0.7f); Hollerun.Game.VoiceSettings.SaveSlider(0.8f); break;
+            case "device": Hollerun.Game.VoiceSettings.SaveDevice("Front mic"); break;
+            case "check": Hollerun.Game.VoiceSettings.SaveCheck(0.8f, 100f, true); break;
+            default: Hollerun.Game.VoiceSettings.SaveSteady(true); break;
+        }
 
         var kept = Assert.Single(store.KeptAside);
         Assert.Equal(text, kept.Text);
         Assert.Contains(t.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "The record DataVoiceSave was unreadable; its text was kept as " + kept.Name);
         var stored = Hollerun.Game.VoiceSettings.Load();
-        Assert.Equal(save == "slider" ? (0.8f, "") : (Hollerun.Game.VoiceSettings.DefaultSlider, "Front mic"), (stored.sliderValue, stored.device));
+        var expected = save switch
+        {
+            "slider" => (0.8f, "", false),
+            "device" => (Hollerun.Game.VoiceSettings.DefaultSlider, "Front mic", false),
+            "check" => (0.8f, "", true),
+            _ => (Hollerun.Game.VoiceSettings.DefaultSlider, "", true),
+        };
+        Assert.Equal(expected, (stored.sliderValue, stored.device, stored.steady));
     }
 
     [Fact]

@@ -36,6 +36,10 @@ public class StoredTextTests
         ["slider highest"] = () => VoiceSettings.SaveSlider(1f),
         ["device with quotes and accents"] = () => VoiceSettings.SaveDevice("Mic “Ü” <\"front\"> & back\\1"),
         ["device with controls and separators"] = () => VoiceSettings.SaveDevice("a\u007F\u0085\u2028\uE000🎤\u0001\n"),
+        ["check: slider at the top, turned up, steady"] = () => VoiceSettings.SaveCheck(1f, 250f, true),
+        ["check again: no gain, no steady"] = () => { VoiceSettings.SaveCheck(1f, 250f, true); VoiceSettings.SaveCheck(0.37f, 100f, false); },
+        ["check beyond the gain's range"] = () => VoiceSettings.SaveCheck(1f, 5000f, false),
+        ["steady on"] = () => VoiceSettings.SaveSteady(true),
         ["last video time"] = () => GameSaveData.Instance!.Save(AdSdk.LastVideoKey, "12/22/2026 10:00:00 +01:00"),
     };
 
@@ -53,6 +57,10 @@ public class StoredTextTests
         "{\"sliderValue\":0.5,\"device\":\"Mic “Ü” <\\\"front\\\"> & back\\\\1\"}")]
     [InlineData("device with controls and separators", "DataVoiceSave",
         "{\"sliderValue\":0.5,\"device\":\"a\u007F\u0085\u2028\uE000🎤\\u0001\\n\"}")]
+    [InlineData("check: slider at the top, turned up, steady", "DataVoiceSave", "{\"sliderValue\":1,\"device\":\"\",\"sensitivity\":250,\"steady\":true}")]
+    [InlineData("check again: no gain, no steady", "DataVoiceSave", "{\"sliderValue\":0.37,\"device\":\"\"}")]
+    [InlineData("check beyond the gain's range", "DataVoiceSave", "{\"sliderValue\":1,\"device\":\"\",\"sensitivity\":800}")]
+    [InlineData("steady on", "DataVoiceSave", "{\"sliderValue\":0.5,\"device\":\"\",\"steady\":true}")]
     [InlineData("last video time", "lastDT", "\"12/22/2026 10:00:00 +01:00\"")]
     public void A_saved_record_has_the_same_text_as_ever(string change, string key, string expected)
     {
@@ -99,6 +107,31 @@ public class StoredTextTests
             "DataVoiceSave" => "slider=" + VoiceSettings.Load().sliderValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " device=" + VoiceSettings.Load().device,
             _ => "last=" + (GameSaveData.Instance!.Load<string>(key) ?? "(none)"),
         };
+        Assert.Equal(expected, actual);
+        Assert.Empty(store.KeptAside);
+    }
+
+    /// <summary>
+    /// The voice check's choices beyond the slider, in texts earlier versions wrote (without them) and later ones:
+    /// absent, unusable or out of range, they are the usual sensitivity and no steady running.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"sliderValue\":0.37,\"device\":\"Front mic\"}", "slider=0.37 sensitivity=100 steady=False")]
+    [InlineData("{\"sliderValue\":1,\"device\":\"\",\"sensitivity\":250,\"steady\":true}", "slider=1 sensitivity=250 steady=True")]
+    [InlineData("{\"sensitivity\":null,\"steady\":\" TRUE \"}", "slider=0.5 sensitivity=100 steady=True")]
+    [InlineData("{\"sensitivity\":100,\"steady\":false}", "slider=0.5 sensitivity=100 steady=False")]
+    [InlineData("{\"sensitivity\":50}", "slider=0.5 sensitivity=100 steady=False")]
+    [InlineData("{\"sensitivity\":800.5}", "slider=0.5 sensitivity=100 steady=False")]
+    [InlineData("{\"sensitivity\":-1e39,\"steady\":true}", "slider=0.5 sensitivity=100 steady=True")]
+    [InlineData("{\"sliderValue\":0.37,\"sensitivity\":\"250\",\"steady\":true}", "slider=0.5 sensitivity=100 steady=False")]
+    [InlineData("{\"sliderValue\":0.37,\"steady\":3}", "slider=0.5 sensitivity=100 steady=False")]
+    public void The_voice_checks_choices_read_with_their_defaults(string text, string expected)
+    {
+        var store = Store(VoiceSettings.SaveName, text);
+        _ = new TestWorld(store);
+        var d = VoiceSettings.Load();
+        string actual = "slider=" + d.sliderValue.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                        " sensitivity=" + VoiceSettings.Sensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " steady=" + VoiceSettings.Steady;
         Assert.Equal(expected, actual);
         Assert.Empty(store.KeptAside);
     }

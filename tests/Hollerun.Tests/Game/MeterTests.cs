@@ -51,6 +51,44 @@ public class MeterTests
             "the round did not go through the three bands: " + string.Join(", ", seen));
     }
 
+    /// <summary>With steady running the meter shows the held level the band was chosen from; the keyboard voice has no hold.</summary>
+    [Theory]
+    [InlineData(true, "file")]
+    [InlineData(false, "file")]
+    [InlineData(true, "keyboard")]
+    public void With_steady_running_the_meter_shows_the_held_level_that_moved_the_runner(bool steady, string voice)
+    {
+        var set = VoiceFixtures.Set("round", "talk_normal.wav", VoiceFixtures.Near, VoiceFixtures.QuietRoom, 37);
+        var t = Screens.Launch("MainMenu", Screens.Returning());
+        VoiceSettings.SaveCheck(0.6f, SoundSC.DefaultSensitivity, steady);
+        var file = new WavFileMicrophone(VoiceSet.Data(set.CheckRecording()));
+        float level = 0;
+        t.World.Microphone.Source = voice == "file" ? file : new FunctionMicrophone(() => level, "keyboard");
+        t.World.LoadSceneNow("GameScene");
+        int held = 0, frames = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            level = (i / 20) % 3 == 0 ? 0.12f : 0f;
+            t.Step();
+            var runner = t.World.FindObjectOfType<SoundSC>(includeInactive: false)!;
+            if (runner.gameOverPanel.activeSelf || runner.maxVal == 0) continue;
+            Assert.Equal(steady, runner.steadyRunning);
+            Assert.Equal(steady && voice == "file", runner.SteadyApplies);
+            float shown = runner.SteadyApplies ? runner.heldLoudness : runner.loudness;
+            var meter = Meter(t);
+            Assert.Equal(LoudnessMeter.Position(shown), meter.ShownPosition, 5);
+            Assert.Equal(LoudnessMeter.ColorOf(runner.band), meter.fillImage.color);
+            Assert.Equal(LoudnessMeter.Position(runner.minVal), meter.RunMarkPosition, 5);
+            // Below the leap threshold the bar is past the run mark exactly when the runner runs.
+            if (runner.loudness < runner.maxVal) Assert.Equal(runner.band == VoiceBand.Run, meter.ShownPosition > meter.RunMarkPosition);
+            if (runner.heldLoudness > runner.loudness) held++;
+            frames++;
+        }
+        Assert.True(frames > 300);
+        // The held level stays above the frame's own between the syllables.
+        Assert.True(held > 50, held + " frames held above their own level");
+    }
+
     [Fact]
     public void In_silence_the_marks_move_with_the_slider()
     {

@@ -15,8 +15,8 @@ public class PlayTests
         var r = c.Runner;
         var start = c.Platforms.GetChild(0);
         var next = c.Platforms.GetChild(1);
-        float startEdge = start.localPosition.X + CourseLayout.HalfWidthOf(start);
-        float nextLeft = next.localPosition.X - CourseLayout.HalfWidthOf(next);
+        float startEdge = CourseLayout.RightOf(start);
+        float nextLeft = CourseLayout.LeftOf(next);
         float nextTop = next.localPosition.Y + CourseLayout.PlatformHalfHeight;
         const float talk = 0.11f, shout = 0.24f; // loudness 11 (run) and 24 (leap) with the slider at 0.5
 
@@ -59,6 +59,34 @@ public class PlayTests
         Assert.Null(coin.gameObject.GetComponent<UICoin>());
         Assert.True(coin.Find("Score")!.gameObject.activeSelf);
         Assert.False(coin.Find("Coin")!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void The_starting_platform_carries_a_newcomer_two_and_a_half_seconds_of_running_before_the_first_gap(int seed)
+    {
+        var c = new Course(seed, hold: false);
+        var r = c.Runner;
+        var start = c.Platforms.GetChild(0);
+        var first = c.Platforms.GetChild(1);
+        float x0 = r.rb.position.X;
+        Assert.True(CourseLayout.RightOf(start) - x0 >= 2.5f * SoundSC.RunSpeed,
+            "the runner starts " + (CourseLayout.RightOf(start) - x0) + " from the end of the starting platform");
+        Assert.True(CourseLayout.LeftOf(start) < x0 - CourseLayout.RunnerHalfWidth, "the runner does not start on the platform");
+        // The course goes on from the platform's end as from any platform: a gap, and a step up.
+        Assert.InRange(CourseLayout.LeftOf(first) - CourseLayout.RightOf(start), 0.05f, 4f);
+        Assert.True(first.localPosition.Y > start.localPosition.Y);
+
+        // Talking from the first frame: after 2.5 s of running the runner still runs on the platform.
+        c.Level = 0.11f;
+        c.T.Step(Hollerun.Tests.UI.Screens.Seconds(2.5));
+        Assert.Equal((SoundSC.RunSpeed, 0f), (r.rb.velocity.X, r.rb.velocity.Y));
+        Assert.Equal(x0 + 2.5f * SoundSC.RunSpeed, r.rb.position.X, 0);
+        Assert.False(r.gameOverPanel.activeSelf);
+        // It runs on to the end and falls there.
+        for (int i = 0; i < 300 && !r.gameOverPanel.activeSelf; i++) c.T.Step();
+        Assert.True(r.gameOverPanel.activeSelf);
     }
 
     [Fact]

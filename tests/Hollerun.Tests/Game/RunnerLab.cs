@@ -7,7 +7,8 @@ namespace Hollerun.Tests.Game;
 
 /// <summary>
 /// A small scene around the real runner: a long floor, the runner resting on it, the slider and the game-over
-/// panel, and a generated voice whose level the test sets.
+/// panel, and a generated voice whose level the test sets (named <c>micName</c>: "file" or "device" make the runner
+/// take it for a voice, as steady running needs).
 /// </summary>
 public sealed class RunnerLab
 {
@@ -19,11 +20,12 @@ public sealed class RunnerLab
     public GameObject Panel = null!;
     public Text Final = null!, Best = null!, Score = null!;
 
-    public RunnerLab(float sensitivity = 100f, List<Sprite>? cycle = null, float sliderMin = 0f, float sliderMax = 1f, MemoryPreferenceBackend? prefs = null)
+    public RunnerLab(float sensitivity = 100f, List<Sprite>? cycle = null, float sliderMin = 0f, float sliderMax = 1f, MemoryPreferenceBackend? prefs = null,
+        string micName = "lab")
     {
         T = new TestWorld(prefs);
         var w = T.World;
-        w.Microphone.Source = new FunctionMicrophone(() => Level, "lab");
+        w.Microphone.Source = new FunctionMicrophone(() => Level, micName);
         w.Build(() =>
         {
             var floor = new GameObject("Floor", w);

@@ -213,7 +213,7 @@ public class LayoutTests
             for (int i = 0; i < platforms.childCount; i++)
             {
                 var p = platforms.GetChild(i);
-                float right = p.localPosition.X + CourseLayout.HalfWidthOf(p);
+                float right = CourseLayout.RightOf(p);
                 if (x <= right && right - x < 0.6f)
                     return (r.maxVal + (float)rng.NextDouble() * (100 - r.maxVal)) / r.sensitivity;
             }
@@ -274,11 +274,12 @@ public class LayoutTests
         for (int i = 0; i < platforms.childCount; i++)
         {
             var p = platforms.GetChild(i);
-            if (p.gameObject.IsDestroyed || p.localPosition.X + CourseLayout.HalfWidthOf(p) < x - 0.5f) continue;
+            if (p.gameObject.IsDestroyed || CourseLayout.RightOf(p) < x - 0.5f) continue;
             var sr = p.gameObject.GetComponent<SpriteRenderer>();
             if (sr is not null) yield return ("platform " + i, Drawn(sr, cam));
-            foreach (var coin in p.gameObject.GetComponentsInChildren<SpriteRenderer>())
-                if (coin.gameObject.name == "Coin") yield return ("coin of platform " + i, Drawn(coin, cam));
+            foreach (var part in p.gameObject.GetComponentsInChildren<SpriteRenderer>())
+                if (part.gameObject.name == "Coin") yield return ("coin of platform " + i, Drawn(part, cam));
+                else if (part.gameObject.name.StartsWith("RunUp", StringComparison.Ordinal)) yield return (part.gameObject.name + " of platform " + i, Drawn(part, cam));
         }
     }
 

@@ -11,6 +11,37 @@ public class PauseDialogTests
 {
     private static SoundSC Runner(TestWorld t) => t.World.FindObjectOfType<SoundSC>()!;
 
+    /// <summary>
+    /// A round starts with what the voice check stored (the sensitivity and steady running); the pause dialog's
+    /// switch shows steady running, flips it for the round at once, and stores it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_steady_running_switch_shows_the_stored_choice_and_flipping_it_steers_the_round_and_is_stored(bool stored)
+    {
+        var store = Screens.Store(("DataGameUserSave", "{\"BestScore\":0,\"isFirstTime\":false}"),
+            (VoiceSettings.SaveName, "{\"sliderValue\":1,\"device\":\"\",\"sensitivity\":300" + (stored ? ",\"steady\":true" : "") + "}"));
+        var t = Screens.Launch("GameScene", store);
+        var runner = Runner(t);
+        Assert.Equal((300f, stored), (runner.sensitivity, runner.steadyRunning));
+
+        t.Click("PauseButton");
+        t.Step(30);
+        var toggle = t.Named("SteadyRunningToggle").GetComponent<Toggle>()!;
+        Assert.Equal(stored, toggle.isOn);
+        t.Click("SteadyRunningToggle");
+        Assert.Equal(!stored, toggle.isOn);
+        Assert.Equal(!stored, runner.steadyRunning);
+        var saved = VoiceSettings.Load();
+        Assert.Equal((!stored, 300f, 1f), (saved.steady, saved.sensitivity, saved.sliderValue));
+
+        // The next round starts with it.
+        t.Click("RetryPauseButton");
+        t.Step(Screens.Seconds(0.3) + 2);
+        Assert.Equal(!stored, Runner(t).steadyRunning);
+    }
+
     [Fact]
     public void Pause_while_the_game_over_panel_is_shown_leaves_the_time_scale_alone()
     {
