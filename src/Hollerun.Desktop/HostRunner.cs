@@ -205,7 +205,7 @@ public sealed class HostRunner : IDisposable
         if (mic.StartsWith("file:", StringComparison.Ordinal))
         {
             var path = mic["file:".Length..];
-            try { return new WavFileMicrophone(WavFile.ReadFileForCapture(path, Hollerun.Game.SoundSC.CaptureRate)); }
+            try { return new WavFileMicrophone(path, Hollerun.Game.SoundSC.CaptureRate); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
             {
                 throw new UsageException("cannot read microphone file " + path + ": " + e.Message);

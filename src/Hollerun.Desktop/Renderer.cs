@@ -19,6 +19,8 @@ internal sealed class Renderer : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
+    private readonly Quads quads;
+    private readonly DrawTrace? trace = DrawTrace.FromEnvironment();
     private readonly Atlas atlas;
     private readonly GpuPicture white;
     private readonly ReadAhead readAhead = new(DecodeQueue.Add);
@@ -58,6 +60,7 @@ internal sealed class Renderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
+        quads = new Quads(batch) { Trace = trace };
         atlas = new Atlas(device);
         white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         trailEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
@@ -93,6 +96,8 @@ internal sealed class Renderer : IDisposable
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
         identity = area.Width == Width && area.Height == Height;
+        quads.Scale = new Vector2(area.Width / (float)Width, area.Height / (float)Height);
+        trace?.Frame();
         copying = false;
         Begin();
         if (letterboxed) Fill(0, 0, Width, Height, background);
@@ -110,7 +115,7 @@ internal sealed class Renderer : IDisposable
     {
         Copying(false);
         var src = white.Source;
-        batch.Draw(white.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+        quads.Draw(white.Texture, new Vector2(x, y), src, col, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None);
     }
 
     private void Begin()
@@ -123,6 +128,7 @@ internal sealed class Renderer : IDisposable
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
                 null, transform);
         batching = true;
+        quads.Copying = copying;
     }
 
     /// <summary>
@@ -208,8 +214,7 @@ internal sealed class Renderer : IDisposable
         bool copy = IsCopy(pic, col, left, top, w, h, effects);
         Copying(copy);
         if (copy) { left = MathF.Round(left); top = MathF.Round(top); }
-        batch.Draw(pic.Texture, new Vector2(left, top), src, col, 0f, Vector2.Zero,
-            new Vector2(w / src.Width, h / src.Height), effects, 0f);
+        quads.Draw(pic.Texture, new Vector2(left, top), src, col, new Vector2(w / src.Width, h / src.Height), effects);
     }
 
     private void DrawTrail(TrailRenderer t, float k, float cx, float cy)
@@ -241,6 +246,7 @@ internal sealed class Renderer : IDisposable
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = RasterizerState.CullNone;
+        trace?.Strip(strip.AsSpan(0, v), quads.Scale);
         var passes = trailEffect.CurrentTechnique.Passes;
         for (int i = 0; i < passes.Count; i++)
         {
@@ -314,7 +320,7 @@ internal sealed class Renderer : IDisposable
         bool copy = IsCopy(pic, col, x, y, w, h, SpriteEffects.None);
         Copying(copy);
         if (copy) { x = MathF.Round(x); y = MathF.Round(y); }
-        batch.Draw(pic.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+        quads.Draw(pic.Texture, new Vector2(x, y), src, col, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None);
     }
 
     /// <summary>Nine pieces: corners unstretched, edges stretched along one axis, the middle along both.</summary>
@@ -352,8 +358,8 @@ internal sealed class Renderer : IDisposable
             {
                 if (srcW[column] <= 0 || dstW[column] <= 0.01f) continue;
                 var src = new Microsoft.Xna.Framework.Rectangle(region.X + srcX[column], region.Y + srcY[row], srcW[column], srcH[row]);
-                batch.Draw(pic.Texture, new Vector2(dstX[column], dstY[row]), src, col, 0f, Vector2.Zero,
-                    new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None, 0f);
+                quads.Draw(pic.Texture, new Vector2(dstX[column], dstY[row]), src, col,
+                    new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None);
             }
         }
     }
@@ -375,7 +381,7 @@ internal sealed class Renderer : IDisposable
             return;
         }
         Copying(false);
-        text.Draw(batch, label, label.text, label.fontSize * sy, scale, label.alignment,
+        text.Draw(quads, label, label.text, label.fontSize * sy, scale, label.alignment,
             r.x * sx, r.y * sy, r.width * sx, r.height * sy, col, outline, 2f * sy, alpha);
     }
 
@@ -394,7 +400,7 @@ internal sealed class Renderer : IDisposable
         var back = large ? new XColor(0, 0, 0) * 0.78f : new XColor(0, 0, 0) * 0.45f;
         Fill(x, y, w, h, back);
         var fore = large ? new XColor(255, 236, 179) : XColor.White * 0.8f;
-        text.Draw(batch, null, message, size, 1f, TextAnchor.MiddleCenter, x, y, w, h, fore, null, 0f);
+        text.Draw(quads, null, message, size, 1f, TextAnchor.MiddleCenter, x, y, w, h, fore, null, 0f);
     }
 
     // ----- helpers -----
@@ -425,6 +431,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         text.Dispose();
+        trace?.Dispose();
         trailEffect.Dispose();
         atlas.Dispose();
         batch.Dispose();
