@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Hollerun.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using EColor = Hollerun.Engine.Color;
@@ -28,6 +29,9 @@ internal sealed class Renderer : IDisposable
     private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
     private readonly List<WorldItem> items = new();
     private readonly TextDrawer text;
+    private static readonly object LetGoMark = new();
+    private readonly ConditionalWeakTable<ETexture, object> letGo = new();
+    private int frame;
     private bool batching;
     private bool copying;
     private bool prepass;
@@ -109,6 +113,7 @@ internal sealed class Renderer : IDisposable
         device.Viewport = full;
         text.EndFrame();
         UploadAhead();
+        if (++frame % 30 == 0) LetGo();
     }
 
     private void Fill(float x, float y, float w, float h, XColor col)
@@ -193,6 +198,7 @@ internal sealed class Renderer : IDisposable
     {
         var sprite = r.sprite!;
         var pic = Upload(sprite.texture);
+        if (pic is null) return;
         var scale = r.transform.lossyScale;
         var pos = r.transform.position;
         var size = sprite.size;
@@ -304,6 +310,7 @@ internal sealed class Renderer : IDisposable
             return;
         }
         var pic = Upload(sprite.texture);
+        if (pic is null) return;
         var src = pic.Source;
         var b = sprite.border;
         if (img.type == ImageType.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0))
@@ -405,19 +412,77 @@ internal sealed class Renderer : IDisposable
 
     // ----- helpers -----
 
-    /// <summary>The engine texture on the graphics card (in an atlas page when small), uploaded on first use.</summary>
-    private GpuPicture Upload(ETexture t)
+    /// <summary>
+    /// The engine texture on the graphics card (in an atlas page when small), uploaded on first use. A large picture
+    /// whose texture was let go is decoded again on a worker and left out of the frames until it is ready (null).
+    /// </summary>
+    private GpuPicture? Upload(ETexture t)
     {
-        if (t.HostHandle is GpuPicture cached && !cached.Texture.IsDisposed) return cached;
+        if (t.HostHandle is GpuPicture cached && !cached.Texture.IsDisposed)
+        {
+            cached.LastDrawn = frame;
+            return cached;
+        }
+        if (letGo.TryGetValue(t, out _) && t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded)
+        {
+            DecodeQueue.Add(t);
+            return null;
+        }
         var picture = atlas.Add(t);
+        picture.LastDrawn = frame;
         t.HostHandle = picture;
         // The graphics card holds the picture now; the engine decodes it again only if something else asks.
         t.ReleasePixels();
         return picture;
     }
 
-    /// <summary>Uploads pictures that are loaded but not drawn yet, a few a frame, so that their first drawing costs nothing.</summary>
-    private void UploadAhead() => readAhead.Step(Assets.Loaded, t => Upload(t), 1.0);
+    /// <summary>Frames a large picture may go undrawn before its texture is let go (unless the scene on now asked for it).</summary>
+    public const int KeepFrames = 120;
+
+    /// <summary>Bytes of large pictures' textures kept at most; past it the longest undrawn go first, whoever asked for them.</summary>
+    public const long MaxOwnBytes = 48L << 20;
+
+    /// <summary>
+    /// Lets go the textures of large pictures that are no longer shown: those undrawn for <see cref="KeepFrames"/> that
+    /// the scene on now did not ask for (another scene's pictures, promotion pictures), and then, while the large
+    /// pictures hold more than <see cref="MaxOwnBytes"/>, the longest undrawn of those not drawn in the last frames.
+    /// Only pictures that can be decoded again go; the small ones stay in their pages.
+    /// </summary>
+    private void LetGo()
+    {
+        var own = atlas.Own;
+        for (int i = own.Count - 1; i >= 0; i--)
+        {
+            var p = own[i];
+            if (frame - p.LastDrawn > KeepFrames && !p.Owner!.AskedByThisScene) Release(p);
+        }
+        while (atlas.OwnBytes > MaxOwnBytes)
+        {
+            GpuPicture? oldest = null;
+            foreach (var p in own)
+                if (frame - p.LastDrawn > 2 && p.Owner!.CanDecodeAgain && (oldest is null || p.LastDrawn < oldest.LastDrawn)) oldest = p;
+            if (oldest is null) break;
+            Release(oldest);
+        }
+    }
+
+    private void Release(GpuPicture p)
+    {
+        var t = p.Owner!;
+        if (!t.CanDecodeAgain) return;
+        atlas.Release(p);
+        if (ReferenceEquals(t.HostHandle, p)) t.HostHandle = null;
+        letGo.AddOrUpdate(t, LetGoMark);
+    }
+
+    /// <summary>Large pictures on the graphics card now, and their bytes (for tests and figures).</summary>
+    internal (int Count, long Bytes) LargePictures => (atlas.Own.Count, atlas.OwnBytes);
+
+    /// <summary>
+    /// Uploads pictures that the scene on now asked for and that are not drawn yet, a few a frame, so that their first
+    /// drawing costs nothing; the other scenes' pictures wait until a scene asks for them.
+    /// </summary>
+    private void UploadAhead() => readAhead.Step(Assets.Loaded, t => Upload(t), 1.0, static t => t.AskedByThisScene);
 
     private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
 
