@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Memory while promotion pictures are shown: a catalogue at every documented limit (32 icons, 32 apps of 16
-pictures of 2048 x 2048), the cache filled beforehand, and the menu's gift icon opened and closed every half second
+pictures of 2048 x 2048, 8 portrait and 8 landscape), the cache filled beforehand, and the menu's gift icon opened and closed every half second
 in a window. Prints the resident memory of the game every 5 s (the curve) and the run's summary.
 
 Usage: python3 bench/promo_memory.py EXE [--seconds 120] [--distinct 8]
@@ -63,7 +63,8 @@ def main():
         for p in pics:
             put("pic", p)
         apps.append({"id": f"com.example.app{i}", "title": f"App {i}", "desc": "An app.", "url": f"market://details?id=com.example.app{i}",
-                     "priority": i % 5 + 1, "portrait_pic": [f"{p},{j % 3 + 1}" for j, p in enumerate(pics)], "lanscape_pic": []})
+                     "priority": i % 5 + 1, "portrait_pic": [f"{p},{j % 3 + 1}" for j, p in enumerate(pics[:8])],
+                     "lanscape_pic": [f"{p},{j % 3 + 1}" for j, p in enumerate(pics[8:])]})
     with open(os.path.join(tree, "remote_config", "conf", "normal.conf"), "w") as f:
         json.dump({"show": "true", "icon": icons, "app": apps}, f)
     host = os.path.join(work, "host.json")
@@ -77,7 +78,10 @@ def main():
     frames = a.seconds * 60
     script = os.path.join(work, "script.txt")
     with open(script, "w") as f:
-        for t in range(300, frames - 30, 30):
+        # The menu looks for a gift icon once, while the catalogue may still be being taken in: a round and back
+        # home first, so that the menu is built again with every entry there.
+        f.write("300 click PlayButton\n330 click PauseButton\n350 click HomeButton\n")
+        for t in range(420, frames - 30, 30):
             f.write(f"{t} click GiftIcon\n{t + 15} click AdCloseButton\n")
     cmd = ([a.exe] if not a.exe.endswith(".dll") else ["dotnet", a.exe]) + [
         "--frames", str(frames), "--mic", "none", "--host", host, "--input", script, "--data-dir", data, "--log", os.path.join(work, "log.txt")]
@@ -101,7 +105,8 @@ def main():
     with open(os.path.join(work, "log.txt")) as f:
         shown = sum(1 for l in f if "SelfAdInterstitial ShowAdInterstitial" in l)
     print(f"promotions shown: {shown}; peak of the curve {max(r for _, r in curve):.1f} MiB; last {curve[-1][1]:.1f} MiB")
-    subprocess.run(["rm", "-rf", work])
+    if shown: subprocess.run(["rm", "-rf", work])
+    else: print("nothing shown: see " + work)
 
 
 if __name__ == "__main__":

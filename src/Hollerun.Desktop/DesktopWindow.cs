@@ -24,6 +24,8 @@ public static class DesktopWindow
         HostRunner.PrepareCaptureDevices = DeviceMicrophone.Prepare;
         // Pictures decode on worker threads while the first scene is built and the window opens.
         Assets.DecodeAhead = true;
+        // Textures of large pictures come and go: their memory is given back to the system when they go.
+        NativeHeap.KeepLargeBlocksMapped();
     }
 
     /// <summary><c>--list-mics</c>: the capture devices on stdout, one a line, the default first.</summary>

@@ -433,14 +433,20 @@ internal sealed class Renderer : IDisposable
         t.HostHandle = picture;
         // The graphics card holds the picture now; the engine decodes it again only if something else asks.
         t.ReleasePixels();
+        // The pixels of a very large picture (a promotion) are garbage now, and so are its decoder's buffers: a
+        // background collection takes them back before the next one is decoded, instead of the heap growing.
+        if ((long)t.width * t.height * 4 >= CollectAfterBytes && t.CanDecodeAgain) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         return picture;
     }
+
+    /// <summary>Pixels of a picture (in bytes) whose upload is followed by a background collection.</summary>
+    public const long CollectAfterBytes = 8L << 20;
 
     /// <summary>Frames a large picture may go undrawn before its texture is let go (unless the scene on now asked for it).</summary>
     public const int KeepFrames = 120;
 
-    /// <summary>Bytes of large pictures' textures kept at most; past it the longest undrawn go first, whoever asked for them.</summary>
-    public const long MaxOwnBytes = 48L << 20;
+    /// <summary>Bytes of large pictures' textures kept at most (two of 2048 × 2048); past it the longest undrawn go first, whoever asked for them.</summary>
+    public const long MaxOwnBytes = 32L << 20;
 
     /// <summary>
     /// Lets go the textures of large pictures that are no longer shown: those undrawn for <see cref="KeepFrames"/> that

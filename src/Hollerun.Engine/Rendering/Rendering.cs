@@ -172,11 +172,22 @@ public sealed class Texture2D
     /// Decodes a PNG or JPEG; returns null for data that is not a picture or exceeds the size cap. The picture keeps
     /// <paramref name="data"/>, so that its pixels can be let go and decoded again (see <see cref="ReleasePixels"/>).
     /// </summary>
-    public static Texture2D? Decode(string name, byte[] data, int maxSide = 4096)
+    /// <param name="forUpload">
+    /// Decoded straight into the premultiplied pixels a drawing host uploads (no straight copy is made; it is decoded
+    /// again if anything reads it), or, headless, only checked: nothing is kept but <paramref name="data"/>.
+    /// </param>
+    public static Texture2D? Decode(string name, byte[] data, int maxSide = 4096, bool? forUpload = null)
     {
         if (!TryReadSize(data, maxSide, out int w, out int h)) return null;
-        var px = DecodePixels(data, maxSide, premultiply: false);
-        return px is null || px.Length != w * h * 4 ? null : new Texture2D(name, w, h, px, premultiply => DecodePixels(data, maxSide, premultiply));
+        var px = DecodePixels(data, maxSide, premultiply: forUpload == true);
+        if (px is null || px.Length != w * h * 4) return null;
+        var t = new Texture2D(name, w, h, forUpload is null ? px : null, premultiply => DecodePixels(data, maxSide, premultiply));
+        if (forUpload == true)
+        {
+            t.premultiplied = px;
+            t.prepared = true;
+        }
+        return t;
     }
 
     /// <summary>
