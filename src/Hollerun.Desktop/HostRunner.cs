@@ -315,6 +315,7 @@ public sealed class HostRunner : IDisposable
             d["draw_ms_max"] = Math.Round(draw.MaxMs, 4);
             d["present_gaps_25ms"] = draw.Gaps;
             d["labels_baked"] = draw.LabelsBaked;
+            d["large_textures"] = draw.LargeTextures;
         }
         d["mic"] = World.Microphone.Source.Name;
         d["mic_samples"] = World.Microphone.SamplesWritten;
@@ -350,6 +351,9 @@ internal sealed class DrawFigures
 
     /// <summary>Outlined labels drawn into textures of their own so far.</summary>
     public int LabelsBaked { get; set; }
+
+    /// <summary>Large pictures on textures of their own held now.</summary>
+    public int LargeTextures { get; set; }
 
     /// <summary>One frame presented at <paramref name="now"/>, whose drawing began at <paramref name="drawStart"/> (Stopwatch ticks).</summary>
     public void Add(long drawStart, long now)

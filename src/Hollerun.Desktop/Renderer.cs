@@ -457,25 +457,50 @@ internal sealed class Renderer : IDisposable
     private void LetGo()
     {
         var own = atlas.Own;
-        for (int i = own.Count - 1; i >= 0; i--)
+        var state = new LargePicture[own.Count];
+        for (int i = 0; i < own.Count; i++)
         {
             var p = own[i];
-            if (frame - p.LastDrawn > KeepFrames && !p.Owner!.AskedByThisScene) Release(p);
+            state[i] = new LargePicture(p.LastDrawn, p.Owner!.AskedByThisScene, p.Owner.CanDecodeAgain, p.Bytes);
         }
-        while (atlas.OwnBytes > MaxOwnBytes)
+        var gone = LetGoOrder(state, frame);
+        var release = new GpuPicture[gone.Count];
+        for (int i = 0; i < gone.Count; i++) release[i] = own[gone[i]];
+        foreach (var p in release) Release(p);
+    }
+
+    /// <summary>What the choice of large textures to let go looks at.</summary>
+    internal readonly record struct LargePicture(int LastDrawn, bool AskedByThisScene, bool CanDecodeAgain, long Bytes);
+
+    /// <summary>The large pictures to let go at <paramref name="frame"/>, in order (see <see cref="LetGo"/>).</summary>
+    internal static List<int> LetGoOrder(IReadOnlyList<LargePicture> pictures, int frame)
+    {
+        var gone = new List<int>();
+        long kept = 0;
+        for (int i = 0; i < pictures.Count; i++)
         {
-            GpuPicture? oldest = null;
-            foreach (var p in own)
-                if (frame - p.LastDrawn > 2 && p.Owner!.CanDecodeAgain && (oldest is null || p.LastDrawn < oldest.LastDrawn)) oldest = p;
-            if (oldest is null) break;
-            Release(oldest);
+            var p = pictures[i];
+            if (p.CanDecodeAgain && frame - p.LastDrawn > KeepFrames && !p.AskedByThisScene) gone.Add(i);
+            else kept += p.Bytes;
         }
+        while (kept > MaxOwnBytes)
+        {
+            int oldest = -1;
+            for (int i = 0; i < pictures.Count; i++)
+            {
+                var p = pictures[i];
+                if (p.CanDecodeAgain && frame - p.LastDrawn > 2 && !gone.Contains(i) && (oldest < 0 || p.LastDrawn < pictures[oldest].LastDrawn)) oldest = i;
+            }
+            if (oldest < 0) break;
+            gone.Add(oldest);
+            kept -= pictures[oldest].Bytes;
+        }
+        return gone;
     }
 
     private void Release(GpuPicture p)
     {
         var t = p.Owner!;
-        if (!t.CanDecodeAgain) return;
         atlas.Release(p);
         if (ReferenceEquals(t.HostHandle, p)) t.HostHandle = null;
         letGo.AddOrUpdate(t, LetGoMark);
