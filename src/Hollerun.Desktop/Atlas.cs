@@ -16,7 +16,18 @@ internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque
     public ETexture? Owner { get; } = owner;
     /// <summary>The renderer's frame that last drew it.</summary>
     public int LastDrawn { get; set; }
+    /// <summary>The sizes it is drawn at, and its copies pre-scaled to them (see the renderer).</summary>
+    public Dictionary<(int W, int H), DrawnSize>? Sizes { get; set; }
     public long Bytes => (long)Texture.Width * Texture.Height * 4;
+}
+
+/// <summary>How often a picture was drawn at one size, in a row of frames, and its copy pre-scaled to that size.</summary>
+internal sealed class DrawnSize
+{
+    public int Streak;
+    public int LastFrame = int.MinValue;
+    public bool Asked;
+    public GpuPicture? Scaled;
 }
 
 /// <summary>
@@ -71,16 +82,17 @@ internal sealed class Atlas : IDisposable
         picture.Texture.Dispose();
     }
 
-    public GpuPicture Add(ETexture t)
+    public GpuPicture Add(ETexture t) => Add(t.PremultipliedPixels(), t.width, t.height, t);
+
+    /// <summary>Premultiplied pixels of <paramref name="owner"/> (or of a copy of it at another size).</summary>
+    public GpuPicture Add(byte[] data, int w, int h, ETexture t)
     {
-        var data = t.PremultipliedPixels();
-        int w = t.width, h = t.height;
         bool opaque = true;
         for (int i = 3; i < data.Length && opaque; i += 4) opaque = data[i] == 255;
         if (w > MaxSide || h > MaxSide)
         {
             var texture = new XTexture(device, w, h, false, SurfaceFormat.Color);
-            texture.SetData(data);
+            texture.SetData(0, null, data, 0, w * h * 4);
             textures.Add(texture);
             var picture = new GpuPicture(texture, new Rectangle(0, 0, w, h), opaque, t);
             own.Add(picture);
@@ -92,7 +104,7 @@ internal sealed class Atlas : IDisposable
         int x = shelf.X, y = shelf.Y;
         shelf.X += bw;
         at.Texture.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
-        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque);
+        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque, t);
     }
 
     /// <summary>

@@ -254,6 +254,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             figures.Add(drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
             figures.LabelsBaked = renderer.LabelsBaked;
             figures.LargeTextures = renderer.LargePictures.Count;
+            figures.PicturesScaled = renderer.PicturesScaled;
         }
         if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
         if (world.Time.frameCount <= 2) StartupTrace.Mark("presented frame " + world.Time.frameCount);

@@ -316,6 +316,7 @@ public sealed class HostRunner : IDisposable
             d["present_gaps_25ms"] = draw.Gaps;
             d["labels_baked"] = draw.LabelsBaked;
             d["large_textures"] = draw.LargeTextures;
+            d["pictures_scaled"] = draw.PicturesScaled;
         }
         d["mic"] = World.Microphone.Source.Name;
         d["mic_samples"] = World.Microphone.SamplesWritten;
@@ -354,6 +355,9 @@ internal sealed class DrawFigures
 
     /// <summary>Large pictures on textures of their own held now.</summary>
     public int LargeTextures { get; set; }
+
+    /// <summary>Copies of pictures pre-scaled to the size they are drawn at, made so far.</summary>
+    public int PicturesScaled { get; set; }
 
     /// <summary>One frame presented at <paramref name="now"/>, whose drawing began at <paramref name="drawStart"/> (Stopwatch ticks).</summary>
     public void Add(long drawStart, long now)

@@ -34,6 +34,7 @@ internal sealed class Renderer : IDisposable
     private int frame;
     private bool batching;
     private bool copying;
+    private bool pointSampled;
     private bool prepass;
     private bool identity = true;
     private Microsoft.Xna.Framework.Matrix transform = Microsoft.Xna.Framework.Matrix.Identity;
@@ -64,7 +65,7 @@ internal sealed class Renderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
-        quads = new Quads(batch) { Trace = trace };
+        quads = new Quads(batch) { Trace = trace, SelectSampler = Sampling };
         atlas = new Atlas(device);
         white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         trailEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
@@ -120,7 +121,8 @@ internal sealed class Renderer : IDisposable
     {
         Copying(false);
         var src = white.Source;
-        quads.Draw(white.Texture, new Vector2(x, y), src, col, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None);
+        // One colour: point sampling gives what filtering would.
+        quads.Draw(white.Texture, new Vector2(x, y), src, col, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, point: true);
     }
 
     private void Begin()
@@ -130,8 +132,8 @@ internal sealed class Renderer : IDisposable
             batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone,
                 null, transform);
         else
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
-                null, transform);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, pointSampled ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                DepthStencilState.None, RasterizerState.CullNone, null, transform);
         batching = true;
         quads.Copying = copying;
     }
@@ -145,6 +147,19 @@ internal sealed class Renderer : IDisposable
         if (value == copying) return;
         End();
         copying = value;
+        Begin();
+    }
+
+    /// <summary>
+    /// Blended quads drawn one texel to one pixel (pictures at their own size or pre-scaled to the size they are drawn
+    /// at, text at its rasterised size, plain colours) are point-sampled, which a software renderer draws at a good
+    /// part less cost than filtered ones and which looks the same; only pictures drawn at another scale are filtered.
+    /// </summary>
+    private void Sampling(bool point)
+    {
+        if (copying || point == pointSampled) return;
+        End();
+        pointSampled = point;
         Begin();
     }
 
@@ -207,6 +222,7 @@ internal sealed class Renderer : IDisposable
         w = MathF.Abs(w) * k;
         h = MathF.Abs(h) * k;
         if (w < 0.01f || h < 0.01f) return;
+        pic = AtSize(pic, ref w, ref h);
         // Mirroring turns the picture around its pivot.
         float px = mirrorX ? 1 - sprite.pivot.X : sprite.pivot.X;
         float py = mirrorY ? 1 - sprite.pivot.Y : sprite.pivot.Y;
@@ -324,6 +340,8 @@ internal sealed class Renderer : IDisposable
             if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
             else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
         }
+        pic = AtSize(pic, ref w, ref h);
+        src = pic.Source;
         bool copy = IsCopy(pic, col, x, y, w, h, SpriteEffects.None);
         Copying(copy);
         if (copy) { x = MathF.Round(x); y = MathF.Round(y); }
@@ -509,11 +527,100 @@ internal sealed class Renderer : IDisposable
     /// <summary>Large pictures on the graphics card now, and their bytes (for tests and figures).</summary>
     internal (int Count, long Bytes) LargePictures => (atlas.Own.Count, atlas.OwnBytes);
 
+    /// <summary>Frames in a row a picture is drawn at one size before a copy pre-scaled to that size is made.</summary>
+    public const int SteadyFrames = 30;
+
+    /// <summary>Sizes looked at for one picture at most; a picture drawn at ever new sizes (a tween) starts over.</summary>
+    private const int MaxSizes = 8;
+
+    private readonly List<(GpuPicture Picture, int W, int H, DrawnSize Size)> toScale = new();
+    private readonly List<(int W, int H)> staleSizes = new();
+
+    /// <summary>Pre-scaled copies made since the start (for figures).</summary>
+    public int PicturesScaled { get; private set; }
+
+    /// <summary>
+    /// The picture to draw at <paramref name="w"/> × <paramref name="h"/> target pixels: itself when that is its own
+    /// size to half a pixel (the size is then made exact), its copy pre-scaled to that size when there is one, else
+    /// itself, drawn filtered. A small picture drawn at one size for <see cref="SteadyFrames"/> frames in a row gets
+    /// such a copy (made from its pixels, decoded again on a worker, with a good filter); pictures drawn at a changing
+    /// size (tweens) keep being filtered as they are drawn.
+    /// </summary>
+    private GpuPicture AtSize(GpuPicture pic, ref float w, ref float h)
+    {
+        int W = (int)MathF.Round(w), H = (int)MathF.Round(h);
+        if (W == pic.Source.Width && H == pic.Source.Height)
+        {
+            w = W;
+            h = H;
+            return pic;
+        }
+        var owner = pic.Owner;
+        if (!identity || W < 1 || H < 1 || owner is null || pic.Source.Width > Atlas.MaxSide || pic.Source.Height > Atlas.MaxSide ||
+            W > Atlas.MaxSide || H > Atlas.MaxSide) return pic;
+        var sizes = pic.Sizes ??= new Dictionary<(int W, int H), DrawnSize>();
+        if (!sizes.TryGetValue((W, H), out var seen))
+        {
+            if (sizes.Count >= MaxSizes)
+            {
+                // Ever new sizes: forget those without a copy.
+                foreach (var kv in sizes) if (kv.Value.Scaled is null && !kv.Value.Asked) staleSizes.Add(kv.Key);
+                foreach (var key in staleSizes) sizes.Remove(key);
+                staleSizes.Clear();
+                if (sizes.Count >= MaxSizes) return pic;
+            }
+            seen = new DrawnSize();
+            sizes[(W, H)] = seen;
+        }
+        if (seen.Scaled is { } scaled)
+        {
+            scaled.LastDrawn = frame;
+            w = W;
+            h = H;
+            return scaled;
+        }
+        if (seen.LastFrame != frame)
+        {
+            seen.Streak = seen.LastFrame == frame - 1 ? seen.Streak + 1 : 1;
+            seen.LastFrame = frame;
+        }
+        if (seen.Streak >= SteadyFrames && !seen.Asked)
+        {
+            seen.Asked = true;
+            toScale.Add((pic, W, H, seen));
+            if (owner.CanDecodeAgain && !owner.IsPrepared && !owner.IsDecoded) DecodeQueue.Add(owner);
+        }
+        return pic;
+    }
+
+    /// <summary>Makes one pre-scaled copy whose picture's pixels are ready (a frame's share).</summary>
+    private void ScaleOne()
+    {
+        for (int i = 0; i < toScale.Count; i++)
+        {
+            var (pic, w, h, seen) = toScale[i];
+            var t = pic.Owner!;
+            if (t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded) continue;
+            toScale.RemoveAt(i);
+            var px = t.PremultipliedPixels();
+            seen.Scaled = atlas.Add(PictureScaler.Scale(px, t.width, t.height, w, h), w, h, t);
+            seen.Scaled.LastDrawn = frame;
+            PicturesScaled++;
+            // The card holds both now.
+            if (t.HostHandle is not null) t.ReleasePixels();
+            return;
+        }
+    }
+
     /// <summary>
     /// Uploads pictures that the scene on now asked for and that are not drawn yet, a few a frame, so that their first
     /// drawing costs nothing; the other scenes' pictures wait until a scene asks for them.
     /// </summary>
-    private void UploadAhead() => readAhead.Step(Assets.Loaded, t => Upload(t), 1.0, static t => t.AskedByThisScene);
+    private void UploadAhead()
+    {
+        readAhead.Step(Assets.Loaded, t => Upload(t), 1.0, static t => t.AskedByThisScene);
+        ScaleOne();
+    }
 
     private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
 

@@ -6,7 +6,7 @@ namespace Hollerun.EndToEnd.Tests;
 public sealed class FrameFigureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    private static readonly string[] DrawFields = ["frames_presented", "draw_ms_mean", "draw_ms_max", "present_gaps_25ms", "labels_baked", "large_textures"];
+    private static readonly string[] DrawFields = ["frames_presented", "draw_ms_mean", "draw_ms_max", "present_gaps_25ms", "labels_baked", "large_textures", "pictures_scaled"];
 
     private static double Number(JsonElement summary, string name)
     {
