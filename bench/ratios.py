@@ -145,6 +145,10 @@ def main():
         trace = os.path.join(work, which + ".trace")
         env = dict(os.environ, HOLLERUN_DRAW_TRACE=trace)
         measure([exe, *round_args, "--data-dir", data_dir()], env)
+        if not os.path.exists(trace):
+            # A build from before the draw trace: the current tree's round draws the same.
+            trace = os.path.join(work, "game.trace")
+            print(f"  {which}: writes no draw trace; its floor replays the current tree's")
         with open(trace) as f:
             quads = sum(1 for l in f if l.startswith("Q "))
         floors, games = [], []
