@@ -460,60 +460,25 @@ internal sealed class Renderer : IDisposable
     /// <summary>Pixels of a picture (in bytes) whose upload is followed by a background collection.</summary>
     public const long CollectAfterBytes = 8L << 20;
 
-    /// <summary>Frames a large picture may go undrawn before its texture is let go (unless the scene on now asked for it).</summary>
-    public const int KeepFrames = 120;
-
-    /// <summary>Bytes of large pictures' textures kept at most (two of 2048 × 2048); past it the longest undrawn go first, whoever asked for them.</summary>
-    public const long MaxOwnBytes = 32L << 20;
-
     /// <summary>
-    /// Lets go the textures of large pictures that are no longer shown: those undrawn for <see cref="KeepFrames"/> that
+    /// Lets go the textures of large pictures that are no longer shown: those undrawn for <see cref="PictureBudget.KeepFrames"/> that
     /// the scene on now did not ask for (another scene's pictures, promotion pictures), and then, while the large
-    /// pictures hold more than <see cref="MaxOwnBytes"/>, the longest undrawn of those not drawn in the last frames.
+    /// pictures hold more than <see cref="PictureBudget.MaxBytes"/>, the longest undrawn of those not drawn in the last frames.
     /// Only pictures that can be decoded again go; the small ones stay in their pages.
     /// </summary>
     private void LetGo()
     {
         var own = atlas.Own;
-        var state = new LargePicture[own.Count];
+        var state = new PictureBudget.Picture[own.Count];
         for (int i = 0; i < own.Count; i++)
         {
             var p = own[i];
-            state[i] = new LargePicture(p.LastDrawn, p.Owner!.AskedByThisScene, p.Owner.CanDecodeAgain, p.Bytes);
+            state[i] = new PictureBudget.Picture(p.LastDrawn, p.Owner!.AskedByThisScene, p.Owner.CanDecodeAgain, p.Bytes);
         }
-        var gone = LetGoOrder(state, frame);
+        var gone = PictureBudget.LetGoOrder(state, frame);
         var release = new GpuPicture[gone.Count];
         for (int i = 0; i < gone.Count; i++) release[i] = own[gone[i]];
         foreach (var p in release) Release(p);
-    }
-
-    /// <summary>What the choice of large textures to let go looks at.</summary>
-    internal readonly record struct LargePicture(int LastDrawn, bool AskedByThisScene, bool CanDecodeAgain, long Bytes);
-
-    /// <summary>The large pictures to let go at <paramref name="frame"/>, in order (see <see cref="LetGo"/>).</summary>
-    internal static List<int> LetGoOrder(IReadOnlyList<LargePicture> pictures, int frame)
-    {
-        var gone = new List<int>();
-        long kept = 0;
-        for (int i = 0; i < pictures.Count; i++)
-        {
-            var p = pictures[i];
-            if (p.CanDecodeAgain && frame - p.LastDrawn > KeepFrames && !p.AskedByThisScene) gone.Add(i);
-            else kept += p.Bytes;
-        }
-        while (kept > MaxOwnBytes)
-        {
-            int oldest = -1;
-            for (int i = 0; i < pictures.Count; i++)
-            {
-                var p = pictures[i];
-                if (p.CanDecodeAgain && frame - p.LastDrawn > 2 && !gone.Contains(i) && (oldest < 0 || p.LastDrawn < pictures[oldest].LastDrawn)) oldest = i;
-            }
-            if (oldest < 0) break;
-            gone.Add(oldest);
-            kept -= pictures[oldest].Bytes;
-        }
-        return gone;
     }
 
     private void Release(GpuPicture p)
