@@ -383,8 +383,9 @@ internal sealed class Renderer : IDisposable
             {
                 if (srcW[column] <= 0 || dstW[column] <= 0.01f) continue;
                 var src = new Microsoft.Xna.Framework.Rectangle(region.X + srcX[column], region.Y + srcY[row], srcW[column], srcH[row]);
+                // Filtered as a whole: switching the sampler between its pieces would split the batch nine times.
                 quads.Draw(pic.Texture, new Vector2(dstX[column], dstY[row]), src, col,
-                    new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None);
+                    new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None, point: false);
             }
         }
     }
