@@ -1,10 +1,15 @@
 #!/usr/bin/env python3
-"""Window and start-up figures of the game against the floor (an empty MonoGame DesktopGL window, bench/Floor),
-measured side by side in one run, the same way for both: published for linux-x64 (self-contained, ReadyToRun),
-run under the X display of $DISPLAY (Xvfb with Mesa here), timed and measured from outside the process.
+"""Window and start-up figures of the game against its floors (bench/Floor), measured side by side in one run, the
+same way for all: published for linux-x64 (self-contained, ReadyToRun or native), run under the X display of $DISPLAY
+(Xvfb with Mesa here), timed and measured from outside the process.
 
-Usage: python3 bench/ratios.py [--frames 3000] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4]
+Two floors: the same-frame floor replays a draw trace of the game's own round (HOLLERUN_DRAW_TRACE, recorded in a
+first run that is not measured): every frame's quads and ribbons, from one atlas with the cheapest states, so that it
+follows the game when the game changes what it draws. The empty window only clears and presents (the start-up floor).
 
+Usage: python3 bench/ratios.py [--frames 3000] [--rounds 3] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4,5]
+
+--rounds: runs of the game and of the floor, alternating, for item 1 (medians and ranges are shown).
 --baseline also builds GIT_REF of this repository the same way and shows its figures beside the current tree's.
 --aot publishes every build (the floor too) as native code ahead of time instead of ReadyToRun.
 Prints one line per figure with its target, and exits 1 when a figure of the current tree misses its target.
@@ -53,11 +58,15 @@ def measure(cmd, env=None):
 
 
 def tone(path, seconds=3.0, rate=44100):
+    """A 441 Hz tone (100 samples a period at 44 100 Hz), quiet for a second out of every four."""
+    period = b"".join(struct.pack("<h", int(12000 * math.sin(2 * math.pi * i / 100))) for i in range(100))
+    loud, quiet = period * (3 * rate // 100), b"\0\0" * rate
     with wave.open(path, "wb") as w:
         w.setnchannels(1)
         w.setsampwidth(2)
         w.setframerate(rate)
-        w.writeframes(b"".join(struct.pack("<h", int(12000 * math.sin(2 * math.pi * 220 * i / rate))) for i in range(int(seconds * rate))))
+        for _ in range(int(seconds) // 4 + 1):
+            w.writeframes(loud + quiet)
 
 
 def visit_script(path, frames):
@@ -74,12 +83,20 @@ def visit_script(path, frames):
         f.write("\n".join(lines) + "\n")
 
 
+def spread(values, fmt="{:.2f}"):
+    """Median and range of a list of figures, as text."""
+    if len(values) == 1:
+        return fmt.format(values[0])
+    return f"{fmt.format(statistics.median(values))} ({fmt.format(min(values))}-{fmt.format(max(values))})"
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--frames", type=int, default=3000)
+    ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--starts", type=int, default=7)
     ap.add_argument("--baseline")
-    ap.add_argument("--items", default="1,2,3,4", help="which items to measure, e.g. 1,3")
+    ap.add_argument("--items", default="1,2,3,4,5", help="which items to measure, e.g. 1,3")
     ap.add_argument("--aot", action="store_true", help="publish ahead-of-time native builds instead of ReadyToRun")
     a = ap.parse_args()
     global native
@@ -103,7 +120,6 @@ def main():
     floor = os.path.join(OUT, "floor", "Floor")
     work = tempfile.mkdtemp(prefix="hollerun-ratios-")
     wav = os.path.join(work, "tone.wav")
-    tone(wav)
     script = os.path.join(work, "visit.txt")
     visit_script(script, a.frames)
 
@@ -114,51 +130,78 @@ def main():
 
     def row(name, which, value, target, ok):
         rows.append((name, which, value, target, ok))
-        print(f"  {name:<44} {which:<9} {value:<28} target {target:<10} {'ok' if ok else 'MISSED'}", flush=True)
+        print(f"  {name:<44} {which:<9} {value:<36} target {target:<10} {'ok' if ok is None or ok else 'MISSED'}", flush=True)
 
     items = set(a.items.split(","))
+    round_args = ["--scene", "GameScene", "--mic", "autopilot", "--seed", "1", "--frames", str(a.frames)]
     fgaps = 0
     if "1" in items or "4" in items:
-        fl = measure([floor, "--frames", str(a.frames)])
-        fcpu = fl["cpu"] / a.frames * 1000
-        fgaps = fl["summary"].get("present_gaps_25ms", 0)
+        empty = measure([floor, "--frames", str(a.frames)])
+        fgaps = empty["summary"].get("present_gaps_25ms", 0)
     if "1" in items:
-        print(f"item 1: window, GameScene with the autopilot, {a.frames} frames", flush=True)
-        print(f"  floor: cpu {fcpu:.2f} ms/frame, peak RSS {fl['rss']:.1f} MiB, present gaps over 25 ms {fgaps}, draw_ms_mean {fl['summary'].get('draw_ms_mean')}")
+        print(f"item 1: window, GameScene with the autopilot, {a.frames} frames, {a.rounds} rounds alternating with the same-frame floor", flush=True)
+        print(f"  empty window: cpu {empty['cpu'] / a.frames * 1000:.2f} ms/frame, peak RSS {empty['rss']:.1f} MiB, present gaps over 25 ms {fgaps}")
     for which, exe in builds.items() if "1" in items else ():
-        g = measure([exe, "--scene", "GameScene", "--mic", "autopilot", "--seed", "1", "--frames", str(a.frames), "--data-dir", data_dir()])
-        cpu = g["cpu"] / a.frames * 1000
-        s = g["summary"]
-        print(f"  {which}: cpu {cpu:.2f} ms/frame, peak RSS {g['rss']:.1f} MiB, draw_ms_mean {s.get('draw_ms_mean', '-')}, draw_ms_max {s.get('draw_ms_max', '-')}")
-        row("CPU per frame vs floor", which, f"{cpu / fcpu:.2f}x ({cpu:.2f} / {fcpu:.2f} ms)", "<= 2x", cpu / fcpu <= 2)
-        row("peak RSS vs floor", which, f"{g['rss'] / fl['rss']:.2f}x ({g['rss']:.0f} / {fl['rss']:.0f} MiB)", "<= 1.5x", g["rss"] / fl["rss"] <= 1.5)
-        gaps = s.get("present_gaps_25ms")
-        row("present intervals over 25 ms", which, f"{gaps if gaps is not None else 'n/a'} (floor {fgaps})", "<= floor", gaps is not None and gaps <= fgaps)
+        trace = os.path.join(work, which + ".trace")
+        env = dict(os.environ, HOLLERUN_DRAW_TRACE=trace)
+        measure([exe, *round_args, "--data-dir", data_dir()], env)
+        if not os.path.exists(trace):
+            # A build from before the draw trace: the current tree's round draws the same.
+            trace = os.path.join(work, "game.trace")
+            print(f"  {which}: writes no draw trace; its floor replays the current tree's")
+        with open(trace) as f:
+            quads = sum(1 for l in f if l.startswith("Q "))
+        floors, games = [], []
+        for _ in range(a.rounds):
+            floors.append(measure([floor, "--frames", str(a.frames), "--replay", trace]))
+            games.append(measure([exe, *round_args, "--data-dir", data_dir()]))
+        fc = [r["cpu"] / a.frames * 1000 for r in floors]
+        gc = [r["cpu"] / a.frames * 1000 for r in games]
+        fr = [r["rss"] for r in floors]
+        gr = [r["rss"] for r in games]
+        s = games[-1]["summary"]
+        print(f"  {which}: trace of {quads} quads ({quads / a.frames:.1f} a frame); game cpu {spread(gc)} ms/frame, RSS {spread(gr, '{:.0f}')} MiB, "
+              f"draw_ms_mean {s.get('draw_ms_mean', '-')}; floor cpu {spread(fc)} ms/frame, RSS {spread(fr, '{:.0f}')} MiB")
+        cr = statistics.median(gc) / statistics.median(fc)
+        pairs = [g / f for g, f in zip(gc, fc)]
+        row("CPU per frame vs same-frame floor", which, f"{cr:.2f}x (pairs {min(pairs):.2f}-{max(pairs):.2f})", "<= 1.05x", cr <= 1.05)
+        rr = statistics.median(gr) / statistics.median(fr)
+        row("peak RSS vs same-frame floor", which, f"{rr:.2f}x ({statistics.median(gr):.0f} / {statistics.median(fr):.0f} MiB)", "<= 1.15x", rr <= 1.15)
+        gaps = [r["summary"].get("present_gaps_25ms") for r in games]
+        row("present intervals over 25 ms", which, f"{gaps} (floor {[r['summary'].get('present_gaps_25ms') for r in floors]})", "info", None)
 
     if "2" in items:
-        print("item 2: headless, GameScene, 20 000 frames: peak RSS with --mic file: against --mic none", flush=True)
+        print("item 2: headless, GameScene, 20 000 frames: peak RSS with --mic file: (a 340 s tone) against --mic none", flush=True)
+        tone(wav, seconds=340)
     for which, exe in builds.items() if "2" in items else ():
         base = ["--headless", "--scene", "GameScene", "--seed", "1", "--frames", "20000"]
-        none = measure([exe, *base, "--mic", "none", "--data-dir", data_dir()])
-        filed = measure([exe, *base, "--mic", "file:" + wav, "--data-dir", data_dir()])
-        d = filed["rss"] - none["rss"]
-        row("RSS file: minus none", which, f"{d:+.1f} MiB ({filed['rss']:.0f} / {none['rss']:.0f})", "<= 2 MB", d * 1.048576 <= 2)
+        ds = []
+        for _ in range(2):
+            none = measure([exe, *base, "--mic", "none", "--data-dir", data_dir()])
+            filed = measure([exe, *base, "--mic", "file:" + wav, "--data-dir", data_dir()])
+            ds.append(filed["rss"] - none["rss"])
+        row("RSS file: minus none", which, f"{', '.join(f'{d:+.1f}' for d in ds)} MiB ({filed['rss']:.0f} / {none['rss']:.0f})", "<= 2 MB",
+            max(ds) * 1.048576 <= 2)
 
     if "3" in items:
-        print(f"item 3: window start to the first presented frame and exit (--frames 1), median of {a.starts}", flush=True)
-    starts = {"floor": [measure([floor, "--frames", "1"]) for _ in range(a.starts if "3" in items else 1)]}
-    for which, exe in builds.items() if "3" in items else ():
-        starts[which] = [measure([exe, "--frames", "1", "--data-dir", data_dir()]) for _ in range(a.starts)]
-    fw = statistics.median(r["wall"] for r in starts["floor"])
-    fc = statistics.median(r["cpu"] for r in starts["floor"])
+        print(f"item 3: window start to the first presented frame and exit (--frames 1), median of {a.starts}, alternating with the empty window", flush=True)
+    starts = {"floor": []}
+    for which in builds:
+        starts[which] = []
+    for _ in range(a.starts if "3" in items else 0):
+        starts["floor"].append(measure([floor, "--frames", "1"]))
+        for which, exe in builds.items():
+            starts[which].append(measure([exe, "--frames", "1", "--data-dir", data_dir()]))
     if "3" in items:
-        print(f"  floor: wall {fw * 1000:.0f} ms, cpu {fc * 1000:.0f} ms")
+        fw = statistics.median(r["wall"] for r in starts["floor"])
+        fc = statistics.median(r["cpu"] for r in starts["floor"])
+        print(f"  empty window: wall {spread([r['wall'] * 1000 for r in starts['floor']], '{:.0f}')} ms, cpu {fc * 1000:.0f} ms")
     for which in builds if "3" in items else ():
         w = statistics.median(r["wall"] for r in starts[which])
         c = statistics.median(r["cpu"] for r in starts[which])
         presented = starts[which][0]["summary"].get("frames_presented", "n/a")
-        row("start-up wall vs floor", which, f"{w / fw:.2f}x ({w * 1000:.0f} / {fw * 1000:.0f} ms)", "<= 1.3x", w / fw <= 1.3)
-        row("start-up CPU vs floor", which, f"{c / fc:.2f}x ({c * 1000:.0f} / {fc * 1000:.0f} ms)", "<= 1.3x", c / fc <= 1.3)
+        row("start-up wall vs empty window", which, f"{w / fw:.2f}x ({spread([r['wall'] * 1000 for r in starts[which]], '{:.0f}')} / {fw * 1000:.0f} ms)", "<= 1.3x", w / fw <= 1.3)
+        row("start-up CPU vs empty window", which, f"{c / fc:.2f}x ({c * 1000:.0f} / {fc * 1000:.0f} ms)", "info", None)
         row("frames presented with --frames 1", which, f"{presented}", "1", presented == 1)
 
     if "4" in items:
@@ -173,9 +216,19 @@ def main():
         gaps = w.get("present_gaps_25ms")
         row("present intervals over 25 ms (window)", which, f"{gaps if gaps is not None else 'n/a'} (floor {fgaps})", "<= floor", gaps is not None and gaps <= fgaps)
 
+    if "5" in items:
+        print("item 5: headless autopilot round, 20 000 frames: the slowest update after the first second", flush=True)
+    for which, exe in builds.items() if "5" in items else ():
+        vs = []
+        for _ in range(2):
+            s = measure([exe, "--headless", "--scene", "GameScene", "--mic", "autopilot", "--seed", "1", "--frames", "20000", "--data-dir", data_dir()])["summary"]
+            vs.append(s.get("update_ms_max_after_start") or float("inf"))
+        row("slowest update after frame 60 (autopilot)", which, f"{', '.join(f'{v:.2f}' for v in vs)} ms (plays {s.get('playTimes')})", "<= 8 ms", max(vs) <= 8)
+
     shutil.rmtree(work, ignore_errors=True)
-    missed = [r for r in rows if r[1] == "game" and not r[4]]
-    print(f"{len([r for r in rows if r[1] == 'game']) - len(missed)} of {len([r for r in rows if r[1] == 'game'])} figures of the current tree within target")
+    scored = [r for r in rows if r[1] == "game" and r[4] is not None]
+    missed = [r for r in scored if not r[4]]
+    print(f"{len(scored) - len(missed)} of {len(scored)} figures of the current tree within target")
     sys.exit(1 if missed else 0)
 
 

@@ -2,12 +2,18 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-// The floor: what a MonoGame DesktopGL window at 1280×720 costs when it only clears and presents, with the game's
-// frame timing (fixed 60 Hz step, vertical sync). Usage: Floor [--frames N]; prints the same window figures as the game.
+// The floors: what a MonoGame DesktopGL window at 1280×720 costs when it only clears and presents (the empty window),
+// or when it draws exactly the quads and ribbons of a draw trace of the game (HOLLERUN_DRAW_TRACE), frame by frame, from
+// one atlas with the cheapest states (the same-frame floor). Both with the game's frame timing (fixed 60 Hz step,
+// vertical sync). Usage: Floor [--frames N] [--replay TRACE]; prints the same window figures as the game.
 int? limit = null;
+string? replay = null;
 for (int i = 0; i < args.Length; i++)
+{
     if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0) limit = n;
-using var game = new Hollerun.Floor.FloorGame(limit);
+    if (args[i] == "--replay" && i + 1 < args.Length) replay = args[i + 1];
+}
+using var game = new Hollerun.Floor.FloorGame(limit, replay);
 game.Run();
 Console.WriteLine(game.Summary());
 
@@ -16,14 +22,17 @@ namespace Hollerun.Floor
     internal sealed class FloorGame : Game
     {
         private readonly int? limit;
+        private readonly string? replayPath;
+        private Replay? replay;
         private int frames, presented, gaps;
         private long drawStart, lastPresent;
         private double drawSum, drawMax;
         private bool last;
 
-        public FloorGame(int? limit)
+        public FloorGame(int? limit, string? replayPath)
         {
             this.limit = limit;
+            this.replayPath = replayPath;
             _ = new GraphicsDeviceManager(this)
             {
                 PreferredBackBufferWidth = 1280,
@@ -37,6 +46,13 @@ namespace Hollerun.Floor
             InactiveSleepTime = TimeSpan.Zero;
         }
 
+        protected override void LoadContent()
+        {
+            if (replayPath is not null) replay = new Replay(GraphicsDevice, replayPath);
+        }
+
+        protected override void UnloadContent() => replay?.Dispose();
+
         protected override void Update(GameTime gameTime)
         {
             if (last) return;
@@ -48,6 +64,7 @@ namespace Hollerun.Floor
         {
             drawStart = Stopwatch.GetTimestamp();
             GraphicsDevice.Clear(new Color(51, 77, 115));
+            replay?.DrawFrame();
         }
 
         protected override void EndDraw()

@@ -6,12 +6,28 @@ using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 namespace Hollerun.Desktop;
 
 /// <summary>Where a picture is on the graphics card: a texture and the rectangle of it that holds the picture.</summary>
-internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque)
+internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque, ETexture? owner = null)
 {
     public XTexture Texture { get; } = texture;
     public Rectangle Source { get; } = source;
     /// <summary>Every pixel fully opaque.</summary>
     public bool Opaque { get; } = opaque;
+    /// <summary>The picture, when it has a texture of its own (which can be let go).</summary>
+    public ETexture? Owner { get; } = owner;
+    /// <summary>The renderer's frame that last drew it.</summary>
+    public int LastDrawn { get; set; }
+    /// <summary>The sizes it is drawn at, and its copies pre-scaled to them (see the renderer).</summary>
+    public Dictionary<(int W, int H), DrawnSize>? Sizes { get; set; }
+    public long Bytes => (long)Texture.Width * Texture.Height * 4;
+}
+
+/// <summary>How often a picture was drawn at one size, in a row of frames, and its copy pre-scaled to that size.</summary>
+internal sealed class DrawnSize
+{
+    public int Streak;
+    public int LastFrame = int.MinValue;
+    public bool Asked;
+    public GpuPicture? Scaled;
 }
 
 /// <summary>
@@ -28,6 +44,7 @@ internal sealed class Atlas : IDisposable
     private readonly GraphicsDevice device;
     private readonly List<XTexture> textures = new();
     private readonly List<Page> pages = new();
+    private readonly List<GpuPicture> own = new();
     private byte[] scratch = Array.Empty<byte>();
 
     /// <summary>A row of pictures of about the same height across a page.</summary>
@@ -47,28 +64,47 @@ internal sealed class Atlas : IDisposable
 
     public Atlas(GraphicsDevice device) => this.device = device;
 
-    /// <summary>Pages and own textures made so far.</summary>
+    /// <summary>Pages and own textures held now.</summary>
     public int TextureCount => textures.Count;
 
-    public GpuPicture Add(ETexture t)
+    /// <summary>The large pictures, each on a texture of its own.</summary>
+    public IReadOnlyList<GpuPicture> Own => own;
+
+    /// <summary>Bytes of the large pictures' textures.</summary>
+    public long OwnBytes { get; private set; }
+
+    /// <summary>Lets the texture of a large picture go.</summary>
+    public void Release(GpuPicture picture)
     {
-        var data = t.PremultipliedPixels();
-        int w = t.width, h = t.height;
+        if (!own.Remove(picture)) return;
+        textures.Remove(picture.Texture);
+        OwnBytes -= picture.Bytes;
+        picture.Texture.Dispose();
+    }
+
+    public GpuPicture Add(ETexture t) => Add(t.PremultipliedPixels(), t.width, t.height, t);
+
+    /// <summary>Premultiplied pixels of <paramref name="owner"/> (or of a copy of it at another size).</summary>
+    public GpuPicture Add(byte[] data, int w, int h, ETexture t)
+    {
         bool opaque = true;
         for (int i = 3; i < data.Length && opaque; i += 4) opaque = data[i] == 255;
         if (w > MaxSide || h > MaxSide)
         {
-            var own = new XTexture(device, w, h, false, SurfaceFormat.Color);
-            own.SetData(data);
-            textures.Add(own);
-            return new GpuPicture(own, new Rectangle(0, 0, w, h), opaque);
+            var texture = new XTexture(device, w, h, false, SurfaceFormat.Color);
+            texture.SetData(0, null, data, 0, w * h * 4);
+            textures.Add(texture);
+            var picture = new GpuPicture(texture, new Rectangle(0, 0, w, h), opaque, t);
+            own.Add(picture);
+            OwnBytes += picture.Bytes;
+            return picture;
         }
         int bw = w + 2 * Pad, bh = h + 2 * Pad;
         var (at, shelf) = Place(bw, bh);
         int x = shelf.X, y = shelf.Y;
         shelf.X += bw;
         at.Texture.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
-        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque);
+        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque, t);
     }
 
     /// <summary>
@@ -128,5 +164,7 @@ internal sealed class Atlas : IDisposable
         foreach (var t in textures) t.Dispose();
         textures.Clear();
         pages.Clear();
+        own.Clear();
+        OwnBytes = 0;
     }
 }

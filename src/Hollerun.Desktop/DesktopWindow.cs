@@ -24,6 +24,8 @@ public static class DesktopWindow
         HostRunner.PrepareCaptureDevices = DeviceMicrophone.Prepare;
         // Pictures decode on worker threads while the first scene is built and the window opens.
         Assets.DecodeAhead = true;
+        // Textures of large pictures come and go: their memory is given back to the system when they go.
+        NativeHeap.KeepLargeBlocksMapped();
     }
 
     /// <summary><c>--list-mics</c>: the capture devices on stdout, one a line, the default first.</summary>
@@ -251,6 +253,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         {
             figures.Add(drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
             figures.LabelsBaked = renderer.LabelsBaked;
+            figures.LargeTextures = renderer.LargePictures.Count;
+            figures.PicturesScaled = renderer.PicturesScaled;
         }
         if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
         if (world.Time.frameCount <= 2) StartupTrace.Mark("presented frame " + world.Time.frameCount);

@@ -214,7 +214,7 @@ public sealed class HostRunner : IDisposable
         if (mic.StartsWith("file:", StringComparison.Ordinal))
         {
             var path = mic["file:".Length..];
-            try { return new WavFileMicrophone(WavFile.ReadFileForCapture(path, Hollerun.Game.SoundSC.CaptureRate)); }
+            try { return new WavFileMicrophone(path, Hollerun.Game.SoundSC.CaptureRate); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
             {
                 throw new UsageException("cannot read microphone file " + path + ": " + e.Message);
@@ -324,6 +324,8 @@ public sealed class HostRunner : IDisposable
             d["draw_ms_max"] = Math.Round(draw.MaxMs, 4);
             d["present_gaps_25ms"] = draw.Gaps;
             d["labels_baked"] = draw.LabelsBaked;
+            d["large_textures"] = draw.LargeTextures;
+            d["pictures_scaled"] = draw.PicturesScaled;
         }
         d["mic"] = World.Microphone.Source.Name;
         d["mic_samples"] = World.Microphone.SamplesWritten;
@@ -359,6 +361,12 @@ internal sealed class DrawFigures
 
     /// <summary>Outlined labels drawn into textures of their own so far.</summary>
     public int LabelsBaked { get; set; }
+
+    /// <summary>Large pictures on textures of their own held now.</summary>
+    public int LargeTextures { get; set; }
+
+    /// <summary>Copies of pictures pre-scaled to the size they are drawn at, made so far.</summary>
+    public int PicturesScaled { get; set; }
 
     /// <summary>One frame presented at <paramref name="now"/>, whose drawing began at <paramref name="drawStart"/> (Stopwatch ticks).</summary>
     public void Add(long drawStart, long now)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Hollerun.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using EColor = Hollerun.Engine.Color;
@@ -19,6 +20,8 @@ internal sealed class Renderer : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
+    private readonly Quads quads;
+    private readonly DrawTrace? trace = DrawTrace.FromEnvironment();
     private readonly Atlas atlas;
     private readonly GpuPicture white;
     private readonly ReadAhead readAhead = new(DecodeQueue.Add);
@@ -26,8 +29,12 @@ internal sealed class Renderer : IDisposable
     private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
     private readonly List<WorldItem> items = new();
     private readonly TextDrawer text;
+    private static readonly object LetGoMark = new();
+    private readonly ConditionalWeakTable<ETexture, object> letGo = new();
+    private int frame;
     private bool batching;
     private bool copying;
+    private bool pointSampled;
     private bool prepass;
     private bool identity = true;
     private Microsoft.Xna.Framework.Matrix transform = Microsoft.Xna.Framework.Matrix.Identity;
@@ -58,6 +65,7 @@ internal sealed class Renderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
+        quads = new Quads(batch) { Trace = trace, SelectSampler = Sampling };
         atlas = new Atlas(device);
         white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         trailEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
@@ -93,6 +101,8 @@ internal sealed class Renderer : IDisposable
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
         identity = area.Width == Width && area.Height == Height;
+        quads.Scale = new Vector2(area.Width / (float)Width, area.Height / (float)Height);
+        trace?.Frame();
         copying = false;
         Begin();
         if (letterboxed) Fill(0, 0, Width, Height, background);
@@ -104,13 +114,15 @@ internal sealed class Renderer : IDisposable
         device.Viewport = full;
         text.EndFrame();
         UploadAhead();
+        if (++frame % 30 == 0) LetGo();
     }
 
     private void Fill(float x, float y, float w, float h, XColor col)
     {
         Copying(false);
         var src = white.Source;
-        batch.Draw(white.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+        // One colour: point sampling gives what filtering would.
+        quads.Draw(white.Texture, new Vector2(x, y), src, col, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, point: true);
     }
 
     private void Begin()
@@ -120,9 +132,10 @@ internal sealed class Renderer : IDisposable
             batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone,
                 null, transform);
         else
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
-                null, transform);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, pointSampled ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                DepthStencilState.None, RasterizerState.CullNone, null, transform);
         batching = true;
+        quads.Copying = copying;
     }
 
     /// <summary>
@@ -134,6 +147,19 @@ internal sealed class Renderer : IDisposable
         if (value == copying) return;
         End();
         copying = value;
+        Begin();
+    }
+
+    /// <summary>
+    /// Blended quads drawn one texel to one pixel (pictures at their own size or pre-scaled to the size they are drawn
+    /// at, text at its rasterised size, plain colours) are point-sampled, which a software renderer draws at a good
+    /// part less cost than filtered ones and which looks the same; only pictures drawn at another scale are filtered.
+    /// </summary>
+    private void Sampling(bool point)
+    {
+        if (copying || point == pointSampled) return;
+        End();
+        pointSampled = point;
         Begin();
     }
 
@@ -187,6 +213,7 @@ internal sealed class Renderer : IDisposable
     {
         var sprite = r.sprite!;
         var pic = Upload(sprite.texture);
+        if (pic is null) return;
         var scale = r.transform.lossyScale;
         var pos = r.transform.position;
         var size = sprite.size;
@@ -195,6 +222,7 @@ internal sealed class Renderer : IDisposable
         w = MathF.Abs(w) * k;
         h = MathF.Abs(h) * k;
         if (w < 0.01f || h < 0.01f) return;
+        pic = AtSize(pic, ref w, ref h);
         // Mirroring turns the picture around its pivot.
         float px = mirrorX ? 1 - sprite.pivot.X : sprite.pivot.X;
         float py = mirrorY ? 1 - sprite.pivot.Y : sprite.pivot.Y;
@@ -208,8 +236,7 @@ internal sealed class Renderer : IDisposable
         bool copy = IsCopy(pic, col, left, top, w, h, effects);
         Copying(copy);
         if (copy) { left = MathF.Round(left); top = MathF.Round(top); }
-        batch.Draw(pic.Texture, new Vector2(left, top), src, col, 0f, Vector2.Zero,
-            new Vector2(w / src.Width, h / src.Height), effects, 0f);
+        quads.Draw(pic.Texture, new Vector2(left, top), src, col, new Vector2(w / src.Width, h / src.Height), effects);
     }
 
     private void DrawTrail(TrailRenderer t, float k, float cx, float cy)
@@ -241,6 +268,7 @@ internal sealed class Renderer : IDisposable
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = RasterizerState.CullNone;
+        trace?.Strip(strip.AsSpan(0, v), quads.Scale);
         var passes = trailEffect.CurrentTechnique.Passes;
         for (int i = 0; i < passes.Count; i++)
         {
@@ -298,6 +326,7 @@ internal sealed class Renderer : IDisposable
             return;
         }
         var pic = Upload(sprite.texture);
+        if (pic is null) return;
         var src = pic.Source;
         var b = sprite.border;
         if (img.type == ImageType.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0))
@@ -311,10 +340,12 @@ internal sealed class Renderer : IDisposable
             if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
             else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
         }
+        pic = AtSize(pic, ref w, ref h);
+        src = pic.Source;
         bool copy = IsCopy(pic, col, x, y, w, h, SpriteEffects.None);
         Copying(copy);
         if (copy) { x = MathF.Round(x); y = MathF.Round(y); }
-        batch.Draw(pic.Texture, new Vector2(x, y), src, col, 0f, Vector2.Zero, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+        quads.Draw(pic.Texture, new Vector2(x, y), src, col, new Vector2(w / src.Width, h / src.Height), SpriteEffects.None);
     }
 
     /// <summary>Nine pieces: corners unstretched, edges stretched along one axis, the middle along both.</summary>
@@ -352,8 +383,9 @@ internal sealed class Renderer : IDisposable
             {
                 if (srcW[column] <= 0 || dstW[column] <= 0.01f) continue;
                 var src = new Microsoft.Xna.Framework.Rectangle(region.X + srcX[column], region.Y + srcY[row], srcW[column], srcH[row]);
-                batch.Draw(pic.Texture, new Vector2(dstX[column], dstY[row]), src, col, 0f, Vector2.Zero,
-                    new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None, 0f);
+                // Filtered as a whole: switching the sampler between its pieces would split the batch nine times.
+                quads.Draw(pic.Texture, new Vector2(dstX[column], dstY[row]), src, col,
+                    new Vector2(dstW[column] / srcW[column], dstH[row] / srcH[row]), SpriteEffects.None, point: false);
             }
         }
     }
@@ -375,7 +407,7 @@ internal sealed class Renderer : IDisposable
             return;
         }
         Copying(false);
-        text.Draw(batch, label, label.text, label.fontSize * sy, scale, label.alignment,
+        text.Draw(quads, label, label.text, label.fontSize * sy, scale, label.alignment,
             r.x * sx, r.y * sy, r.width * sx, r.height * sy, col, outline, 2f * sy, alpha);
     }
 
@@ -394,24 +426,167 @@ internal sealed class Renderer : IDisposable
         var back = large ? new XColor(0, 0, 0) * 0.78f : new XColor(0, 0, 0) * 0.45f;
         Fill(x, y, w, h, back);
         var fore = large ? new XColor(255, 236, 179) : XColor.White * 0.8f;
-        text.Draw(batch, null, message, size, 1f, TextAnchor.MiddleCenter, x, y, w, h, fore, null, 0f);
+        text.Draw(quads, null, message, size, 1f, TextAnchor.MiddleCenter, x, y, w, h, fore, null, 0f);
     }
 
     // ----- helpers -----
 
-    /// <summary>The engine texture on the graphics card (in an atlas page when small), uploaded on first use.</summary>
-    private GpuPicture Upload(ETexture t)
+    /// <summary>
+    /// The engine texture on the graphics card (in an atlas page when small), uploaded on first use. A large picture
+    /// whose texture was let go is decoded again on a worker and left out of the frames until it is ready (null).
+    /// </summary>
+    private GpuPicture? Upload(ETexture t)
     {
-        if (t.HostHandle is GpuPicture cached && !cached.Texture.IsDisposed) return cached;
+        if (t.HostHandle is GpuPicture cached && !cached.Texture.IsDisposed)
+        {
+            cached.LastDrawn = frame;
+            return cached;
+        }
+        if (letGo.TryGetValue(t, out _) && t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded)
+        {
+            DecodeQueue.Add(t);
+            return null;
+        }
         var picture = atlas.Add(t);
+        picture.LastDrawn = frame;
         t.HostHandle = picture;
         // The graphics card holds the picture now; the engine decodes it again only if something else asks.
         t.ReleasePixels();
+        // The pixels of a very large picture (a promotion) are garbage now, and so are its decoder's buffers: a
+        // background collection takes them back before the next one is decoded, instead of the heap growing.
+        if ((long)t.width * t.height * 4 >= CollectAfterBytes && t.CanDecodeAgain) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         return picture;
     }
 
-    /// <summary>Uploads pictures that are loaded but not drawn yet, a few a frame, so that their first drawing costs nothing.</summary>
-    private void UploadAhead() => readAhead.Step(Assets.Loaded, t => Upload(t), 1.0);
+    /// <summary>Pixels of a picture (in bytes) whose upload is followed by a background collection.</summary>
+    public const long CollectAfterBytes = 8L << 20;
+
+    /// <summary>
+    /// Lets go the textures of large pictures that are no longer shown: those undrawn for <see cref="PictureBudget.KeepFrames"/> that
+    /// the scene on now did not ask for (another scene's pictures, promotion pictures), and then, while the large
+    /// pictures hold more than <see cref="PictureBudget.MaxBytes"/>, the longest undrawn of those not drawn in the last frames.
+    /// Only pictures that can be decoded again go; the small ones stay in their pages.
+    /// </summary>
+    private void LetGo()
+    {
+        var own = atlas.Own;
+        var state = new PictureBudget.Picture[own.Count];
+        for (int i = 0; i < own.Count; i++)
+        {
+            var p = own[i];
+            state[i] = new PictureBudget.Picture(p.LastDrawn, p.Owner!.AskedByThisScene, p.Owner.CanDecodeAgain, p.Bytes);
+        }
+        var gone = PictureBudget.LetGoOrder(state, frame);
+        var release = new GpuPicture[gone.Count];
+        for (int i = 0; i < gone.Count; i++) release[i] = own[gone[i]];
+        foreach (var p in release) Release(p);
+    }
+
+    private void Release(GpuPicture p)
+    {
+        var t = p.Owner!;
+        atlas.Release(p);
+        if (ReferenceEquals(t.HostHandle, p)) t.HostHandle = null;
+        letGo.AddOrUpdate(t, LetGoMark);
+    }
+
+    /// <summary>Large pictures on the graphics card now, and their bytes (for tests and figures).</summary>
+    internal (int Count, long Bytes) LargePictures => (atlas.Own.Count, atlas.OwnBytes);
+
+    /// <summary>Frames in a row a picture is drawn at one size before a copy pre-scaled to that size is made.</summary>
+    public const int SteadyFrames = 30;
+
+    /// <summary>Sizes looked at for one picture at most; a picture drawn at ever new sizes (a tween) starts over.</summary>
+    private const int MaxSizes = 8;
+
+    private readonly List<(GpuPicture Picture, int W, int H, DrawnSize Size)> toScale = new();
+    private readonly List<(int W, int H)> staleSizes = new();
+
+    /// <summary>Pre-scaled copies made since the start (for figures).</summary>
+    public int PicturesScaled { get; private set; }
+
+    /// <summary>
+    /// The picture to draw at <paramref name="w"/> × <paramref name="h"/> target pixels: itself when that is its own
+    /// size to half a pixel (the size is then made exact), its copy pre-scaled to that size when there is one, else
+    /// itself, drawn filtered. A small picture drawn at one size for <see cref="SteadyFrames"/> frames in a row gets
+    /// such a copy (made from its pixels, decoded again on a worker, with a good filter); pictures drawn at a changing
+    /// size (tweens) keep being filtered as they are drawn.
+    /// </summary>
+    private GpuPicture AtSize(GpuPicture pic, ref float w, ref float h)
+    {
+        int W = (int)MathF.Round(w), H = (int)MathF.Round(h);
+        if (W == pic.Source.Width && H == pic.Source.Height)
+        {
+            w = W;
+            h = H;
+            return pic;
+        }
+        var owner = pic.Owner;
+        if (!identity || W < 1 || H < 1 || owner is null || pic.Source.Width > Atlas.MaxSide || pic.Source.Height > Atlas.MaxSide ||
+            W > Atlas.MaxSide || H > Atlas.MaxSide) return pic;
+        var sizes = pic.Sizes ??= new Dictionary<(int W, int H), DrawnSize>();
+        if (!sizes.TryGetValue((W, H), out var seen))
+        {
+            if (sizes.Count >= MaxSizes)
+            {
+                // Ever new sizes: forget those without a copy.
+                foreach (var kv in sizes) if (kv.Value.Scaled is null && !kv.Value.Asked) staleSizes.Add(kv.Key);
+                foreach (var key in staleSizes) sizes.Remove(key);
+                staleSizes.Clear();
+                if (sizes.Count >= MaxSizes) return pic;
+            }
+            seen = new DrawnSize();
+            sizes[(W, H)] = seen;
+        }
+        if (seen.Scaled is { } scaled)
+        {
+            scaled.LastDrawn = frame;
+            w = W;
+            h = H;
+            return scaled;
+        }
+        if (seen.LastFrame != frame)
+        {
+            seen.Streak = seen.LastFrame == frame - 1 ? seen.Streak + 1 : 1;
+            seen.LastFrame = frame;
+        }
+        if (seen.Streak >= SteadyFrames && !seen.Asked)
+        {
+            seen.Asked = true;
+            toScale.Add((pic, W, H, seen));
+            if (owner.CanDecodeAgain && !owner.IsPrepared && !owner.IsDecoded) DecodeQueue.Add(owner);
+        }
+        return pic;
+    }
+
+    /// <summary>Makes one pre-scaled copy whose picture's pixels are ready (a frame's share).</summary>
+    private void ScaleOne()
+    {
+        for (int i = 0; i < toScale.Count; i++)
+        {
+            var (pic, w, h, seen) = toScale[i];
+            var t = pic.Owner!;
+            if (t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded) continue;
+            toScale.RemoveAt(i);
+            var px = t.PremultipliedPixels();
+            seen.Scaled = atlas.Add(PictureScaler.Scale(px, t.width, t.height, w, h), w, h, t);
+            seen.Scaled.LastDrawn = frame;
+            PicturesScaled++;
+            // The card holds both now.
+            if (t.HostHandle is not null) t.ReleasePixels();
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Uploads pictures that the scene on now asked for and that are not drawn yet, a few a frame, so that their first
+    /// drawing costs nothing; the other scenes' pictures wait until a scene asks for them.
+    /// </summary>
+    private void UploadAhead()
+    {
+        readAhead.Step(Assets.Loaded, t => Upload(t), 1.0, static t => t.AskedByThisScene);
+        ScaleOne();
+    }
 
     private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
 
@@ -425,6 +600,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         text.Dispose();
+        trace?.Dispose();
         trailEffect.Dispose();
         atlas.Dispose();
         batch.Dispose();

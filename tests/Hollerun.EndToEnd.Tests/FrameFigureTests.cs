@@ -6,7 +6,7 @@ namespace Hollerun.EndToEnd.Tests;
 public sealed class FrameFigureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    private static readonly string[] DrawFields = ["frames_presented", "draw_ms_mean", "draw_ms_max", "present_gaps_25ms", "labels_baked"];
+    private static readonly string[] DrawFields = ["frames_presented", "draw_ms_mean", "draw_ms_max", "present_gaps_25ms", "labels_baked", "large_textures", "pictures_scaled"];
 
     private static double Number(JsonElement summary, string name)
     {
@@ -51,6 +51,21 @@ public sealed class FrameFigureTests
         Assert.InRange(Number(s, "draw_ms_mean"), 0.0001, Number(s, "draw_ms_max"));
         Assert.InRange(Number(s, "present_gaps_25ms"), 0, s.GetProperty("frames_presented").GetInt32() - 1);
         Assert.InRange(Number(s, "update_ms_max_after_start"), 0, Number(s, "update_ms_max"));
+    }
+
+    [Fact]
+    public async Task A_round_holds_only_the_large_pictures_it_draws()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+
+        // Five seconds: the read-ahead has long been through every picture of the game by then.
+        var run = await app.RunAsync(["--frames", "300", "--scene", "GameScene", "--mic", "autopilot"], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        // The background and the two pictures of the sensitivity slider; not the menu's title and tutorial pictures,
+        // which the round never shows.
+        Assert.Equal(3, Number(run.Summary(), "large_textures"));
     }
 
     [Fact]

@@ -65,4 +65,31 @@ public class ReadAheadTests
         Assert.Equal(new[] { loaded[2] }, started);
         Assert.Equal(new[] { loaded[0] }, uploads);
     }
+
+    [Fact]
+    public void Only_the_pictures_wanted_now_are_read_ahead_and_a_new_scene_looks_again()
+    {
+        var loaded = Enumerable.Range(0, 6).Select(Picture).ToList();
+        var wanted = new HashSet<Texture2D> { loaded[1], loaded[4] };
+        var started = new List<Texture2D>();
+        var uploads = new List<Texture2D>();
+        var ahead = new ReadAhead(started.Add);
+        for (int frame = 0; frame < 10; frame++)
+        {
+            ahead.Step(loaded, t => { uploads.Add(t); t.HostHandle = new object(); t.ReleasePixels(); }, 1000, wanted.Contains);
+            foreach (var t in started) t.Prepare();
+        }
+        Assert.Equal(new[] { loaded[1], loaded[4] }, uploads);
+        Assert.Equal(new[] { loaded[1], loaded[4] }, started.Distinct());
+
+        // Another scene wants another picture, one the pass went by before.
+        wanted.Add(loaded[0]);
+        Assets.NewScene();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            ahead.Step(loaded, t => { uploads.Add(t); t.HostHandle = new object(); t.ReleasePixels(); }, 1000, wanted.Contains);
+            foreach (var t in started) t.Prepare();
+        }
+        Assert.Equal(new[] { loaded[1], loaded[4], loaded[0] }, uploads);
+    }
 }

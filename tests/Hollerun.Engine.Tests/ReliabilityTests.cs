@@ -315,6 +315,107 @@ public class WavFaultTests
         Assert.Equal(samples, WavFile.ReadFileMono(path, 44100).Samples);
     }
 
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_file_played_from_the_disk_is_refused_with_the_same_line(string name, string? error, float[]? samples)
+    {
+        using var s = new Scratch();
+        var path = s.PathOf(name + ".wav");
+        File.WriteAllBytes(path, Files[name]());
+        if (error is null)
+        {
+            using var mic = new WavFileMicrophone(path, 44100);
+            Assert.Equal(samples, Played(mic, samples!.Length));
+            return;
+        }
+        Assert.Equal(error, Assert.Throws<InvalidDataException>(() => new WavFileMicrophone(path, 44100)).Message);
+    }
+
+    /// <summary>What a microphone delivers over <paramref name="samples"/> samples at 44 100 Hz, in frames of a sixtieth of a second.</summary>
+    private static float[] Played(WavFileMicrophone mic, int samples)
+    {
+        mic.Start(44100);
+        var got = new List<float>();
+        var buf = new float[4096];
+        while (got.Count < samples)
+        {
+            int n = mic.Read(buf, 1.0 / 60.0);
+            got.AddRange(buf.Take(n));
+        }
+        return got.Take(samples).ToArray();
+    }
+
+    /// <summary>Files of each layout, with loud and quiet stretches, non-finite floats and cut-off data chunks.</summary>
+    public static TheoryData<int, int, int, int, string> Layouts => new()
+    {
+        { 1, 1, 44100, 16, "whole" },
+        { 1, 2, 44100, 16, "whole" },
+        { 1, 1, 8000, 8, "whole" },
+        { 1, 2, 22050, 24, "whole" },
+        { 1, 8, 11025, 32, "whole" },
+        { 1, 2, 48000, 16, "whole" },
+        { 1, 1, 96000, 24, "whole" },
+        { 1, 6, 192000, 16, "whole" },
+        { 3, 2, 44100, 32, "non-finite" },
+        { 3, 1, 32000, 64, "non-finite" },
+        { 3, 3, 88200, 32, "non-finite" },
+        { 1, 2, 44100, 16, "cut" },
+        { 1, 1, 16000, 16, "cut" },
+        { 1, 2, 96000, 16, "cut" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_file_played_from_the_disk_gives_exactly_the_samples_of_the_whole_file_converted(int format, int channels, int rate, int bits, string kind)
+    {
+        var rng = new Random(format * 7 + channels * rate + bits);
+        // Long enough for several blocks of the reader, and a frame that ends between two of them.
+        int frames = rate * 2 + 37;
+        var data = new byte[frames * channels * bits / 8];
+        rng.NextBytes(data);
+        if (format == 3)
+        {
+            // Mostly ordinary floats, some out of range, some not finite.
+            for (int o = 0; o + bits / 8 <= data.Length; o += bits / 8)
+            {
+                double v = rng.Next(50) switch { 0 => double.NaN, 1 => double.PositiveInfinity, 2 => double.NegativeInfinity, 3 => 7.5, _ => rng.NextDouble() * 2 - 1 };
+                if (bits == 32) BitConverter.TryWriteBytes(data.AsSpan(o), (float)v);
+                else BitConverter.TryWriteBytes(data.AsSpan(o), v);
+            }
+        }
+        // A recording cut off: the data chunk claims twice what the file holds, and the last frame is cut in half.
+        var file = kind == "cut"
+            ? Wav(format, channels, rate, bits, data.AsSpan(0, data.Length - channels * bits / 16).ToArray(), (uint)data.Length * 2)
+            : Wav(format, channels, rate, bits, data);
+        using var s = new Scratch();
+        var path = s.PathOf("f.wav");
+        File.WriteAllBytes(path, file);
+
+        // What the microphone was given before: the whole file read for the capture and converted when it starts.
+        var whole = new WavFileMicrophone(WavFile.ReadFileForCapture(path, 44100));
+        using var streamed = new WavFileMicrophone(path, 44100);
+        int length = (int)(44100L * frames / rate) + 2000; // and some silence after the end
+        var expected = Played(whole, length);
+        var actual = Played(streamed, length);
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
+            if (BitConverter.SingleToInt32Bits(expected[i]) != BitConverter.SingleToInt32Bits(actual[i]))
+                Assert.Fail($"sample {i}: {actual[i]:R} where the whole file gives {expected[i]:R}");
+    }
+
+    [Fact]
+    public void A_file_played_in_a_loop_starts_again_from_its_first_sample()
+    {
+        var samples = Enumerable.Range(0, 1000).Select(i => (i % 100) / 200f).ToArray();
+        using var s = new Scratch();
+        var path = s.PathOf("loop.wav");
+        File.WriteAllBytes(path, WavFile.Write16(samples, 1, 44100));
+        using var mic = new WavFileMicrophone(path, 44100) { Loop = true };
+        var played = Played(mic, 2500);
+        var once = WavFile.ToMono(WavFile.ReadFile(path), 44100);
+        Assert.Equal(once.Concat(once).Concat(once.Take(500)), played);
+    }
+
     [Fact]
     public void A_chunk_size_past_the_end_before_the_data_reads_as_no_data()
     {

@@ -64,8 +64,20 @@ public static class WavFile
 
     private static Data Read(Stream stream, int? monoRate, bool downOnly)
     {
-        if (!stream.CanSeek) throw new ArgumentException("WAV data is read from a seekable stream", nameof(stream));
         if (monoRate is { } mr && (mr < 1 || mr > MaxSampleRate)) throw new ArgumentOutOfRangeException(nameof(monoRate));
+        var (f, size) = FindData(stream);
+        if (downOnly && monoRate > f.Rate) monoRate = f.Rate;
+        return Decode(stream, f, size, monoRate);
+    }
+
+    /// <summary>
+    /// Reads the header and the chunks up to the data chunk, checks the format, and leaves the stream at the first
+    /// sample; returns the format and the bytes of sound (a data chunk that claims more than the file holds is read as
+    /// far as it goes: a truncated recording).
+    /// </summary>
+    private static (Format Format, long Size) FindData(Stream stream)
+    {
+        if (!stream.CanSeek) throw new ArgumentException("WAV data is read from a seekable stream", nameof(stream));
         var header = new byte[12];
         if (ReadFully(stream, header) < 12 || header[0] != 'R' || header[1] != 'I' || header[2] != 'F' || header[3] != 'F' ||
             header[8] != 'W' || header[9] != 'A' || header[10] != 'V' || header[11] != 'E')
@@ -91,13 +103,37 @@ public static class WavFile
             {
                 if (fmt is not { } f) throw new InvalidDataException("data before fmt");
                 Validate(f);
-                if (downOnly && monoRate > f.Rate) monoRate = f.Rate;
-                // A data chunk that claims more than the file holds is read as far as it goes (a truncated recording).
-                return Decode(stream, f, Math.Min(size, left), monoRate);
+                long bytes = Math.Min(size, left);
+                long frames = bytes / f.BlockAlign;
+                if (frames > (long)MaxSeconds * f.Rate)
+                    throw new InvalidDataException("longer than the limit of " + MaxSeconds / 60 + " minutes (" + frames / f.Rate + " s)");
+                return (f, bytes);
             }
             else Skip(stream, size + (size & 1));
         }
         throw new InvalidDataException("no data chunk");
+    }
+
+    /// <summary>Where the sound of a file is and how it is laid out (for reading it as it is played).</summary>
+    internal readonly record struct Layout(int Code, int Channels, int Rate, int Bits, long DataStart, long Frames)
+    {
+        public int BlockAlign => Channels * (Bits / 8);
+    }
+
+    /// <summary>Checks the file's header and format and finds its sound; the stream is left at the first sample.</summary>
+    internal static Layout ReadLayout(Stream stream)
+    {
+        var (f, size) = FindData(stream);
+        return new Layout(f.Code, f.Channels, f.Rate, f.Bits, stream.Position, size / f.BlockAlign);
+    }
+
+    /// <summary>Reads and converts up to <paramref name="frames"/> frames (all channels) into <paramref name="dest"/>; returns the frames read.</summary>
+    internal static int ReadFrames(Stream stream, byte[] buffer, float[] dest, int frames, Layout layout)
+    {
+        var f = new Format(layout.Code, layout.Channels, layout.Rate, layout.Bits);
+        int got = ReadFully(stream, buffer.AsSpan(0, frames * f.BlockAlign)) / f.BlockAlign;
+        DecodeBlock(buffer, dest.AsSpan(0, got * f.Channels), f);
+        return got;
     }
 
     private static void Validate(Format f)
@@ -118,8 +154,6 @@ public static class WavFile
     private static Data Decode(Stream stream, Format f, long size, int? monoRate)
     {
         long frames = size / f.BlockAlign;
-        if (frames > (long)MaxSeconds * f.Rate)
-            throw new InvalidDataException("longer than the limit of " + MaxSeconds / 60 + " minutes (" + frames / f.Rate + " s)");
         int channels = f.Channels;
         float[] output;
         long outCount;
@@ -272,4 +306,176 @@ public static class WavFile
             BitConverter.TryWriteBytes(b.AsSpan(44 + i * 2), (short)Math.Clamp(samples[i] * 32767f, -32768f, 32767f));
         return b;
     }
+}
+
+/// <summary>
+/// Mono samples at one rate, read in order (a WAV file played as a microphone, or samples in memory).
+/// </summary>
+public interface ISampleStream
+{
+    /// <summary>Samples in all.</summary>
+    long Length { get; }
+
+    /// <summary>Writes the next samples into <paramref name="dest"/>; fewer than asked only at the end.</summary>
+    int Read(Span<float> dest);
+
+    /// <summary>Back to the first sample.</summary>
+    void Rewind();
+}
+
+/// <summary>
+/// A WAV file read from the disk as it is played, holding one block of it at a time: mixed to mono, resampled down to
+/// the capture rate when the file's rate is higher and then up to it when lower. Sample for sample it gives what
+/// <see cref="WavFile.ReadFileForCapture"/> followed by <see cref="WavFile.ToMono"/> gives for the whole file.
+/// </summary>
+public sealed class WavCaptureStream : ISampleStream, IDisposable
+{
+    private readonly FileStream file;
+    private readonly WavFile.Layout layout;
+    private readonly byte[] buffer;
+    private readonly float[] block;
+    private readonly int channels;
+
+    // The frames of the file, mixed to mono.
+    private long framesLeft;
+    private int blockFrames, blockAt;
+
+    // Down to rateA = min(file rate, capture rate): output i lies between frames fi - 1 and fi.
+    private readonly double stepA;
+    private readonly long countA;
+    private long producedA, fi;
+    private float last, cur;
+    private bool ended;
+
+    // Up to the capture rate: output i lies between samples a and a + 1 of the first stage.
+    private readonly bool upsample;
+    private readonly double stepB;
+    private long indexB = -1;
+    private float m0, m1;
+    private long position;
+
+    private WavCaptureStream(FileStream file, WavFile.Layout layout, int captureRate)
+    {
+        this.file = file;
+        this.layout = layout;
+        channels = layout.Channels;
+        int blockCap = Math.Max(1, 65536 / layout.BlockAlign);
+        buffer = new byte[blockCap * layout.BlockAlign];
+        block = new float[blockCap * channels];
+        Rate = captureRate;
+        int rateA = Math.Min(captureRate, layout.Rate);
+        stepA = (double)layout.Rate / rateA;
+        countA = layout.Frames * rateA / layout.Rate;
+        upsample = rateA != captureRate && countA > 0;
+        stepB = (double)rateA / captureRate;
+        Length = upsample ? countA * captureRate / rateA : countA;
+        Rewind();
+    }
+
+    /// <summary>Opens and checks a regular file of at most <see cref="WavFile.MaxFileBytes"/> for a capture at <paramref name="captureRate"/>.</summary>
+    public static WavCaptureStream Open(string path, int captureRate)
+    {
+        if (captureRate < 1 || captureRate > WavFile.MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(captureRate));
+        var fs = RegularFile.OpenRead(path, WavFile.MaxFileBytes);
+        try { return new WavCaptureStream(fs, WavFile.ReadLayout(fs), captureRate); }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+    }
+
+    public int Rate { get; }
+    public long Length { get; }
+
+    /// <summary>Samples read since the start (or the last rewind).</summary>
+    public long Position => position;
+
+    public void Rewind()
+    {
+        file.Position = layout.DataStart;
+        framesLeft = layout.Frames;
+        blockFrames = blockAt = 0;
+        producedA = 0;
+        fi = -1;
+        last = cur = 0;
+        ended = false;
+        indexB = -1;
+        m0 = m1 = 0;
+        position = 0;
+    }
+
+    public int Read(Span<float> dest)
+    {
+        int n = 0;
+        while (n < dest.Length && position < Length)
+        {
+            dest[n++] = upsample ? NextB() : (0f + NextA()) / 1f;
+            position++;
+        }
+        return n;
+    }
+
+    /// <summary>The next frame of the file mixed to mono; false at the end of the sound.</summary>
+    private bool NextFrame(out float v)
+    {
+        if (blockAt >= blockFrames)
+        {
+            blockAt = blockFrames = 0;
+            if (framesLeft <= 0) { v = 0; return false; }
+            int want = (int)Math.Min(framesLeft, buffer.Length / layout.BlockAlign);
+            int got = WavFile.ReadFrames(file, buffer, block, want, layout);
+            if (got == 0) { v = 0; framesLeft = 0; return false; }
+            framesLeft -= got;
+            blockFrames = got;
+        }
+        float sum = 0;
+        int at = blockAt++ * channels;
+        for (int c = 0; c < channels; c++) sum += block[at + c];
+        v = sum / channels;
+        return true;
+    }
+
+    /// <summary>The next sample of the first stage (mono, down to the capture rate at most).</summary>
+    private float NextA()
+    {
+        if (producedA >= countA) return cur;
+        while (!ended && (fi < 1 || (long)(producedA * stepA) > fi - 1))
+        {
+            if (!NextFrame(out float v)) { ended = true; break; }
+            last = cur;
+            cur = v;
+            fi++;
+        }
+        float x;
+        if (ended) x = cur;
+        else
+        {
+            long a = fi - 1;
+            float t = (float)(producedA * stepA - a);
+            x = last + (cur - last) * t;
+        }
+        producedA++;
+        return x;
+    }
+
+    /// <summary>The next sample resampled up from the first stage.</summary>
+    private float NextB()
+    {
+        double src = position * stepB;
+        long a = (long)src;
+        long b = Math.Min(a + 1, countA - 1);
+        while (indexB < b)
+        {
+            m0 = m1;
+            m1 = (0f + NextA()) / 1f;
+            indexB++;
+        }
+        // m1 is sample b; sample a is m0, or m1 itself at the last sample.
+        float ma = a == b ? m1 : m0;
+        float t = (float)(src - a);
+        return ma + (m1 - ma) * t;
+    }
+
+    public void Dispose() => file.Dispose();
 }

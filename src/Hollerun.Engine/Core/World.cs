@@ -97,6 +97,7 @@ public sealed class World
         FlushDestroyed();
         Ui.ResetPointer();
         ActiveSceneName = name;
+        Assets.NewScene();
         Build(() => build(this));
     }
 

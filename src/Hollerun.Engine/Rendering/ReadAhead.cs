@@ -13,6 +13,7 @@ public sealed class ReadAhead
     private readonly Action<Texture2D> decode;
     private int uploaded;
     private int queuedTo;
+    private int scene = -1;
 
     /// <param name="decode">Starts decoding a picture (on a worker thread in the game; at once in a test).</param>
     public ReadAhead(Action<Texture2D> decode) => this.decode = decode;
@@ -22,14 +23,26 @@ public sealed class ReadAhead
 
     /// <summary>
     /// One frame's share: uploads the pictures that are ready, in order, until one is still being decoded or
-    /// <paramref name="budgetMs"/> is spent, then starts the decoding of the next ones.
+    /// <paramref name="budgetMs"/> is spent, then starts the decoding of the next ones. With <paramref name="wanted"/>,
+    /// only the pictures it takes are read ahead, and the pass starts again when another scene is loaded
+    /// (<see cref="Assets.Scene"/>), for the pictures that scene wants.
     /// </summary>
-    public void Step(IReadOnlyList<Texture2D> loaded, Action<Texture2D> upload, double budgetMs)
+    public void Step(IReadOnlyList<Texture2D> loaded, Action<Texture2D> upload, double budgetMs, Func<Texture2D, bool>? wanted = null)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (wanted is not null && scene != Assets.Scene)
+        {
+            scene = Assets.Scene;
+            uploaded = queuedTo = 0;
+        }
         while (loaded.Count > uploaded)
         {
             var t = loaded[uploaded];
+            if (wanted is not null && t.HostHandle is null && !wanted(t))
+            {
+                uploaded++;
+                continue;
+            }
             // A picture still being decoded on another thread is waited for in a later frame rather than now.
             if (t.HostHandle is null && !t.IsPrepared && !t.IsDecoded) break;
             uploaded++;
@@ -39,7 +52,7 @@ public sealed class ReadAhead
         for (int i = Math.Max(uploaded, queuedTo); i < loaded.Count && i < uploaded + DecodesAhead; i++)
         {
             var p = loaded[i];
-            if (p.HostHandle is null && !p.IsPrepared && !p.IsDecoded) decode(p);
+            if (p.HostHandle is null && !p.IsPrepared && !p.IsDecoded && (wanted is null || wanted(p))) decode(p);
             queuedTo = i + 1;
         }
     }

@@ -33,8 +33,10 @@ public sealed class Texture2D
     private byte[]? pixels;
     private byte[]? premultiplied;
     private volatile bool prepared;
-    /// <summary>Set once the picture is in the <see cref="DecodeQueue"/>: a picture is queued at most once.</summary>
+    /// <summary>Set once the picture is in the <see cref="DecodeQueue"/>: a picture is queued at most once until its pixels are let go.</summary>
     internal int decodeQueued;
+    /// <summary>The scene (<see cref="Assets.Scene"/>) that last asked for this picture.</summary>
+    internal int askedInScene = -1;
 
     public Texture2D(string name, int width, int height, byte[] rgba)
     {
@@ -45,8 +47,9 @@ public sealed class Texture2D
         pixels = rgba;
     }
 
-    private Texture2D(string name, int width, int height, Func<bool, byte[]?> source)
+    private Texture2D(string name, int width, int height, byte[]? rgba, Func<bool, byte[]?> source)
     {
+        pixels = rgba;
         this.name = name;
         this.width = width;
         this.height = height;
@@ -76,6 +79,12 @@ public sealed class Texture2D
     /// <summary>Whether the pixels are in memory now.</summary>
     public bool IsDecoded => Volatile.Read(ref pixels) is not null;
 
+    /// <summary>Whether the pixels can be decoded again once let go (a picture from a file or from encoded bytes).</summary>
+    public bool CanDecodeAgain => source is not null;
+
+    /// <summary>Whether the scene on now asked for this picture (a picture of the game's assets).</summary>
+    public bool AskedByThisScene => askedInScene == Assets.Scene;
+
     private byte[] Load()
     {
         if (pixels is not null) return pixels;
@@ -97,6 +106,8 @@ public sealed class Texture2D
             if (prepared) return;
             premultiplied ??= MakePremultiplied();
             prepared = true;
+            // The host uploads the premultiplied copy; the straight pixels are decoded again if anything reads them.
+            if (source is not null) Volatile.Write(ref pixels, null);
         }
     }
 
@@ -112,15 +123,19 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// Called by the host once it holds its own copy: a picture that can be decoded again frees its pixels; one made
-    /// in memory keeps them. Only the premultiplied copy is freed then.
+    /// Called by the host once it holds its own copy: a picture that can be decoded again frees its pixels (and may be
+    /// queued for decoding again, should the host let its copy go too); one made in memory keeps them. Only the
+    /// premultiplied copy is freed then.
     /// </summary>
     public void ReleasePixels()
     {
         lock (gate)
         {
             premultiplied = null;
-            if (source is not null) Volatile.Write(ref pixels, null);
+            if (source is null) return;
+            Volatile.Write(ref pixels, null);
+            prepared = false;
+            Volatile.Write(ref decodeQueued, 0);
         }
     }
 
@@ -153,12 +168,26 @@ public sealed class Texture2D
 
     public static Texture2D Solid(string name, Color c, int w = 4, int h = 4) => new(name, w, h, Fill(w, h, c));
 
-    /// <summary>Decodes a PNG or JPEG; returns null for data that is not a picture or exceeds the size cap.</summary>
-    public static Texture2D? Decode(string name, byte[] data, int maxSide = 4096)
+    /// <summary>
+    /// Decodes a PNG or JPEG; returns null for data that is not a picture or exceeds the size cap. The picture keeps
+    /// <paramref name="data"/>, so that its pixels can be let go and decoded again (see <see cref="ReleasePixels"/>).
+    /// </summary>
+    /// <param name="forUpload">
+    /// Decoded straight into the premultiplied pixels a drawing host uploads (no straight copy is made; it is decoded
+    /// again if anything reads it), or, headless, only checked: nothing is kept but <paramref name="data"/>.
+    /// </param>
+    public static Texture2D? Decode(string name, byte[] data, int maxSide = 4096, bool? forUpload = null)
     {
         if (!TryReadSize(data, maxSide, out int w, out int h)) return null;
-        var px = DecodePixels(data, maxSide, premultiply: false);
-        return px is null || px.Length != w * h * 4 ? null : new Texture2D(name, w, h, px);
+        var px = DecodePixels(data, maxSide, premultiply: forUpload == true);
+        if (px is null || px.Length != w * h * 4) return null;
+        var t = new Texture2D(name, w, h, forUpload is null ? px : null, premultiply => DecodePixels(data, maxSide, premultiply));
+        if (forUpload == true)
+        {
+            t.premultiplied = px;
+            t.prepared = true;
+        }
+        return t;
     }
 
     /// <summary>
@@ -168,7 +197,7 @@ public sealed class Texture2D
     public static Texture2D? Deferred(string name, byte[] header, Func<byte[]?> read, int maxSide = 4096)
     {
         if (!TryReadSize(header, maxSide, out int w, out int h)) return null;
-        return new Texture2D(name, w, h, premultiply =>
+        return new Texture2D(name, w, h, null, premultiply =>
         {
             var data = read();
             return data is null ? null : DecodePixels(data, maxSide, premultiply);
@@ -248,6 +277,14 @@ public static class Assets
 
     /// <summary>Every picture loaded so far, in the order of loading (for a host that uploads them ahead of use).</summary>
     public static IReadOnlyList<Texture2D> Loaded => loaded;
+
+    private static int scene;
+
+    /// <summary>Counts the scenes loaded: a picture asked for since the last load is one the scene on now draws.</summary>
+    public static int Scene => Volatile.Read(ref scene);
+
+    /// <summary>Called when a scene is loaded, before it is built.</summary>
+    public static void NewScene() => Interlocked.Increment(ref scene);
     private static readonly object gate = new();
 
     /// <summary>Folder the relative asset paths are resolved against.</summary>
@@ -258,7 +295,12 @@ public static class Assets
     /// read, or right away on a worker thread with <see cref="DecodeAhead"/>, so that pictures asked for together
     /// decode in parallel and the first drawing seldom waits.
     /// </summary>
-    public static Texture2D Texture(string relativePath) => Load(relativePath, DecodeAhead);
+    public static Texture2D Texture(string relativePath)
+    {
+        var t = Load(relativePath, DecodeAhead);
+        t.askedInScene = Scene;
+        return t;
+    }
 
     private static Texture2D Load(string relativePath, bool decodeNow)
     {

@@ -12,7 +12,11 @@ public static partial class Utils
     /// <summary>Largest side of a picture the game decodes from the cache; larger ones are refused.</summary>
     public const int MaxPictureSide = 2048;
 
-    /// <summary>Decoded cache pictures kept for the run, so that showing one again neither reads nor uploads it again.</summary>
+    /// <summary>
+    /// Cache pictures kept for the run, so that showing one again does not read it again: each holds its file's bytes,
+    /// and its pixels only until the window has uploaded them (the window lets the texture of a picture no longer
+    /// shown go, and decodes it again from the bytes when it is shown again).
+    /// </summary>
     private const int KeptPictures = 24;
 
     private static readonly Dictionary<string, Texture2D> keptPictures = new(StringComparer.Ordinal);
@@ -184,7 +188,9 @@ public static partial class Utils
             yield break;
         }
         var bytes = request.bytes;
-        var decode = Task.Run(() => Texture2D.Decode(address, bytes, MaxPictureSide));
+        // A drawing host gets the pixels it uploads; headless, the picture is only checked, and its bytes kept.
+        bool forUpload = Assets.DecodeAhead;
+        var decode = Task.Run(() => Texture2D.Decode(address, bytes, MaxPictureSide, forUpload));
         while (!decode.IsCompleted) yield return null;
         var texture = decode.IsCompletedSuccessfully ? decode.Result : null;
         if (texture is null) Debug.LogWarning("SetTexture " + address + ": not a picture the game can show");
