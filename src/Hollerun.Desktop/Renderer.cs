@@ -433,7 +433,8 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// The engine texture on the graphics card (in an atlas page when small), uploaded on first use. A large picture
-    /// whose texture was let go is decoded again on a worker and left out of the frames until it is ready (null).
+    /// whose texture was let go, and that the scene on now did not ask for, is decoded again on a worker and left out
+    /// of the frames until it is ready (null).
     /// </summary>
     private GpuPicture? Upload(ETexture t)
     {
@@ -442,7 +443,9 @@ internal sealed class Renderer : IDisposable
             cached.LastDrawn = frame;
             return cached;
         }
-        if (letGo.TryGetValue(t, out _) && t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded)
+        // The scene's own pictures are waited for (they were queued when the scene asked for them), so that a scene
+        // never shows without one; a promotion picture shown again appears when it is ready.
+        if (letGo.TryGetValue(t, out _) && t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded && !t.AskedByThisScene)
         {
             DecodeQueue.Add(t);
             return null;
