@@ -104,16 +104,21 @@ def with_steady(data, on):
     return d
 
 
+def play_stored(dll, data, name, frames):
+    """Plays recording NAME in a round from the record stored in DATA (copied, so each round starts alike)."""
+    d = tempfile.mkdtemp()
+    shutil.copy(os.path.join(data, "preferences.json"), d)
+    lines, _ = play(dll, d, os.path.join(rec, name), frames)
+    return bands(lines, frames)
+
+
 def round_figures(dll, data, f0, level):
     """Per sentence: frames that ran, leaps while talking, frames until it stands, room frames that moved, shout."""
     out = []
     for k in range(len([n for n in manifest["files"] if n.startswith(f"round_{level}_")])):
         name = f"round_{level}_{k}.wav"
         marks = manifest["files"][name]
-        d = tempfile.mkdtemp()
-        shutil.copy(os.path.join(data, "preferences.json"), d)
-        lines, _ = play(dll, d, os.path.join(rec, name), 600)
-        b, over = bands(lines, 600)
+        b, over = play_stored(dll, data, name, 600)
         fs, fe = (f0 + round(t * FPS) for t in marks["sentence"])
         ss = f0 + round(marks["shout"][0] * FPS)
         talk = [b.get(f) for f in range(fs, fe)]
@@ -127,10 +132,7 @@ def round_figures(dll, data, f0, level):
                         shout_frames=None if leap is None else leap - ss, over=over))
     name = f"long_{level}.wav"
     marks = manifest["files"][name]
-    d = tempfile.mkdtemp()
-    shutil.copy(os.path.join(data, "preferences.json"), d)
-    lines, _ = play(dll, d, os.path.join(rec, name), 900)
-    b, over = bands(lines, 900)
+    b, over = play_stored(dll, data, name, 900)
     start = f0 + round(marks["sentence0"][0] * FPS)
     first = [b.get(f) for f in range(start, start + round(2.3 * FPS))]
     leaps = sum(1 for f in b if f >= start and b[f] == "leap")
