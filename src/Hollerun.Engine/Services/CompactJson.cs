@@ -57,20 +57,23 @@ public static class CompactJson
         {
             if (!first) sb.Append(',');
             first = false;
-            AppendQuoted(sb, key);
-            sb.Append(':');
-            AppendQuoted(sb, value);
+            AppendMember(sb, key, value);
         }
         return sb.Append('}').ToString();
+    }
+
+    private static void AppendMember(StringBuilder sb, string key, string value)
+    {
+        AppendQuoted(sb, key);
+        sb.Append(':');
+        AppendQuoted(sb, value);
     }
 
     /// <summary>The UTF-8 bytes one member takes in <see cref="Object"/>, its separating comma included.</summary>
     public static long MemberBytes(string key, string value)
     {
         var sb = new StringBuilder(key.Length + value.Length + 8);
-        AppendQuoted(sb, key);
-        sb.Append(':');
-        AppendQuoted(sb, value);
+        AppendMember(sb, key, value);
         return Encoding.UTF8.GetByteCount(sb.ToString()) + 1;
     }
 
