@@ -25,6 +25,8 @@ internal sealed class Renderer : IDisposable
     private readonly Atlas atlas;
     private readonly GpuPicture white;
     private readonly ReadAhead readAhead = new(DecodeQueue.Add);
+    // Made once: a lambda over this renderer would be a new delegate every frame.
+    private readonly Action<ETexture> uploadAhead;
     private readonly BasicEffect trailEffect;
     private readonly VertexPositionColor[] strip = new VertexPositionColor[TrailRenderer.Capacity * 2];
     private readonly List<WorldItem> items = new();
@@ -66,6 +68,7 @@ internal sealed class Renderer : IDisposable
         this.device = device;
         batch = new SpriteBatch(device);
         quads = new Quads(batch) { Trace = trace, SelectSampler = Sampling };
+        uploadAhead = t => Upload(t);
         atlas = new Atlas(device);
         white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         trailEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
@@ -587,7 +590,7 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     private void UploadAhead()
     {
-        readAhead.Step(Assets.Loaded, t => Upload(t), 1.0, static t => t.AskedByThisScene);
+        readAhead.Step(Assets.Loaded, uploadAhead, 1.0, static t => t.AskedByThisScene);
         ScaleOne();
     }
 
