@@ -91,33 +91,72 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public void Draw(World world, Microsoft.Xna.Framework.Rectangle area, string? notice, string? hint)
     {
+        bool rehearsal = rehearsing;
         var cam = world.Render.MainCamera;
         var background = cam is null ? XColor.Black : Opaque(cam.backgroundColor);
         var full = device.Viewport;
         var canvases = world.Ui.SortedCanvases();
-        // Labels to bake are baked first, before anything of the frame is drawn.
+        // Marks of the start-up trace, in the first frame and in its rehearsal.
+        string? mark = frame > 0 ? null : rehearsal ? "rehearsal: " : "first frame: ";
+        // Pictures read ahead for the scene, and pre-scaled copies, go up while nothing of this frame is drawn yet:
+        // changing a texture that drawn quads still wait on makes the software renderer draw those first. The first
+        // frame has no time to spare for them.
+        if (frame > 0) UploadAhead();
+        // Then the frame's own pictures, if any is new, and the labels to bake.
         prepass = true;
+        if (cam is not null) UploadWorld(world);
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         prepass = false;
+        if (mark is not null) StartupTrace.Mark(mark + "pictures uploaded");
         bool letterboxed = area.X > 0 || area.Y > 0 || area.Width < full.Width || area.Height < full.Height;
         device.Clear(letterboxed ? XColor.Black : background);
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         transform = Microsoft.Xna.Framework.Matrix.CreateScale(area.Width / (float)Width, area.Height / (float)Height, 1f);
         identity = area.Width == Width && area.Height == Height;
         quads.Scale = new Vector2(area.Width / (float)Width, area.Height / (float)Height);
-        trace?.Frame();
+        if (!rehearsal) trace?.Frame();
         copying = false;
         Begin();
         if (letterboxed) Fill(0, 0, Width, Height, background);
         if (cam is not null) DrawWorld(world, cam);
+        if (mark is not null) StartupTrace.Mark(mark + "world drawn");
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
+        if (mark is not null) StartupTrace.Mark(mark + "canvases drawn");
         if (notice is not null) DrawNotice(notice, large: true);
         else if (hint is not null) DrawNotice(hint, large: false);
         End();
         device.Viewport = full;
+        if (rehearsal) return;
         text.EndFrame();
-        UploadAhead();
         if (++frame % 30 == 0) LetGo();
+    }
+
+    private bool rehearsing;
+
+    /// <summary>A rehearsal draws into one pixel only: its shaders and uploads are those of the frame, its pixels none.</summary>
+    private static readonly RasterizerState OnePixel = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private RasterizerState Rasterizer => rehearsing ? OnePixel : RasterizerState.CullNone;
+
+    /// <summary>
+    /// Draws the frame once without it counting as one (nothing traced, nothing counted, nothing presented): the
+    /// window calls it in the time its frame clock waits before the first frame, so that what a first frame costs only
+    /// once (the uploads of the scene's pictures, the software renderer compiling a shader for each drawing state, the
+    /// glyphs) is paid then and the first frame is drawn as fast as the next ones.
+    /// </summary>
+    public void Rehearse(World world, Microsoft.Xna.Framework.Rectangle area)
+    {
+        rehearsing = true;
+        quads.Trace = null;
+        var scissor = device.ScissorRectangle;
+        device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1);
+        try { Draw(world, area, null, null); }
+        finally
+        {
+            device.ScissorRectangle = scissor;
+            rehearsing = false;
+            quads.Trace = trace;
+        }
     }
 
     private void Fill(float x, float y, float w, float h, XColor col)
@@ -132,11 +171,11 @@ internal sealed class Renderer : IDisposable
     {
         if (batching) return;
         if (copying)
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone,
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Rasterizer,
                 null, transform);
         else
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, pointSampled ? SamplerState.PointClamp : SamplerState.LinearClamp,
-                DepthStencilState.None, RasterizerState.CullNone, null, transform);
+                DepthStencilState.None, Rasterizer, null, transform);
         batching = true;
         quads.Copying = copying;
     }
@@ -212,6 +251,17 @@ internal sealed class Renderer : IDisposable
         items.Clear();
     }
 
+    private void UploadWorld(World world)
+    {
+        var sprites = world.Render.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.sprite is null || !s.enabled || s.IsDestroyed || !s.gameObject.activeInHierarchy) continue;
+            Upload(s.sprite.texture);
+        }
+    }
+
     private void DrawSprite(SpriteRenderer r, float k, float cx, float cy)
     {
         var sprite = r.sprite!;
@@ -270,7 +320,7 @@ internal sealed class Renderer : IDisposable
         End();
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = RasterizerState.CullNone;
+        device.RasterizerState = Rasterizer;
         trace?.Strip(strip.AsSpan(0, v), quads.Scale);
         var passes = trailEffect.CurrentTechnique.Passes;
         for (int i = 0; i < passes.Count; i++)
@@ -308,7 +358,11 @@ internal sealed class Renderer : IDisposable
                 var c = comps[i];
                 if (c.IsDestroyed || !c.enabled) continue;
                 if (c is Text label) DrawText(label, rt, alpha, sx, sy);
-                else if (c is Image img && !prepass) DrawImage(img, rt, alpha, sx, sy);
+                else if (c is Image img)
+                {
+                    if (!prepass) DrawImage(img, rt, alpha, sx, sy);
+                    else if (img.sprite is { } pre) Upload(pre.texture);
+                }
             }
         }
         var children = t.Children;
