@@ -6,6 +6,7 @@ using Microsoft.Xna.Framework.Graphics;
 // or when it draws exactly the quads and ribbons of a draw trace of the game (HOLLERUN_DRAW_TRACE), frame by frame, from
 // one atlas with the cheapest states (the same-frame floor). Both with the game's frame timing (fixed 60 Hz step,
 // vertical sync). Usage: Floor [--frames N] [--replay TRACE]; prints the same window figures as the game.
+Hollerun.Desktop.StartupTrace.Mark("main");
 int? limit = null;
 string? replay = null;
 for (int i = 0; i < args.Length; i++)
@@ -13,9 +14,15 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0) limit = n;
     if (args[i] == "--replay" && i + 1 < args.Length) replay = args[i + 1];
 }
-using var game = new Hollerun.Floor.FloorGame(limit, replay);
-game.Run();
-Console.WriteLine(game.Summary());
+using (var game = new Hollerun.Floor.FloorGame(limit, replay))
+{
+    Hollerun.Desktop.StartupTrace.Mark("window made");
+    game.Run();
+    Hollerun.Desktop.StartupTrace.Mark("loop ended");
+    Console.WriteLine(game.Summary());
+}
+Hollerun.Desktop.StartupTrace.Mark("window closed");
+Hollerun.Desktop.StartupTrace.Print();
 
 namespace Hollerun.Floor
 {
@@ -48,6 +55,7 @@ namespace Hollerun.Floor
 
         protected override void LoadContent()
         {
+            Hollerun.Desktop.StartupTrace.Mark("graphics device");
             if (replayPath is not null) replay = new Replay(GraphicsDevice, replayPath);
         }
 
@@ -77,6 +85,7 @@ namespace Hollerun.Floor
             if (presented > 0 && Stopwatch.GetElapsedTime(lastPresent, now).TotalMilliseconds > 25) gaps++;
             lastPresent = now;
             presented++;
+            if (presented == 1) Hollerun.Desktop.StartupTrace.Mark("presented frame 1");
             if (last) Exit();
         }
 

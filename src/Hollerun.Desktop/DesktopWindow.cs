@@ -50,29 +50,42 @@ public static class DesktopWindow
 
     public static void Run(HostRunner runner)
     {
+        // The first scene is built on a worker while this thread makes the window and the graphics device (most of a
+        // start-up on a software renderer); the window touches the world only once the scene is built (see
+        // WindowGame.SceneBuilt). The stored display mode is read before, as the scene may write the preferences.
+        bool fullScreen = FullScreen.Stored(runner.World);
+        var scene = Task.Run(() =>
+        {
+            runner.BuildFirstScene();
+            StartupTrace.Mark("first scene");
+        });
         WindowGame game;
-        runner.BuildFirstScene();
-        StartupTrace.Mark("first scene");
         try
         {
             SdlEvents.PreferX11WhenOnlyX11();
-            game = new WindowGame(runner);
+            game = new WindowGame(runner, scene, fullScreen);
             StartupTrace.Mark("window made");
         }
-        catch (Exception e) when (e is not UsageException)
+        catch (Exception e)
         {
+            // A scene that could not be built says so first, as when it was built before the window.
+            WindowGame.WaitFor(scene);
+            if (e is UsageException) throw;
             throw NoWindow(e);
         }
         try
         {
             game.Run();
         }
-        catch (Exception e) when (!game.WindowOpen && e is not UsageException)
+        catch (Exception e) when (!game.WindowOpen && e is not UsageException && !game.SceneFailed)
         {
+            WindowGame.WaitFor(scene);
             throw NoWindow(e);
         }
         finally
         {
+            WindowGame.WaitQuietly(scene);
+            StartupTrace.Mark("run ended");
             game.Close();
             StartupTrace.Mark("window closed");
             try { game.Dispose(); }
@@ -131,9 +144,10 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool resizing;
     private bool minimisedSeen;
 
-    public WindowGame(HostRunner runner)
+    public WindowGame(HostRunner runner, Task firstScene, bool fullScreenStored)
     {
         this.runner = runner;
+        this.firstScene = firstScene;
         world = runner.World;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -148,13 +162,38 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         graphics.PreparingDeviceSettings += (_, e) =>
             e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         fullScreen = new FullScreen(world, graphics);
-        fullScreen.Apply();
+        fullScreen.Apply(fullScreenStored);
         IsMouseVisible = true;
         Window.Title = "Hollerun";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         // A voice game keeps listening while another window has the focus.
         InactiveSleepTime = TimeSpan.Zero;
+        // The frame clock until the scene says otherwise (it may still be being built: its world is not read here).
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / DefaultFrameRate);
+    }
+
+    private Task? firstScene;
+
+    /// <summary>The first scene failed to build (its own error is what the run reports).</summary>
+    public bool SceneFailed { get; private set; }
+
+    /// <summary>
+    /// Waits for the first scene, built on a worker while the window and the graphics device are made; from here on
+    /// the world is this thread's. Called before anything of the window reads or changes the world.
+    /// </summary>
+    private void SceneBuilt()
+    {
+        if (firstScene is not { } scene) return;
+        firstScene = null;
+        try { WaitFor(scene); }
+        catch (Exception)
+        {
+            SceneFailed = true;
+            throw;
+        }
+        if (fullScreen.On) world.Log.Info("Full screen on");
         ApplyFrameRate();
         // Sent to the background by the game (the phone host's exit): the window minimises, the process goes on.
         runner.SendToBackground = () =>
@@ -163,6 +202,16 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             Sdl.Minimize(Window.Handle);
         };
         world.Application.SetClipboard = Sdl.SetClipboard;
+    }
+
+    /// <summary>Waits for a task and throws its own exception if it failed.</summary>
+    public static void WaitFor(Task task) => task.GetAwaiter().GetResult();
+
+    /// <summary>Waits for a task, whatever became of it.</summary>
+    public static void WaitQuietly(Task task)
+    {
+        try { task.Wait(); }
+        catch (AggregateException) { /* reported where it was waited for first */ }
     }
 
     public bool Begun { get; private set; }
@@ -175,6 +224,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        SceneBuilt();
         // Without a display the window library may fall back on a driver that draws nowhere: that is no window.
         var driver = SdlEvents.VideoDriver();
         world.Log.Info("Video driver: " + (driver ?? "unknown"));
@@ -218,15 +268,23 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             if (++updatesSinceFinish > 30) Exit();
             return;
         }
+        bool firstFrame = world.Time.frameCount == 0;
         FollowMinimised();
         PollKeyboard();
         PollMouse();
-        if (!runner.Frame(gameTime.ElapsedGameTime.TotalSeconds))
+        bool more = runner.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+        if (firstFrame)
+        {
+            StartupTrace.Mark("frame updated");
+            // The frame clock waits a frame's time before the first draw: the first frame's one-off costs go there.
+            renderer?.Rehearse(world, GameArea());
+            StartupTrace.Mark("first frame rehearsed");
+        }
+        if (!more)
         {
             finished = true;
             return;
         }
-        if (world.Time.frameCount <= 1) StartupTrace.Mark("frame updated");
         sound?.Update();
         fullScreen.Follow();
         ApplyFrameRate();
@@ -367,6 +425,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private void SetFocus(bool value)
     {
+        SceneBuilt();
         if (value == focused || finished) return;
         focused = value;
         world.Log.Info(value ? "Window focus gained" : "Window focus lost");

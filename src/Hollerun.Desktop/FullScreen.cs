@@ -34,13 +34,11 @@ internal sealed class FullScreen(World world, GraphicsDeviceManager graphics)
         return true;
     }
 
-    /// <summary>Starts in the stored mode.</summary>
-    public void Apply()
+    /// <summary>Starts in the stored mode (<see cref="Stored"/>, read before); the window logs it.</summary>
+    public void Apply(bool stored)
     {
         graphics.HardwareModeSwitch = false;
-        if (!Stored(world)) return;
-        graphics.IsFullScreen = true;
-        world.Log.Info("Full screen on");
+        if (stored) graphics.IsFullScreen = true;
     }
 
     /// <summary>Looks at this frame's keys; F11 or Alt+Enter switches and stores the new mode.</summary>
