@@ -98,6 +98,7 @@ internal sealed class Renderer : IDisposable
         var canvases = world.Ui.SortedCanvases();
         // Marks of the start-up trace, in the first frame and in its rehearsal.
         string? mark = frame > 0 ? null : rehearsal ? "rehearsal: " : "first frame: ";
+        int uploadedBefore = PicturesUploaded;
         // Pictures read ahead for the scene, and pre-scaled copies, go up while nothing of this frame is drawn yet:
         // changing a texture that drawn quads still wait on makes the software renderer draw those first. The first
         // frame has no time to spare for them.
@@ -107,7 +108,7 @@ internal sealed class Renderer : IDisposable
         if (cam is not null) UploadWorld(world);
         for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         prepass = false;
-        if (mark is not null) StartupTrace.Mark(mark + "pictures uploaded");
+        if (mark is not null) StartupTrace.Mark(mark + "pictures uploaded (" + (PicturesUploaded - uploadedBefore) + " new)");
         bool letterboxed = area.X > 0 || area.Y > 0 || area.Width < full.Width || area.Height < full.Height;
         device.Clear(letterboxed ? XColor.Black : background);
         device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
@@ -132,6 +133,9 @@ internal sealed class Renderer : IDisposable
     }
 
     private bool rehearsing;
+
+    /// <summary>Pictures put on the graphics card since the start (each time one is uploaded again, too).</summary>
+    public int PicturesUploaded { get; private set; }
 
     /// <summary>A rehearsal draws into one pixel only: its shaders and uploads are those of the frame, its pixels none.</summary>
     private static readonly RasterizerState OnePixel = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -508,6 +512,7 @@ internal sealed class Renderer : IDisposable
             return null;
         }
         var picture = atlas.Add(t);
+        PicturesUploaded++;
         picture.LastDrawn = frame;
         t.HostHandle = picture;
         // The graphics card holds the picture now; the engine decodes it again only if something else asks.

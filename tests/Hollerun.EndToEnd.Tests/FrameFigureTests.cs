@@ -37,6 +37,38 @@ public sealed class FrameFigureTests
     }
 
     [Fact]
+    public async Task The_first_frame_is_rehearsed_before_it_is_drawn_and_the_rehearsal_is_not_a_frame()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+        var trace = app.PathInData("draw-trace.txt");
+        app.Environment["HOLLERUN_STARTUP_TRACE"] = "1";
+        app.Environment["HOLLERUN_DRAW_TRACE"] = trace;
+
+        var run = await app.RunAsync(["--frames", "2", "--mic", "none"], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var marks = run.StderrLines().Where(l => l.StartsWith("startup ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(" ms  ", StringComparison.Ordinal) + 5)..]).ToList();
+        int Index(string prefix)
+        {
+            int i = marks.FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal));
+            Assert.True(i >= 0, "no mark '" + prefix + "' in " + string.Join(" | ", marks));
+            return i;
+        }
+        static int New(string mark) => int.Parse(mark[(mark.IndexOf('(') + 1)..mark.IndexOf(' ', mark.IndexOf('('))], System.Globalization.CultureInfo.InvariantCulture);
+        int rehearsal = Index("rehearsal: pictures uploaded"), first = Index("first frame: pictures uploaded");
+        Assert.True(rehearsal < Index("first frame rehearsed") && Index("first frame rehearsed") < first && first < Index("presented frame"),
+            string.Join(" | ", marks));
+        // The menu's pictures go up in the rehearsal; the first frame finds them all there.
+        Assert.True(New(marks[rehearsal]) >= 10, marks[rehearsal]);
+        Assert.Equal(0, New(marks[first]));
+        // Only presented frames are in the draw trace, and the rehearsal draws what the first frame draws.
+        var frames = File.ReadAllLines(trace).Count(l => l == "F");
+        Assert.Equal(run.Summary().GetProperty("frames_presented").GetInt32(), frames);
+    }
+
+    [Fact]
     public async Task A_longer_window_run_presents_its_frames_and_reports_draw_times_and_gaps()
     {
         WindowTests.RequireDisplay();
