@@ -464,6 +464,7 @@ internal sealed class Renderer : IDisposable
         XColor? outline = oc.a > 0 ? Premultiplied(oc, Math.Clamp(label.color.a, 0f, 1f)) : null;
         if (prepass)
         {
+            text.PrepareGlyphs(label, label.text, label.fontSize * sy);
             text.Prepare(batch, label, label.text, label.fontSize * sy, col, outline, 2f * sy);
             return;
         }

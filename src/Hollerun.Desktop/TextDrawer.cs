@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Hollerun.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
@@ -51,7 +52,21 @@ internal sealed class TextDrawer : IDisposable
     {
         public string Source = "";
         public string[] Lines = Array.Empty<string>();
+        // The text and font whose glyphs were last made ready (see PrepareGlyphs).
+        public string? GlyphsOf;
+        public SpriteFontBase? GlyphsFont;
     }
+
+    /// <summary>Lays text out and so rasterises its glyphs into the pages, drawing nothing.</summary>
+    private sealed class GlyphsOnly(GraphicsDevice device) : IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice { get; } = device;
+
+        public void Draw(Microsoft.Xna.Framework.Graphics.Texture2D texture, Vector2 pos, Microsoft.Xna.Framework.Rectangle? src,
+            XColor color, float rotation, Vector2 scale, float depth) { }
+    }
+
+    private GlyphsOnly? glyphsOnly;
 
     public TextDrawer()
     {
@@ -262,6 +277,23 @@ internal sealed class TextDrawer : IDisposable
         var font = Font(pixelSize, out _);
         if (font is null) return;
         Find(batch, owner, s, font, owner.alignment, color, ocol, outlineWidth, bake: true);
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs a label's text needs before the frame's drawing begins: a glyph added to a page that
+    /// quads of the frame already wait on makes the software renderer draw those first, once per new glyph. Only
+    /// when the text or its size has changed since the last time.
+    /// </summary>
+    public void PrepareGlyphs(Text owner, string s, float pixelSize)
+    {
+        if (device is null) return;
+        var font = Font(pixelSize, out _);
+        if (font is null) return;
+        var cache = lineCaches.GetValue(owner, static _ => new LineCache());
+        if (ReferenceEquals(cache.GlyphsOf, s) && ReferenceEquals(cache.GlyphsFont, font)) return;
+        cache.GlyphsOf = s;
+        cache.GlyphsFont = font;
+        font.DrawText(glyphsOnly ??= new GlyphsOnly(device), s, Vector2.Zero, XColor.White);
     }
 
     private static XColor Opaque(XColor premultiplied, float alpha)
