@@ -57,6 +57,7 @@ namespace Hollerun.Floor
         {
             Hollerun.Desktop.StartupTrace.Mark("graphics device");
             if (replayPath is not null) replay = new Replay(GraphicsDevice, replayPath);
+            Hollerun.Desktop.StartupTrace.Mark("content loaded");
         }
 
         protected override void UnloadContent() => replay?.Dispose();
@@ -73,6 +74,7 @@ namespace Hollerun.Floor
             drawStart = Stopwatch.GetTimestamp();
             GraphicsDevice.Clear(new Color(51, 77, 115));
             replay?.DrawFrame();
+            if (presented == 0) Hollerun.Desktop.StartupTrace.Mark("frame drawn");
         }
 
         protected override void EndDraw()
