@@ -5,7 +5,8 @@ same way for all: published for linux-x64 (self-contained, ReadyToRun or native)
 
 Two floors: the same-frame floor replays a draw trace of the game's own round (HOLLERUN_DRAW_TRACE, recorded in a
 first run that is not measured): every frame's quads and ribbons, from one atlas with the cheapest states, so that it
-follows the game when the game changes what it draws. The empty window only clears and presents (the start-up floor).
+follows the game when the game changes what it draws. The empty window only clears and presents (the start-up floor
+of the target); the start is also shown against the same-frame floor of its first frame (a one-frame trace replayed).
 
 Usage: python3 bench/ratios.py [--frames 3000] [--rounds 3] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4,5]
 
@@ -185,23 +186,31 @@ def main():
 
     if "3" in items:
         print(f"item 3: window start to the first presented frame and exit (--frames 1), median of {a.starts}, alternating with the empty window", flush=True)
-    starts = {"floor": []}
+    # Besides the empty window, the same-frame floor of the start: the first frame the current tree draws, replayed.
+    start_trace = os.path.join(work, "start.trace")
+    if "3" in items:
+        measure([builds["game"], "--frames", "1", "--data-dir", data_dir()], dict(os.environ, HOLLERUN_DRAW_TRACE=start_trace))
+    starts = {"floor": [], "same-frame floor": []}
     for which in builds:
         starts[which] = []
     for _ in range(a.starts if "3" in items else 0):
         starts["floor"].append(measure([floor, "--frames", "1"]))
+        starts["same-frame floor"].append(measure([floor, "--frames", "1", "--replay", start_trace]))
         for which, exe in builds.items():
             starts[which].append(measure([exe, "--frames", "1", "--data-dir", data_dir()]))
     if "3" in items:
         fw = statistics.median(r["wall"] for r in starts["floor"])
         fc = statistics.median(r["cpu"] for r in starts["floor"])
-        print(f"  empty window: wall {spread([r['wall'] * 1000 for r in starts['floor']], '{:.0f}')} ms, cpu {fc * 1000:.0f} ms")
+        sw = statistics.median(r["wall"] for r in starts["same-frame floor"])
+        print(f"  empty window: wall {spread([r['wall'] * 1000 for r in starts['floor']], '{:.0f}')} ms, cpu {fc * 1000:.0f} ms; "
+              f"same-frame floor (the first frame replayed): wall {spread([r['wall'] * 1000 for r in starts['same-frame floor']], '{:.0f}')} ms")
     for which in builds if "3" in items else ():
         w = statistics.median(r["wall"] for r in starts[which])
         c = statistics.median(r["cpu"] for r in starts[which])
         presented = starts[which][0]["summary"].get("frames_presented", "n/a")
         row("start-up wall vs empty window", which, f"{w / fw:.2f}x ({spread([r['wall'] * 1000 for r in starts[which]], '{:.0f}')} / {fw * 1000:.0f} ms)", "<= 1.3x", w / fw <= 1.3)
         row("start-up CPU vs empty window", which, f"{c / fc:.2f}x ({c * 1000:.0f} / {fc * 1000:.0f} ms)", "info", None)
+        row("start-up wall vs same-frame floor", which, f"{w / sw:.2f}x ({w * 1000:.0f} / {sw * 1000:.0f} ms)", "info", None)
         row("frames presented with --frames 1", which, f"{presented}", "1", presented == 1)
 
     if "4" in items:

@@ -143,6 +143,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool mouseSeen;
     private bool resizing;
     private bool minimisedSeen;
+    private bool rehearsed;
 
     public WindowGame(HostRunner runner, Task firstScene, bool fullScreenStored)
     {
@@ -268,13 +269,13 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             if (++updatesSinceFinish > 30) Exit();
             return;
         }
-        bool firstFrame = world.Time.frameCount == 0;
         FollowMinimised();
         PollKeyboard();
         PollMouse();
         bool more = runner.Frame(gameTime.ElapsedGameTime.TotalSeconds);
-        if (firstFrame)
+        if (!rehearsed)
         {
+            rehearsed = true;
             StartupTrace.Mark("frame updated");
             // The frame clock waits a frame's time before the first draw: the first frame's one-off costs go there.
             renderer?.Rehearse(world, GameArea());
