@@ -22,7 +22,12 @@ RATE = 44100
 CHUNK = 441  # 10 ms
 LEAP = "loudness >= maxVal && rb.velocity.y == 0.0f"
 
-args = [a for a in sys.argv[1:] if not a.startswith("--")]
+# Positional arguments, leaving out the value that follows --dll.
+args = [a for i, a in enumerate(sys.argv[1:], 1) if not a.startswith("--") and sys.argv[i - 1] != "--dll"]
+if "--dll" in sys.argv and sys.argv.index("--dll") + 1 >= len(sys.argv):
+    raise SystemExit("--dll needs the path of Hollerun.Desktop.dll")
+if args and not args[0].isdigit():
+    raise SystemExit(f"the number of trials must be a whole number, not '{args[0]}'")
 trials = int(args[0]) if args else 20
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 dll = os.path.join(root, "src/Hollerun.Desktop/bin/Release/net10.0/Hollerun.Desktop.dll")
