@@ -45,7 +45,8 @@ public sealed class FrameFigureTests
         app.Environment["HOLLERUN_STARTUP_TRACE"] = "1";
         app.Environment["HOLLERUN_DRAW_TRACE"] = trace;
 
-        var run = await app.RunAsync(["--frames", "2", "--mic", "none"], Timeout);
+        // One frame: the one presented is the one rehearsed (a longer run may update again before its first draw).
+        var run = await app.RunAsync(["--frames", "1", "--mic", "none"], Timeout);
 
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
         var marks = run.StderrLines().Where(l => l.StartsWith("startup ", StringComparison.Ordinal))
