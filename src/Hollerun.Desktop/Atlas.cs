@@ -84,6 +84,22 @@ internal sealed class Atlas : IDisposable
 
     public GpuPicture Add(ETexture t) => Add(t.PremultipliedPixels(), t.width, t.height, t);
 
+    /// <summary>
+    /// A texture of its own for a large picture whose pixels go up later, a strip at a time (<see cref="Adopt"/> once
+    /// they are all up).
+    /// </summary>
+    public XTexture NewOwnTexture(int w, int h) => new(device, w, h, false, SurfaceFormat.Color);
+
+    /// <summary>Takes a texture from <see cref="NewOwnTexture"/>, its pixels all up, as the large picture of <paramref name="t"/>.</summary>
+    public GpuPicture Adopt(XTexture texture, ETexture t, bool opaque)
+    {
+        textures.Add(texture);
+        var picture = new GpuPicture(texture, new Rectangle(0, 0, texture.Width, texture.Height), opaque, t);
+        own.Add(picture);
+        OwnBytes += picture.Bytes;
+        return picture;
+    }
+
     /// <summary>Premultiplied pixels of <paramref name="owner"/> (or of a copy of it at another size).</summary>
     public GpuPicture Add(byte[] data, int w, int h, ETexture t)
     {

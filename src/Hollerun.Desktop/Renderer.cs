@@ -512,6 +512,11 @@ internal sealed class Renderer : IDisposable
             DecodeQueue.Add(t);
             return null;
         }
+        if (t.CanDecodeAgain && !t.AskedByThisScene && (long)t.width * t.height * 4 >= StripsFrom)
+        {
+            GoUpInStrips(t);
+            return null;
+        }
         var picture = atlas.Add(t);
         PicturesUploaded++;
         picture.LastDrawn = frame;
@@ -522,6 +527,62 @@ internal sealed class Renderer : IDisposable
         // background collection takes them back before the next one is decoded, instead of the heap growing.
         if ((long)t.width * t.height * 4 >= CollectAfterBytes && t.CanDecodeAgain) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         return picture;
+    }
+
+    /// <summary>
+    /// Bytes of pixels from which a picture that the scene on now did not ask for (a promotion's, up to 2048 × 2048)
+    /// goes up a strip a frame: whole, its upload held a frame for 50-70 ms. It is left out of the frames until it is
+    /// all up, as when it is decoded again.
+    /// </summary>
+    public const long StripsFrom = 8L << 20;
+
+    /// <summary>Bytes of such a picture put up in one frame (a 2048 × 2048 picture in eight frames).</summary>
+    public const int StripBytes = 2 << 20;
+
+    private sealed class Strips(ETexture owner, XTexture texture, byte[] pixels)
+    {
+        public ETexture Owner { get; } = owner;
+        public XTexture Texture { get; } = texture;
+        public byte[] Pixels { get; } = pixels;
+        public int Rows;
+        public bool Opaque = true;
+    }
+
+    private readonly List<Strips> goingUp = new();
+
+    private void GoUpInStrips(ETexture t)
+    {
+        foreach (var g in goingUp) if (ReferenceEquals(g.Owner, t)) return;
+        // Its premultiplied pixels are made on a worker; until then it waits.
+        if (!t.IsPrepared)
+        {
+            DecodeQueue.Add(t);
+            return;
+        }
+        goingUp.Add(new Strips(t, atlas.NewOwnTexture(t.width, t.height), t.PremultipliedPixels()));
+    }
+
+    /// <summary>Puts up the next strip of the first picture going up in strips; a picture all up is drawn from then on.</summary>
+    private void NextStrip()
+    {
+        if (goingUp.Count == 0) return;
+        var g = goingUp[0];
+        int w = g.Texture.Width, h = g.Texture.Height;
+        int rows = Math.Min(h - g.Rows, Math.Max(1, StripBytes / (w * 4)));
+        int start = g.Rows * w * 4, count = rows * w * 4;
+        var px = g.Pixels;
+        for (int i = start + 3; i < start + count && g.Opaque; i += 4) g.Opaque = px[i] == 255;
+        g.Texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, g.Rows, w, rows), px, start, count);
+        g.Rows += rows;
+        if (g.Rows < h) return;
+        goingUp.RemoveAt(0);
+        var t = g.Owner;
+        var picture = atlas.Adopt(g.Texture, t, g.Opaque);
+        PicturesUploaded++;
+        picture.LastDrawn = frame;
+        t.HostHandle = picture;
+        t.ReleasePixels();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>Pixels of a picture (in bytes) whose upload is followed by a background collection.</summary>
@@ -652,6 +713,7 @@ internal sealed class Renderer : IDisposable
     {
         readAhead.Step(Assets.Loaded, uploadAhead, 1.0, static t => t.AskedByThisScene);
         ScaleOne();
+        NextStrip();
     }
 
     private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
@@ -665,6 +727,8 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var g in goingUp) g.Texture.Dispose();
+        goingUp.Clear();
         text.Dispose();
         trace?.Dispose();
         trailEffect.Dispose();

@@ -68,3 +68,89 @@ public sealed class PromoTests
         Assert.True(opened.Count == 2 && QuitClick.IsMatch(opened[1]), string.Join("\n", opened) + "\n" + second.Describe());
     }
 }
+
+/// <summary>A promotion picture of the largest size allowed, shown in a window.</summary>
+public sealed class LargePromotionPictureTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+
+    /// <summary>A 2048 × 2048 picture, red above its middle row and blue below.</summary>
+    private static byte[] TwoBands()
+    {
+        const int side = 2048;
+        var px = new byte[side * side * 4];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                int i = (y * side + x) * 4;
+                bool top = y < side / 2;
+                px[i] = top ? (byte)230 : (byte)20;
+                px[i + 1] = 20;
+                px[i + 2] = top ? (byte)20 : (byte)230;
+                px[i + 3] = 255;
+            }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(px, side, side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private static string Md5(string s) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(s)));
+
+    [Fact]
+    public async Task A_promotion_picture_of_2048_pixels_a_side_goes_up_over_frames_and_is_shown_whole()
+    {
+        WindowTests.RequireDisplay();
+        using var app = new AppProcess();
+        // The configuration server is a folder; the cache is filled as a first launch would have filled it.
+        var tree = app.PathInData("server");
+        foreach (var d in new[] { "conf", "icon", "pic" }) Directory.CreateDirectory(Path.Combine(tree, "remote_config", d));
+        var picture = TwoBands();
+        var base_ = "file://" + tree + "/";
+        Directory.CreateDirectory(app.PathInData("cache"));
+        void Put(string kind, string name)
+        {
+            File.WriteAllBytes(Path.Combine(tree, "remote_config", kind, name), picture);
+            File.WriteAllBytes(Path.Combine(app.PathInData("cache"), Md5(base_ + "remote_config/" + kind + "/" + name)), picture);
+        }
+        Put("icon", "icon0.png");
+        Put("pic", "wide.png");
+        Put("pic", "tall.png");
+        File.WriteAllText(Path.Combine(tree, "remote_config", "conf", "normal.conf"),
+            "{\"show\":\"true\",\"icon\":[\"icon0.png,1,com.example.app0\"],\"app\":[{\"id\":\"com.example.app0\",\"title\":\"App\",\"desc\":\"An app.\"," +
+            "\"url\":\"market://details?id=com.example.app0\",\"priority\":1,\"portrait_pic\":[\"tall.png,1\"],\"lanscape_pic\":[\"wide.png,1\"]}]}");
+        File.WriteAllText(app.PathInData("host.json"), JsonSerializer.Serialize(new
+        {
+            @params = new Dictionary<string, string>
+            {
+                ["ad_provider"] = "own=1", ["ad_opts"] = "banner_on=0;full_on=1;video_on=0;rewardedvideo_on=0",
+                ["full_opts_extra"] = "times=1;full_seq=f;video_cap=0;video_menu=0;delay=0", ["full_opts"] = "own_f=100", ["own_opts"] = "conf=normal.conf",
+            },
+            config_server = tree + "/",
+        }));
+        File.WriteAllText(app.PathInData("preferences.json"), "{\"DataGameUserSave\":\"{\\\"BestScore\\\":120,\\\"isFirstTime\\\":false}\"}");
+        // A round and back home first: the menu built again finds the catalogue's gift icon.
+        File.WriteAllLines(app.PathInData("script.txt"), ["300 click PlayButton", "330 click PauseButton", "350 click HomeButton", "420 click GiftIcon"]);
+
+        var run = await app.RunAsync(["--frames", "520", "--mic", "none", "--host", app.PathInData("host.json"), "--input", app.PathInData("script.txt"),
+            "--log", app.PathInData("log.txt"), "--screenshot", app.PathInData("promo.png")], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        Assert.Contains("SelfAdInterstitial ShowAdInterstitial", File.ReadAllText(app.PathInData("log.txt")), StringComparison.Ordinal);
+        // Both bands are on the screen, each in one piece: every strip went up where it belongs.
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(app.PathInData("promo.png")), StbImageSharp.ColorComponents.RedGreenBlue);
+        int redTop = int.MaxValue, redBottom = -1, blueTop = int.MaxValue, blueBottom = -1, red = 0, blue = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r > 200 && g < 50 && b < 50) { red++; redTop = Math.Min(redTop, y); redBottom = Math.Max(redBottom, y); }
+                if (b > 200 && g < 50 && r < 50) { blue++; blueTop = Math.Min(blueTop, y); blueBottom = Math.Max(blueBottom, y); }
+            }
+        Assert.True(red > 20000 && blue > 20000, $"red {red}, blue {blue} pixels");
+        Assert.True(redBottom < blueTop, $"red rows {redTop}-{redBottom}, blue rows {blueTop}-{blueBottom}");
+        // Filled bands: no strip missing from either.
+        Assert.InRange(red / (double)(redBottom - redTop + 1), 100, img.Width);
+        Assert.InRange(blue / (double)(blueBottom - blueTop + 1), 100, img.Width);
+    }
+}
