@@ -281,6 +281,49 @@ public class WavFaultTests
         ["eleven minutes at 8 kHz"] = () => Wav(1, 1, 8000, 8, new byte[8000 * 660]),
     };
 
+    private static byte[] Shorts(params short[] v) => v.SelectMany(BitConverter.GetBytes).ToArray();
+
+    /// <summary>Game sounds: the file, and the bytes per sample its clip keeps (2 for 16-bit PCM, else 4).</summary>
+    public static TheoryData<string, int> Clips => new()
+    {
+        { "16-bit mono", 2 },
+        { "16-bit stereo at the extremes", 2 },
+        { "16-bit cut off in a frame", 2 },
+        { "a data chunk claiming 0x7FFFFFFF bytes", 2 },
+        { "8-bit", 4 },
+        { "+Inf, NaN, -Inf and huge floats", 4 },
+    };
+
+    private static readonly Dictionary<string, Func<byte[]>> ClipFiles = new()
+    {
+        ["16-bit mono"] = () => Wav(1, 1, 22050, 16, Shorts(0, 1, -1, 12345, -12345, 16384)),
+        ["16-bit stereo at the extremes"] = () => Wav(1, 2, 44100, 16, Shorts(short.MinValue, short.MaxValue, -2, 3, 32766, -32767)),
+        ["16-bit cut off in a frame"] = () => Wav(1, 2, 48000, 16, [.. Shorts(100, -200, 300), 0x7F]),
+        ["a data chunk claiming 0x7FFFFFFF bytes"] = () => Files["a data chunk claiming 0x7FFFFFFF bytes"](),
+        ["8-bit"] = () => Wav(1, 1, 8000, 8, [0, 64, 128, 255]),
+        ["+Inf, NaN, -Inf and huge floats"] = () => Files["+Inf, NaN, -Inf and huge floats"](),
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void A_sound_clip_reads_as_the_files_floats_and_keeps_16_bit_files_at_2_bytes_a_sample(string name, int bytesPerSample)
+    {
+        var file = ClipFiles[name]();
+        var floats = WavFile.Parse(file);
+
+        var clip = AudioClip.FromWav(name, file);
+
+        Assert.Equal(floats.Channels, clip.channels);
+        Assert.Equal(floats.SampleRate, clip.frequency);
+        Assert.Equal(floats.Samples.Length, clip.SampleCount);
+        Assert.Equal((long)bytesPerSample * clip.SampleCount, clip.SampleBytes);
+        for (int i = 0; i < clip.SampleCount; i++) Assert.Equal(floats.Samples[i], clip.SampleAt(i));
+        var data = new float[floats.Samples.Length];
+        Assert.True(clip.GetData(data, 0));
+        Assert.Equal(floats.Samples, data);
+        Assert.Equal(floats.Samples, clip.Samples);
+    }
+
     /// <summary>Rows: the file, and either the error or the mono samples it reads as.</summary>
     public static TheoryData<string, string?, float[]?> Rows => new()
     {

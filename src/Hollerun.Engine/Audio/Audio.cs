@@ -1,18 +1,33 @@
 namespace Hollerun.Engine;
 
-/// <summary>Samples in memory (interleaved floats in [-1, 1]); a microphone clip is written while it plays.</summary>
+/// <summary>
+/// Samples in memory (interleaved floats in [-1, 1]); a microphone clip is written while it plays. A clip read from a
+/// 16-bit file keeps the file's samples as they are (half the memory) and gives them as floats when read.
+/// </summary>
 public sealed class AudioClip
 {
     private readonly CaptureRing? ring;
     private readonly int frames;
+    private readonly short[]? pcm16;
+    private float[]? floats;
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         this.name = name;
-        Samples = samples;
+        floats = samples;
         this.channels = channels;
         this.frequency = frequency;
         frames = samples.Length / Math.Max(1, channels);
+    }
+
+    /// <summary>A clip of 16-bit samples (interleaved); each reads as the sample divided by 32768.</summary>
+    public AudioClip(string name, short[] pcm16, int channels, int frequency)
+    {
+        this.name = name;
+        this.pcm16 = pcm16;
+        this.channels = channels;
+        this.frequency = frequency;
+        frames = pcm16.Length / Math.Max(1, channels);
     }
 
     /// <summary>A mono capture clip of the ring's nominal length that keeps only the ring's newest samples.</summary>
@@ -20,7 +35,7 @@ public sealed class AudioClip
     {
         this.name = name;
         this.ring = ring;
-        Samples = ring.Storage;
+        floats = ring.Storage;
         channels = 1;
         this.frequency = frequency;
         frames = ring.Frames;
@@ -28,8 +43,32 @@ public sealed class AudioClip
     }
 
     public string name { get; }
-    /// <summary>The interleaved samples; for a capture clip, the ring storage (read it with <see cref="GetData"/>).</summary>
-    public float[] Samples { get; }
+    /// <summary>
+    /// The interleaved samples; for a capture clip, the ring storage (read it with <see cref="GetData"/>). A 16-bit
+    /// clip makes this array when first asked (<see cref="SampleAt"/> reads without it).
+    /// </summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (floats is null)
+            {
+                var all = new float[pcm16!.Length];
+                for (int i = 0; i < all.Length; i++) all[i] = pcm16[i] / 32768f;
+                floats = all;
+            }
+            return floats;
+        }
+    }
+
+    /// <summary>Interleaved samples in the clip (frames times channels).</summary>
+    public int SampleCount => pcm16?.Length ?? floats!.Length;
+
+    /// <summary>The interleaved sample at <paramref name="index"/>, as a float in [-1, 1].</summary>
+    public float SampleAt(int index) => pcm16 is { } p ? p[index] / 32768f : floats![index];
+
+    /// <summary>Bytes that the clip's samples take in memory.</summary>
+    public long SampleBytes => (floats?.Length ?? 0) * 4L + (pcm16?.Length ?? 0) * 2L;
     public int channels { get; }
     public int frequency { get; }
     public int samples => frames;
@@ -58,7 +97,7 @@ public sealed class AudioClip
     {
         if (ring is not null) return ring.At(frame);
         long f = ((frame % frames) + frames) % frames;
-        return Samples[f * channels + channel];
+        return SampleAt((int)(f * channels + channel));
     }
 
     /// <summary>Slot for the host's own copy (a sound effect).</summary>
@@ -66,6 +105,7 @@ public sealed class AudioClip
 
     public static AudioClip FromWav(string name, byte[] data)
     {
+        if (WavFile.ParsePcm16(data) is { } pcm) return new AudioClip(name, pcm.Samples, pcm.Channels, pcm.SampleRate);
         var wav = WavFile.Parse(data);
         return new AudioClip(name, wav.Samples, wav.Channels, wav.SampleRate);
     }
