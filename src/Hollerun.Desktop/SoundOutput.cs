@@ -70,6 +70,8 @@ internal sealed class SoundOutput : IAudioOutput
     {
         var effect = new SoundEffect(pcm, clip.frequency, clip.channels >= 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         clip.HostHandle = effect;
+        // The device has its own copy now; the clip reads its file again if its samples are ever asked for.
+        clip.LetSamplesGo();
         return effect;
     }
 

@@ -324,6 +324,58 @@ public class WavFaultTests
         Assert.Equal(floats.Samples, clip.Samples);
     }
 
+    /// <summary>Rows: the clip's file, what reading it again gives, and whether that is the same sound.</summary>
+    public static TheoryData<string, string, bool> ReadAgainRows => new()
+    {
+        { "16-bit stereo at the extremes", "the same file", true },
+        { "8-bit", "the same file", true },
+        { "16-bit mono", "a file that is gone", false },
+        { "16-bit mono", "another sound", false },
+        { "16-bit mono", "not a sound", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadAgainRows))]
+    public void A_clip_that_let_its_samples_go_reads_its_file_again_or_is_silent(string name, string again, bool same)
+    {
+        var file = ClipFiles[name]();
+        var expected = WavFile.Parse(file).Samples;
+        var clip = AudioClip.FromWav(name, file);
+        int reads = 0;
+        clip.ReadAgainWith(() =>
+        {
+            reads++;
+            return again switch
+            {
+                "the same file" => file,
+                "another sound" => Wav(1, 1, 22050, 16, Shorts(5, 6, 7)),
+                "not a sound" => [1, 2, 3],
+                _ => throw new FileNotFoundException("gone"),
+            };
+        });
+
+        Assert.True(clip.LetSamplesGo());
+
+        Assert.Equal(0, clip.SampleBytes);
+        Assert.Equal(expected.Length, clip.SampleCount);
+        var data = new float[expected.Length];
+        Assert.True(clip.GetData(data, 0));
+        Assert.Equal(same ? expected : new float[expected.Length], data);
+        Assert.Equal(1, reads);
+        Assert.True(clip.SampleBytes > 0);
+    }
+
+    [Fact]
+    public void A_clip_that_cannot_read_its_file_again_keeps_its_samples()
+    {
+        var clip = new AudioClip("made", [0.25f, -0.5f], 1, 44100);
+
+        Assert.False(clip.LetSamplesGo());
+
+        Assert.Equal(8, clip.SampleBytes);
+        Assert.Equal(-0.5f, clip.SampleAt(1));
+    }
+
     /// <summary>Rows: the file, and either the error or the mono samples it reads as.</summary>
     public static TheoryData<string, string?, float[]?> Rows => new()
     {

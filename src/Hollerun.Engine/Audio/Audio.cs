@@ -2,19 +2,24 @@ namespace Hollerun.Engine;
 
 /// <summary>
 /// Samples in memory (interleaved floats in [-1, 1]); a microphone clip is written while it plays. A clip read from a
-/// 16-bit file keeps the file's samples as they are (half the memory) and gives them as floats when read.
+/// 16-bit file keeps the file's samples as they are (half the memory) and gives them as floats when read. A clip that
+/// can read its file again may let its samples go while a host plays its own copy (<see cref="LetSamplesGo"/>).
 /// </summary>
 public sealed class AudioClip
 {
     private readonly CaptureRing? ring;
     private readonly int frames;
-    private readonly short[]? pcm16;
+    private readonly int count;
+    private short[]? pcm16;
     private float[]? floats;
+    private Func<byte[]>? readAgain;
+    private readonly object gate = new();
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         this.name = name;
         floats = samples;
+        count = samples.Length;
         this.channels = channels;
         this.frequency = frequency;
         frames = samples.Length / Math.Max(1, channels);
@@ -25,6 +30,7 @@ public sealed class AudioClip
     {
         this.name = name;
         this.pcm16 = pcm16;
+        count = pcm16.Length;
         this.channels = channels;
         this.frequency = frequency;
         frames = pcm16.Length / Math.Max(1, channels);
@@ -36,6 +42,7 @@ public sealed class AudioClip
         this.name = name;
         this.ring = ring;
         floats = ring.Storage;
+        count = ring.Storage.Length;
         channels = 1;
         this.frequency = frequency;
         frames = ring.Frames;
@@ -51,24 +58,79 @@ public sealed class AudioClip
     {
         get
         {
-            if (floats is null)
-            {
-                var all = new float[pcm16!.Length];
-                for (int i = 0; i < all.Length; i++) all[i] = pcm16[i] / 32768f;
-                floats = all;
-            }
-            return floats;
+            if (floats is { } f) return f;
+            var p = Held();
+            if (p is null) return floats!;
+            var all = new float[p.Length];
+            for (int i = 0; i < all.Length; i++) all[i] = p[i] / 32768f;
+            floats = all;
+            return all;
         }
     }
 
     /// <summary>Interleaved samples in the clip (frames times channels).</summary>
-    public int SampleCount => pcm16?.Length ?? floats!.Length;
+    public int SampleCount => count;
 
     /// <summary>The interleaved sample at <paramref name="index"/>, as a float in [-1, 1].</summary>
-    public float SampleAt(int index) => pcm16 is { } p ? p[index] / 32768f : floats![index];
+    public float SampleAt(int index)
+    {
+        if (pcm16 is { } p) return p[index] / 32768f;
+        if (floats is { } f) return f[index];
+        p = Held();
+        return p is not null ? p[index] / 32768f : floats![index];
+    }
 
-    /// <summary>Bytes that the clip's samples take in memory.</summary>
+    /// <summary>Bytes that the clip's samples take in memory now.</summary>
     public long SampleBytes => (floats?.Length ?? 0) * 4L + (pcm16?.Length ?? 0) * 2L;
+
+    /// <summary>
+    /// Where the clip's file can be read again (the bytes it was made from): with it the clip may let its samples go.
+    /// </summary>
+    public void ReadAgainWith(Func<byte[]> read)
+    {
+        if (!IsCapture) readAgain = read;
+    }
+
+    /// <summary>
+    /// Lets the samples go, when the clip can read them again (a host that plays its own copy calls this); they are
+    /// read again when asked for. False (and nothing changes) for a clip that cannot.
+    /// </summary>
+    public bool LetSamplesGo()
+    {
+        if (readAgain is null) return false;
+        lock (gate)
+        {
+            pcm16 = null;
+            floats = null;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The 16-bit samples held, read again if they were let go (or null when the clip holds floats). A file that can
+    /// no longer be read, or reads as another sound, gives silence of the clip's length.
+    /// </summary>
+    private short[]? Held()
+    {
+        lock (gate)
+        {
+            if (pcm16 is not null || floats is not null) return pcm16;
+            try
+            {
+                var bytes = readAgain!();
+                if (WavFile.ParsePcm16(bytes) is { } pcm)
+                {
+                    if (pcm.Samples.Length == count && pcm.Channels == channels && pcm.SampleRate == frequency) pcm16 = pcm.Samples;
+                }
+                else if (WavFile.Parse(bytes) is var wav && wav.Samples.Length == count && wav.Channels == channels &&
+                         wav.SampleRate == frequency) floats = wav.Samples;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
+            if (pcm16 is null && floats is null) pcm16 = new short[count];
+            return pcm16;
+        }
+    }
+
     public int channels { get; }
     public int frequency { get; }
     public int samples => frames;
@@ -174,6 +236,7 @@ public sealed class AudioSystem
             try
             {
                 c = AudioClip.FromWav(relativePath, File.ReadAllBytes(full));
+                c.ReadAgainWith(() => File.ReadAllBytes(full));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
