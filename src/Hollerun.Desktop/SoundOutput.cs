@@ -70,16 +70,18 @@ internal sealed class SoundOutput : IAudioOutput
     {
         var effect = new SoundEffect(pcm, clip.frequency, clip.channels >= 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         clip.HostHandle = effect;
+        // The device has its own copy now; the clip reads its file again if its samples are ever asked for.
+        clip.LetSamplesGo();
         return effect;
     }
 
     private static byte[] Pcm(AudioClip clip)
     {
-        var src = clip.Samples;
-        var pcm = new byte[src.Length * 2];
-        for (int i = 0; i < src.Length; i++)
+        int n = clip.SampleCount;
+        var pcm = new byte[n * 2];
+        for (int i = 0; i < n; i++)
         {
-            short v = (short)Math.Clamp((int)MathF.Round(src[i] * 32767f), short.MinValue, short.MaxValue);
+            short v = (short)Math.Clamp((int)MathF.Round(clip.SampleAt(i) * 32767f), short.MinValue, short.MaxValue);
             pcm[2 * i] = (byte)v;
             pcm[2 * i + 1] = (byte)(v >> 8);
         }

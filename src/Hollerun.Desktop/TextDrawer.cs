@@ -5,6 +5,7 @@ using Hollerun.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Hollerun.Desktop;
 
@@ -33,11 +34,14 @@ internal sealed class TextDrawer : IDisposable
 
     /// <summary>
     /// An outlined label drawn once into a texture of its own: the outline is eight copies of the text, which would
-    /// otherwise be drawn again every frame.
+    /// otherwise be drawn again every frame. The label is drawn into a render target and its pixels copied into a plain
+    /// texture, and the target is let go at once: drawn from render targets, the labels cost the software renderer
+    /// about 5 MB of its own memory at each new way they are drawn (one to one, scaled while a dialog opens), drawn
+    /// from plain textures next to nothing (measured with llvmpipe).
     /// </summary>
     private sealed class Baked
     {
-        public RenderTarget2D? Texture;
+        public XTexture? Texture;
         public float BlockWidth;
         public int Pixels;
         public int LastFrame;
@@ -313,12 +317,12 @@ internal sealed class TextDrawer : IDisposable
         int tw = (int)MathF.Ceiling(blockWidth) + 2 * pad, th = (int)MathF.Ceiling(font.LineHeight * count) + 2 * pad;
         if (tw > 4096 || th > 4096 || tw <= 2 * pad) return false;
         var gd = device!;
-        b.Texture = new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        using var target = new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         // Called before the frame's drawing begins; the caller's targets and viewport come back after.
         var targets = gd.GetRenderTargets();
         var viewport = gd.Viewport;
         var blend = gd.BlendState;
-        gd.SetRenderTarget(b.Texture);
+        gd.SetRenderTarget(target);
         gd.Clear(XColor.Transparent);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         int column = (int)anchor % 3;
@@ -338,10 +342,21 @@ internal sealed class TextDrawer : IDisposable
         gd.SetRenderTargets(targets);
         gd.Viewport = viewport;
         gd.BlendState = blend;
+        b.Texture = PlainCopy(gd, target);
         b.BlockWidth = blockWidth;
         b.Pixels = tw * th;
         bakedPixels += b.Pixels;
         return true;
+    }
+
+    /// <summary>The pixels of a render target in a plain texture of the same size (the target is not drawn into now).</summary>
+    private XTexture PlainCopy(GraphicsDevice gd, RenderTarget2D target)
+    {
+        var pixels = new byte[target.Width * target.Height * 4];
+        target.GetData(pixels);
+        var plain = new XTexture(gd, target.Width, target.Height, false, SurfaceFormat.Color);
+        plain.SetData(pixels);
+        return plain;
     }
 
     /// <summary>The lines of a multi-line label, split once per text value; null for a single line.</summary>

@@ -123,6 +123,40 @@ public sealed class FrameFigureTests
         Assert.InRange(both - hud, 1, 4);
     }
 
+    [Fact]
+    public async Task An_outlined_label_drawn_from_its_baked_texture_looks_as_it_did_drawn_glyph_by_glyph()
+    {
+        WindowTests.RequireDisplay();
+        using var early = new AppProcess();
+        using var late = new AppProcess();
+        var before = early.PathInData("glyphs.png");
+        var after = late.PathInData("baked.png");
+        string[] round = ["--scene", "GameScene", "--mic", "none"];
+
+        // Nothing is baked in the first 30 frames; by frame 60 the round's outlined labels are.
+        var glyphs = await early.RunAsync([.. round, "--frames", "20", "--screenshot", before], Timeout);
+        var baked = await late.RunAsync([.. round, "--frames", "60", "--screenshot", after], Timeout);
+
+        Assert.True(glyphs.ExitCode == 0 && !glyphs.TimedOut, glyphs.Describe());
+        Assert.True(baked.ExitCode == 0 && !baked.TimedOut, baked.Describe());
+        Assert.True(Number(baked.Summary(), "labels_baked") > 0, baked.Summary().ToString());
+        var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(before), StbImageSharp.ColorComponents.RedGreenBlue);
+        var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(after), StbImageSharp.ColorComponents.RedGreenBlue);
+        // The "Sensitivity" caption of the round's voice panel (white, outlined, on the panel's still background): a
+        // baked copy that came out blank, upside down or not premultiplied differs by far more than rounding.
+        int worst = 0;
+        var colours = new HashSet<int>();
+        for (int y = 180; y < 212; y++)
+            for (int x = 30; x < 140; x++)
+            {
+                int i = 3 * (y * a.Width + x);
+                for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(a.Data[i + c] - b.Data[i + c]));
+                colours.Add((b.Data[i] << 16) | (b.Data[i + 1] << 8) | b.Data[i + 2]);
+            }
+        Assert.True(colours.Count > 20, "no label in the caption's place: " + colours.Count + " colours");
+        Assert.InRange(worst, 0, 2);
+    }
+
     [Theory]
     [InlineData(30, false)] // no frame after the start frames: nothing to report yet
     [InlineData(300, true)]

@@ -281,6 +281,101 @@ public class WavFaultTests
         ["eleven minutes at 8 kHz"] = () => Wav(1, 1, 8000, 8, new byte[8000 * 660]),
     };
 
+    private static byte[] Shorts(params short[] v) => v.SelectMany(BitConverter.GetBytes).ToArray();
+
+    /// <summary>Game sounds: the file, and the bytes per sample its clip keeps (2 for 16-bit PCM, else 4).</summary>
+    public static TheoryData<string, int> Clips => new()
+    {
+        { "16-bit mono", 2 },
+        { "16-bit stereo at the extremes", 2 },
+        { "16-bit cut off in a frame", 2 },
+        { "a data chunk claiming 0x7FFFFFFF bytes", 2 },
+        { "8-bit", 4 },
+        { "+Inf, NaN, -Inf and huge floats", 4 },
+    };
+
+    private static readonly Dictionary<string, Func<byte[]>> ClipFiles = new()
+    {
+        ["16-bit mono"] = () => Wav(1, 1, 22050, 16, Shorts(0, 1, -1, 12345, -12345, 16384)),
+        ["16-bit stereo at the extremes"] = () => Wav(1, 2, 44100, 16, Shorts(short.MinValue, short.MaxValue, -2, 3, 32766, -32767)),
+        ["16-bit cut off in a frame"] = () => Wav(1, 2, 48000, 16, [.. Shorts(100, -200, 300), 0x7F]),
+        ["a data chunk claiming 0x7FFFFFFF bytes"] = () => Files["a data chunk claiming 0x7FFFFFFF bytes"](),
+        ["8-bit"] = () => Wav(1, 1, 8000, 8, [0, 64, 128, 255]),
+        ["+Inf, NaN, -Inf and huge floats"] = () => Files["+Inf, NaN, -Inf and huge floats"](),
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void A_sound_clip_reads_as_the_files_floats_and_keeps_16_bit_files_at_2_bytes_a_sample(string name, int bytesPerSample)
+    {
+        var file = ClipFiles[name]();
+        var floats = WavFile.Parse(file);
+
+        var clip = AudioClip.FromWav(name, file);
+
+        Assert.Equal(floats.Channels, clip.channels);
+        Assert.Equal(floats.SampleRate, clip.frequency);
+        Assert.Equal(floats.Samples.Length, clip.SampleCount);
+        Assert.Equal((long)bytesPerSample * clip.SampleCount, clip.SampleBytes);
+        for (int i = 0; i < clip.SampleCount; i++) Assert.Equal(floats.Samples[i], clip.SampleAt(i));
+        var data = new float[floats.Samples.Length];
+        Assert.True(clip.GetData(data, 0));
+        Assert.Equal(floats.Samples, data);
+        Assert.Equal(floats.Samples, clip.Samples);
+    }
+
+    /// <summary>Rows: the clip's file, what reading it again gives, and whether that is the same sound.</summary>
+    public static TheoryData<string, string, bool> ReadAgainRows => new()
+    {
+        { "16-bit stereo at the extremes", "the same file", true },
+        { "8-bit", "the same file", true },
+        { "16-bit mono", "a file that is gone", false },
+        { "16-bit mono", "another sound", false },
+        { "16-bit mono", "not a sound", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadAgainRows))]
+    public void A_clip_that_let_its_samples_go_reads_its_file_again_or_is_silent(string name, string again, bool same)
+    {
+        var file = ClipFiles[name]();
+        var expected = WavFile.Parse(file).Samples;
+        var clip = AudioClip.FromWav(name, file);
+        int reads = 0;
+        clip.ReadAgainWith(() =>
+        {
+            reads++;
+            return again switch
+            {
+                "the same file" => file,
+                "another sound" => Wav(1, 1, 22050, 16, Shorts(5, 6, 7)),
+                "not a sound" => [1, 2, 3],
+                _ => throw new FileNotFoundException("gone"),
+            };
+        });
+
+        Assert.True(clip.LetSamplesGo());
+
+        Assert.Equal(0, clip.SampleBytes);
+        Assert.Equal(expected.Length, clip.SampleCount);
+        var data = new float[expected.Length];
+        Assert.True(clip.GetData(data, 0));
+        Assert.Equal(same ? expected : new float[expected.Length], data);
+        Assert.Equal(1, reads);
+        Assert.True(clip.SampleBytes > 0);
+    }
+
+    [Fact]
+    public void A_clip_that_cannot_read_its_file_again_keeps_its_samples()
+    {
+        var clip = new AudioClip("made", [0.25f, -0.5f], 1, 44100);
+
+        Assert.False(clip.LetSamplesGo());
+
+        Assert.Equal(8, clip.SampleBytes);
+        Assert.Equal(-0.5f, clip.SampleAt(1));
+    }
+
     /// <summary>Rows: the file, and either the error or the mono samples it reads as.</summary>
     public static TheoryData<string, string?, float[]?> Rows => new()
     {

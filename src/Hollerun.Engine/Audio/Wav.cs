@@ -30,6 +30,21 @@ public static class WavFile
         return Read(ms, monoRate: null);
     }
 
+    /// <summary>
+    /// A file in memory whose sound is 16-bit PCM, as its samples (interleaved, as in the file); null for any other
+    /// layout. Half the memory of <see cref="Parse"/>'s floats, which are these samples divided by 32768.
+    /// </summary>
+    public static (short[] Samples, int Channels, int SampleRate)? ParsePcm16(byte[] bytes)
+    {
+        using var ms = new MemoryStream(bytes, writable: false);
+        var (f, size) = FindData(ms);
+        if (f.Code != 1 || f.Bits != 16) return null;
+        var samples = new short[size / f.BlockAlign * f.Channels];
+        var data = bytes.AsSpan((int)ms.Position, samples.Length * 2);
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(data[2 * i] | (data[2 * i + 1] << 8));
+        return (samples, f.Channels, f.Rate);
+    }
+
     /// <summary>A regular file of at most <see cref="MaxFileBytes"/>, all channels at the file's own rate.</summary>
     public static Data ReadFile(string path)
     {
