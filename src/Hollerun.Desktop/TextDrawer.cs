@@ -294,7 +294,8 @@ internal sealed class TextDrawer : IDisposable
         var font = Font(pixelSize, out _);
         if (font is null) return;
         var cache = lineCaches.GetValue(owner, static _ => new LineCache());
-        if (ReferenceEquals(cache.GlyphsOf, s) && ReferenceEquals(cache.GlyphsFont, font)) return;
+        // Compared by value: some labels are given an equal new string every frame.
+        if (string.Equals(cache.GlyphsOf, s, StringComparison.Ordinal) && ReferenceEquals(cache.GlyphsFont, font)) return;
         cache.GlyphsOf = s;
         cache.GlyphsFont = font;
         font.DrawText(glyphsOnly ??= new GlyphsOnly(device), s, Vector2.Zero, XColor.White);
