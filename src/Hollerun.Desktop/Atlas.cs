@@ -107,13 +107,9 @@ internal sealed class Atlas : IDisposable
         for (int i = 3; i < data.Length && opaque; i += 4) opaque = data[i] == 255;
         if (w > MaxSide || h > MaxSide)
         {
-            var texture = new XTexture(device, w, h, false, SurfaceFormat.Color);
+            var texture = NewOwnTexture(w, h);
             texture.SetData(0, null, data, 0, w * h * 4);
-            textures.Add(texture);
-            var picture = new GpuPicture(texture, new Rectangle(0, 0, w, h), opaque, t);
-            own.Add(picture);
-            OwnBytes += picture.Bytes;
-            return picture;
+            return Adopt(texture, t, opaque);
         }
         int bw = w + 2 * Pad, bh = h + 2 * Pad;
         var (at, shelf) = Place(bw, bh);

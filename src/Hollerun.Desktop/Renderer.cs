@@ -234,7 +234,7 @@ internal sealed class Renderer : IDisposable
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.sprite is null || !s.enabled || s.IsDestroyed || !s.gameObject.activeInHierarchy) continue;
+            if (!Shown(s)) continue;
             items.Add(new WorldItem { Order = s.sortingOrder, Sequence = i, Sprite = s });
         }
         var trails = world.Render.Trails;
@@ -255,14 +255,16 @@ internal sealed class Renderer : IDisposable
         items.Clear();
     }
 
+    private static bool Shown(SpriteRenderer s) => s.sprite is not null && s.enabled && !s.IsDestroyed && s.gameObject.activeInHierarchy;
+
     private void UploadWorld(World world)
     {
         var sprites = world.Render.Sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.sprite is null || !s.enabled || s.IsDestroyed || !s.gameObject.activeInHierarchy) continue;
-            Upload(s.sprite.texture);
+            if (!Shown(s)) continue;
+            Upload(s.sprite!.texture);
         }
     }
 
@@ -517,7 +519,12 @@ internal sealed class Renderer : IDisposable
             GoUpInStrips(t);
             return null;
         }
-        var picture = atlas.Add(t);
+        return Uploaded(atlas.Add(t), t);
+    }
+
+    /// <summary>A picture now all on the graphics card: drawn from its texture from here on.</summary>
+    private GpuPicture Uploaded(GpuPicture picture, ETexture t)
+    {
         PicturesUploaded++;
         picture.LastDrawn = frame;
         t.HostHandle = picture;
@@ -576,13 +583,7 @@ internal sealed class Renderer : IDisposable
         g.Rows += rows;
         if (g.Rows < h) return;
         goingUp.RemoveAt(0);
-        var t = g.Owner;
-        var picture = atlas.Adopt(g.Texture, t, g.Opaque);
-        PicturesUploaded++;
-        picture.LastDrawn = frame;
-        t.HostHandle = picture;
-        t.ReleasePixels();
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        Uploaded(atlas.Adopt(g.Texture, g.Owner, g.Opaque), g.Owner);
     }
 
     /// <summary>Pixels of a picture (in bytes) whose upload is followed by a background collection.</summary>
