@@ -138,9 +138,9 @@ internal sealed class Renderer : IDisposable
     public int PicturesUploaded { get; private set; }
 
     /// <summary>A rehearsal draws into one pixel only: its shaders and uploads are those of the frame, its pixels none.</summary>
-    private static readonly RasterizerState OnePixel = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly RasterizerState onePixel = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    private RasterizerState Rasterizer => rehearsing ? OnePixel : RasterizerState.CullNone;
+    private RasterizerState Rasterizer => rehearsing ? onePixel : RasterizerState.CullNone;
 
     /// <summary>
     /// Draws the frame once without it counting as one (nothing traced, nothing counted, nothing presented): the
@@ -728,6 +728,7 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        onePixel.Dispose();
         foreach (var g in goingUp) g.Texture.Dispose();
         goingUp.Clear();
         text.Dispose();
