@@ -6,7 +6,7 @@ using Microsoft.Xna.Framework.Graphics;
 // or when it draws exactly the quads and ribbons of a draw trace of the game (HOLLERUN_DRAW_TRACE), frame by frame, from
 // one atlas with the cheapest states (the same-frame floor). Both with the game's frame timing (fixed 60 Hz step,
 // vertical sync). Usage: Floor [--frames N] [--replay TRACE]; prints the same window figures as the game.
-Hollerun.Desktop.StartupTrace.Mark("main");
+Hollerun.Desktop.Host.StartupTrace.Mark("main");
 int? limit = null;
 string? replay = null;
 for (int i = 0; i < args.Length; i++)
@@ -16,13 +16,13 @@ for (int i = 0; i < args.Length; i++)
 }
 using (var game = new Hollerun.Floor.FloorGame(limit, replay))
 {
-    Hollerun.Desktop.StartupTrace.Mark("window made");
+    Hollerun.Desktop.Host.StartupTrace.Mark("window made");
     game.Run();
-    Hollerun.Desktop.StartupTrace.Mark("loop ended");
+    Hollerun.Desktop.Host.StartupTrace.Mark("loop ended");
     Console.WriteLine(game.Summary());
 }
-Hollerun.Desktop.StartupTrace.Mark("window closed");
-Hollerun.Desktop.StartupTrace.Print();
+Hollerun.Desktop.Host.StartupTrace.Mark("window closed");
+Hollerun.Desktop.Host.StartupTrace.Print();
 
 namespace Hollerun.Floor
 {
@@ -55,9 +55,9 @@ namespace Hollerun.Floor
 
         protected override void LoadContent()
         {
-            Hollerun.Desktop.StartupTrace.Mark("graphics device");
+            Hollerun.Desktop.Host.StartupTrace.Mark("graphics device");
             if (replayPath is not null) replay = new Replay(GraphicsDevice, replayPath);
-            Hollerun.Desktop.StartupTrace.Mark("content loaded");
+            Hollerun.Desktop.Host.StartupTrace.Mark("content loaded");
         }
 
         protected override void UnloadContent() => replay?.Dispose();
@@ -74,7 +74,7 @@ namespace Hollerun.Floor
             drawStart = Stopwatch.GetTimestamp();
             GraphicsDevice.Clear(new Color(51, 77, 115));
             replay?.DrawFrame();
-            if (presented == 0) Hollerun.Desktop.StartupTrace.Mark("frame drawn");
+            if (presented == 0) Hollerun.Desktop.Host.StartupTrace.Mark("frame drawn");
         }
 
         protected override void EndDraw()
@@ -87,7 +87,7 @@ namespace Hollerun.Floor
             if (presented > 0 && Stopwatch.GetElapsedTime(lastPresent, now).TotalMilliseconds > 25) gaps++;
             lastPresent = now;
             presented++;
-            if (presented == 1) Hollerun.Desktop.StartupTrace.Mark("presented frame 1");
+            if (presented == 1) Hollerun.Desktop.Host.StartupTrace.Mark("presented frame 1");
             if (last) Exit();
         }
 

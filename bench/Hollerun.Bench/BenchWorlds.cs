@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Hollerun;
-using Hollerun.Engine;
+using Hollerun.Util;
 
 /// <summary>Worlds the benchmarks measure.</summary>
 static class BenchWorlds

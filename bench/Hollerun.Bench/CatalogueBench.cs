@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Hollerun;
 using Hollerun.CrossPromo;
-using Hollerun.Engine;
 using Hollerun.PhoneHost;
 
 /// <summary>

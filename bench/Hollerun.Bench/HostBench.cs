@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hollerun;
-using Hollerun.Engine;
 using Hollerun.PhoneHost;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Hollerun.Engine;
 
 /// <summary>
 /// Every picture the game ships, decoded and premultiplied as a host that draws does it (<see cref="Texture2D.Prepare"/>),

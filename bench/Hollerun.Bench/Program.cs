@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hollerun;
-using Hollerun.Engine;
 using Hollerun.Game;
 
 // Frame-loop figures of the headless host: time and bytes allocated per frame, measured after a warm-up.
@@ -124,4 +123,4 @@ static void Autopilot(int frames)
         Console.WriteLine($"  frames {k * window + 1,6}-{(k + 1) * window,6}: mean_ms={means[k]:F4} max_ms={maxes[k]:F3} bytes_per_frame={bytesPer[k]:F1} objects={objects[k]}");
 }
 
-sealed class Logger : Component { protected override void Update() => Hollerun.Engine.Debug.Log("(loudness > minVal && loudness < maxVal"); }
+sealed class Logger : Component { protected override void Update() => Hollerun.Engine.Core.Debug.Log("(loudness > minVal && loudness < maxVal"); }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using Hollerun;
-using Hollerun.Engine;
 using Hollerun.PhoneHost;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using Hollerun;
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.PhoneHost;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using Hollerun.Desktop;
+using Hollerun.Desktop.Host;
+using Hollerun.Desktop.Windowing;
 
 try
 {
@@ -35,7 +37,7 @@ try
 catch (UsageException e)
 {
     // One line whatever the message echoes (a file name or a line of a file may hold line breaks).
-    Console.Error.WriteLine("hollerun: " + Hollerun.Engine.MessageText.OneLine(e.Message));
+    Console.Error.WriteLine("hollerun: " + Hollerun.Engine.Core.MessageText.OneLine(e.Message));
     return 2;
 }
 

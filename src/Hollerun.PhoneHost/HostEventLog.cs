@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Hollerun.Engine;
 using Hollerun.Platform;
 
 namespace Hollerun.PhoneHost;

@@ -48,7 +48,7 @@ public sealed class HostFile
         {
             if (!File.Exists(path) && !Directory.Exists(path)) throw new HostFileException("host file " + name + ": no such file");
             // Only a regular file within the cap: a FIFO would hang and a device fill the memory.
-            text = Hollerun.Engine.RegularFile.ReadAllText(path, MaxBytes);
+            text = Hollerun.Engine.Services.RegularFile.ReadAllText(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -226,5 +226,5 @@ public sealed class HostFile
         return map;
     }
 
-    private static string OneLine(string s) => Hollerun.Engine.MessageText.OneLine(s);
+    private static string OneLine(string s) => Hollerun.Engine.Core.MessageText.OneLine(s);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Scenes;
 using Hollerun.UI;
 

@@ -1,4 +1,3 @@
-using Hollerun.Engine;
 using Hollerun.Platform;
 
 namespace Hollerun.PhoneHost;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Scenes;
 
 namespace Hollerun.PhoneHost;

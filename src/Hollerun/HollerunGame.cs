@@ -1,5 +1,5 @@
 using Hollerun.Data;
-using Hollerun.Engine;
+using Hollerun.Voice;
 
 namespace Hollerun;
 
@@ -15,8 +15,8 @@ public static class HollerunGame
     /// <summary>Microphone sources that belong to the game (they read its state); null for an unknown name.</summary>
     public static IMicrophoneSource? CreateMicrophone(string name, World world) => name switch
     {
-        "keyboard" => new Game.KeyboardVoice(world),
-        "autopilot" => new Game.Autopilot(world),
+        "keyboard" => new Voice.KeyboardVoice(world),
+        "autopilot" => new Voice.Autopilot(world),
         _ => null,
     };
 

@@ -1,6 +1,6 @@
 using System.Net;
+using WebRequest = Hollerun.Engine.Services.WebRequest;
 using System.Net.Sockets;
-using Hollerun.Engine;
 
 namespace Hollerun.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Hollerun.Engine;
 
 namespace Hollerun.Engine.Tests;
 

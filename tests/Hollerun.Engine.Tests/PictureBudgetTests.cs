@@ -1,4 +1,5 @@
-using P = Hollerun.Engine.PictureBudget.Picture;
+using Hollerun.Engine.Rendering;
+using P = Hollerun.Engine.Rendering.PictureBudget.Picture;
 
 namespace Hollerun.Engine.Tests;
 

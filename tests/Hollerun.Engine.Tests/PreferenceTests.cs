@@ -1,5 +1,4 @@
 using System.Text;
-using Hollerun.Engine;
 
 namespace Hollerun.Engine.Tests;
 

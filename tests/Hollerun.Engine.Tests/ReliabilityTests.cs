@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
+using WebRequest = Hollerun.Engine.Services.WebRequest;
 using System.Net.Sockets;
 using System.Text;
-using Hollerun.Engine;
 
 namespace Hollerun.Engine.Tests;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Audio;
 
 /// <summary>
 /// Keeps the ALSA library's own error lines ("ALSA lib ... cannot find card") off the terminal: the sound library

@@ -1,7 +1,7 @@
-using Hollerun.Engine;
+using Hollerun.Desktop.Host;
 using XnaMicrophone = Microsoft.Xna.Framework.Audio.Microphone;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Audio;
 
 /// <summary>
 /// The capture device through MonoGame (OpenAL): 16-bit mono, polled once a frame. When there is no device, or it

@@ -1,7 +1,6 @@
-using Hollerun.Engine;
 using Microsoft.Xna.Framework.Audio;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's audio sources through MonoGame. Any device failure turns the output off for the rest of the

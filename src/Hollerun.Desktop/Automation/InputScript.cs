@@ -1,6 +1,6 @@
-using Hollerun.Engine;
+using Hollerun.Desktop.Host;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Automation;
 
 public enum ScriptAction { KeyDown, KeyUp, Click, Quit, Background }
 

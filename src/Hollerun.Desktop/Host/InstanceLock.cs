@@ -1,6 +1,5 @@
-using Hollerun.Engine;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Host;
 
 /// <summary>
 /// One running game per data folder: a lock on <c>DIR/hollerun.lock</c> held for the whole run. The system lock

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Host;
 
 /// <summary>
 /// The C allocator's threshold for large blocks. glibc serves a block above its threshold from a mapping of its own,

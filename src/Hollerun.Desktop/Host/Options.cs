@@ -1,4 +1,4 @@
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Host;
 
 /// <summary>A bad command line or an unreadable input file: reported as one line, exit code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Host;
 
 /// <summary>
 /// HOLLERUN_STARTUP_TRACE=1: the time of each start-up and shut-down step, printed to stderr when the run ends, in

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Hollerun.Engine;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Host;
 
 /// <summary>
 /// Work done once, early in a run (after the first frame is on the screen), so that the first round does not pay

@@ -1,9 +1,9 @@
 using Microsoft.Xna.Framework.Graphics;
-using ETexture = Hollerun.Engine.Texture2D;
+using ETexture = Hollerun.Engine.Rendering.Texture2D;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Rendering;
 
 /// <summary>Where a picture is on the graphics card: a texture and the rectangle of it that holds the picture.</summary>
 internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque, ETexture? owner = null)

@@ -1,13 +1,13 @@
 using System.Runtime.CompilerServices;
-using Hollerun.Engine;
 using Microsoft.Xna.Framework.Graphics;
-using EColor = Hollerun.Engine.Color;
-using ETexture = Hollerun.Engine.Texture2D;
+using Hollerun.Desktop.Host;
+using EColor = Hollerun.Engine.Rendering.Color;
+using ETexture = Hollerun.Engine.Rendering.Texture2D;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
 using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Rendering;
 
 /// <summary>
 /// Draws a world into a 1280×720 target: the camera's view of sprites and trails, then the canvases, then the host's

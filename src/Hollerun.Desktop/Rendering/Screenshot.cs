@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework.Graphics;
 using StbImageWriteSharp;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Rendering;
 
 /// <summary>Saves a drawn frame as PNG.</summary>
 internal static class Screenshot

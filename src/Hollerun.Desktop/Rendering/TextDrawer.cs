@@ -1,13 +1,12 @@
 using System.Runtime.CompilerServices;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
-using Hollerun.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
 using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Rendering;
 
 /// <summary>
 /// Labels with FontStashSharp: the game's TTF, else any TTF of the system, else no text at all (the game still runs).

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Scenes;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Windowing;
 
 /// <summary>What a second game on the same data folder shows in its window before it closes.</summary>
 public static class AlreadyRunningScreen

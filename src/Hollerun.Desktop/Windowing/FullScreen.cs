@@ -1,9 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Hollerun.Engine;
 using Microsoft.Xna.Framework;
+using Hollerun.Desktop.Rendering;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Windowing;
 
 /// <summary>
 /// Full screen on F11 or Alt+Enter, remembered in the preference file under a key of its own ("DisplaySave",

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Windowing;
 
 /// <summary>
 /// The few calls of the window library that MonoGame does not offer: minimising, the minimised flag and the

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
-namespace Hollerun.Desktop;
+namespace Hollerun.Desktop.Windowing;
 
 /// <summary>
 /// Left-button presses and releases as the window library sees them, kept until the next frame. MonoGame only offers

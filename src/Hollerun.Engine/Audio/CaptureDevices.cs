@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Audio;
 
 /// <summary>A microphone source that can capture from one of several devices (the desktop's capture devices).</summary>
 public interface ICaptureDevices

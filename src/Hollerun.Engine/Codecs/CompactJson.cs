@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Codecs;
 
 /// <summary>
 /// JSON written as small as JSON allows: no white space, and in strings only what JSON requires escaped (the quote,

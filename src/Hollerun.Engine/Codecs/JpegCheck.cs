@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Codecs;
 
 /// <summary>
 /// Whether a JPEG file is whole, before it is kept for good. A general decoder shows a JPEG cut short as a picture

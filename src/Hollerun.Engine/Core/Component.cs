@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 /// <summary>
 /// A behaviour attached to a <see cref="GameObject"/>. The world calls the lifecycle methods:

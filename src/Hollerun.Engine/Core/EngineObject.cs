@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 /// <summary>Base of everything that lives in a world and can be destroyed.</summary>
 public abstract class EngineObject

@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 /// <summary>A scene object: a name, an own active flag, a transform and an ordered list of components.</summary>
 public sealed class GameObject : EngineObject

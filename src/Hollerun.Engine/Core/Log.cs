@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

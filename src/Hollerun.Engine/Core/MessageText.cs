@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 /// <summary>Outside text (file names, lines of a file) as a one-line message shows it.</summary>
 public static class MessageText

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 /// <summary>A resumable routine driven by the world between frames.</summary>
 public sealed class Routine

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 /// <summary>Position and scale in a parent's space, and the ordered list of children.</summary>
 public sealed class Transform

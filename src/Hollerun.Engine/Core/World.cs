@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Core;
 
 /// <summary>
 /// Everything that runs: the scene objects, the components and their lifecycle, routines, the clock,

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Rendering;
 
 /// <summary>
 /// Pictures waiting to be decoded off the main thread, decoded in the order asked by at most <see cref="Workers"/>

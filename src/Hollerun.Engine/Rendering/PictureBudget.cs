@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Rendering;
 
 /// <summary>
 /// Which textures of large pictures a drawing host lets go: those undrawn for <see cref="KeepFrames"/> that the scene

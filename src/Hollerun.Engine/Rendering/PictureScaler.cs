@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Rendering;
 
 /// <summary>
 /// Scales RGBA pictures (premultiplied alpha) once, so that they can be drawn one texel to one pixel afterwards:

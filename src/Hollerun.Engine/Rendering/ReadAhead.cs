@@ -1,4 +1,4 @@
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Rendering;
 
 /// <summary>
 /// Brings the loaded pictures onto the graphics card ahead of their first drawing, in the order they were loaded.

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Services;
 
 /// <summary>A file that was refused before it was read: not a regular file, too large, or not text.</summary>
 public sealed class FileRefusedException(string message) : IOException(message);

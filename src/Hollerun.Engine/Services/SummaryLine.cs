@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.Services;
 
 /// <summary>
 /// A run's closing summary as one line of JSON, members in the given order. Numbers are written as JSON numbers in

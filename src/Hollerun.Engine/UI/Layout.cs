@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.UI;
 
 /// <summary>An axis-aligned rectangle in canvas units (origin top-left, y down).</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

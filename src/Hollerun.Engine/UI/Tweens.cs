@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.UI;
 
 public enum Ease { Linear, OutQuad, OutBack, InOutQuad }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hollerun.Engine;
+namespace Hollerun.Engine.UI;
 
 /// <summary>Canvases of the world and the pointer: hover, press, click and slider drags.</summary>
 public sealed class UiSystem

@@ -1,4 +1,4 @@
-using Hollerun.Engine;
+using Hollerun.Util;
 
 namespace Hollerun.Ads;
 

@@ -1,5 +1,4 @@
 using Hollerun.Data;
-using Hollerun.Engine;
 
 namespace Hollerun.Ads;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Platform;
 using Hollerun.UI;
+using Hollerun.Ads.Networks;
+using Hollerun.Util;
 
 namespace Hollerun.Ads;
 

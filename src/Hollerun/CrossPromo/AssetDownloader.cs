@@ -1,6 +1,6 @@
 using System.Collections;
 using Hollerun.Data;
-using Hollerun.Engine;
+using Hollerun.Util;
 
 namespace Hollerun.CrossPromo;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Hollerun.Data;
-using Hollerun.Engine;
+using Hollerun.Util;
 
 namespace Hollerun.CrossPromo;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Platform;
 using Hollerun.UI;
+using Hollerun.Util;
 
 namespace Hollerun.CrossPromo;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.UI;
+using Hollerun.Util;
 
 namespace Hollerun.CrossPromo;
 

@@ -1,6 +1,7 @@
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.UI;
+using Hollerun.Ads.Networks;
+using Hollerun.Util;
 
 namespace Hollerun.CrossPromo;
 

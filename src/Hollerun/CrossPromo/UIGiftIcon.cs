@@ -1,5 +1,5 @@
 using Hollerun.Ads;
-using Hollerun.Engine;
+using Hollerun.Util;
 
 namespace Hollerun.CrossPromo;
 

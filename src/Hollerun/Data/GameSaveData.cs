@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Hollerun.Game;
-using Hollerun.Engine;
+using Hollerun.Voice;
 
 namespace Hollerun.Data;
 

@@ -1,4 +1,3 @@
-using Hollerun.Engine;
 
 namespace Hollerun.Game;
 
@@ -34,29 +33,4 @@ public sealed class PlatformInfo : Component
     public float width;
     /// <summary>How far the platform's middle lies from its position along x (0 but for the starting platform).</summary>
     public float centre;
-}
-
-/// <summary>Lifts and fades the "+10" of a collected coin.</summary>
-public sealed class FloatUp : Component
-{
-    public float speed = 1.2f;
-    public float life = 0.9f;
-    private float age;
-    private System.Numerics.Vector3 start;
-
-    protected override void OnEnable()
-    {
-        age = 0;
-        start = transform.localPosition;
-    }
-
-    protected override void Update()
-    {
-        if (age >= life) return;
-        age += Time.deltaTime;
-        float t = Math.Clamp(age / life, 0, 1);
-        transform.localPosition = start + new System.Numerics.Vector3(0, speed * t, 0);
-        var sr = GetComponent<SpriteRenderer>();
-        if (sr is not null) sr.color = sr.color with { a = 1 - t * t };
-    }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Hollerun.Ads;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Social;
 using Hollerun.UI;
 

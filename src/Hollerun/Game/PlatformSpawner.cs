@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hollerun.Engine;
 
 namespace Hollerun.Game;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hollerun.Data;
-using Hollerun.Engine;
+using Hollerun.Voice;
 
 namespace Hollerun.Game;
 

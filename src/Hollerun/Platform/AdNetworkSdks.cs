@@ -1,4 +1,3 @@
-using Hollerun.Engine;
 
 namespace Hollerun.Platform;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.Social;
 using Hollerun.UI;
+using Hollerun.Voice;
 
 namespace Hollerun.Scenes;
 

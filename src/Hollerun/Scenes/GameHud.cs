@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Game;
 using Hollerun.UI;
+using Hollerun.Voice;
 
 namespace Hollerun.Scenes;
 
@@ -83,7 +83,7 @@ public sealed class GameHud
             s.handleRect = knob;
             s.targetGraphic = track;
         });
-        hud.slider.value = Game.VoiceSettings.DefaultSlider;
+        hud.slider.value = Voice.VoiceSettings.DefaultSlider;
         // Every round starts from the stored value (the voice check sets it) and keeps what the player leaves it at.
         sliderRt.gameObject.AddComponent<SliderMemory>(m => m.slider = h.slider);
 

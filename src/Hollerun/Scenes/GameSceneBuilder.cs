@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Game;
 using Hollerun.UI;
+using Hollerun.Voice;
 
 namespace Hollerun.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Game;
 using Hollerun.Social;
 using Hollerun.UI;
+using Hollerun.Voice;
 
 namespace Hollerun.Scenes;
 

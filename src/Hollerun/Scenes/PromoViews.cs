@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hollerun.CrossPromo;
-using Hollerun.Engine;
 using Hollerun.UI;
 
 namespace Hollerun.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.UI;
 using uTools;
+using Hollerun.Engine.UI;
 
 namespace Hollerun.Scenes;
 
@@ -229,7 +229,7 @@ public static class UiKit
             case Button b:
                 b.onClick.AddListener(() => click.PlayOneShot(click.clip));
                 break;
-            case Engine.Toggle:
+            case Engine.UI.Toggle:
                 control.gameObject.AddComponent<ToggleClickSound>(s => s.click = click);
                 break;
         }

@@ -1,6 +1,5 @@
 using Hollerun.Ads;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Platform;
 
 namespace Hollerun.Social;

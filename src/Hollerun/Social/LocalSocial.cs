@@ -1,4 +1,3 @@
-using Hollerun.Engine;
 using Hollerun.UI;
 
 namespace Hollerun.Social;

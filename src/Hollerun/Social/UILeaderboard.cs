@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.UI;
 
 namespace Hollerun.Social;

@@ -1,6 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.UI;
 using uTools;
+using Hollerun.Util;
 
 namespace Hollerun.Social;
 

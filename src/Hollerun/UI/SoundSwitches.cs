@@ -1,6 +1,5 @@
 using Hollerun.Ads;
 using Hollerun.Data;
-using Hollerun.Engine;
 
 namespace Hollerun.UI;
 

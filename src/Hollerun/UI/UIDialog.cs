@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Hollerun.Engine;
+using Hollerun.Util;
 
 namespace Hollerun.UI;
 

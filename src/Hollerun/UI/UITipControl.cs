@@ -1,6 +1,6 @@
 using Hollerun.Data;
-using Hollerun.Engine;
 using uTools;
+using Hollerun.Voice;
 
 namespace Hollerun.UI;
 
@@ -29,7 +29,7 @@ public sealed class UITipControl : UIDialog
         gUITipCountrol = this;
         SoundSwitches.SetUp(ToggleSound, ClickToggleSound, DataSetting.Instance!.GetGameSound(), "ToggleSound is ");
         SoundSwitches.SetUp(ToggleMusic, ClickToggleMusic, DataSetting.Instance!.GetGameMusic(), "ToggleMusic is ");
-        SoundSwitches.SetUp(ToggleSteady, ClickToggleSteady, Game.VoiceSettings.Steady, "SteadyRunning is ");
+        SoundSwitches.SetUp(ToggleSteady, ClickToggleSteady, Voice.VoiceSettings.Steady, "SteadyRunning is ");
     }
 
     protected override void OnBackKey()
@@ -47,7 +47,7 @@ public sealed class UITipControl : UIDialog
     public void ClickToggleSteady(bool isOn)
     {
         Debug.Log("SteadyRunning is " + isOn);
-        Game.VoiceSettings.SaveSteady(isOn);
+        Voice.VoiceSettings.SaveSteady(isOn);
         steadyChanged?.Invoke(isOn);
     }
 

@@ -1,4 +1,4 @@
-namespace Hollerun;
+namespace Hollerun.Util;
 
 /// <summary>A notice with no argument (dialog shown, dialog closed). Callers test that it is set before invoking.</summary>
 public delegate void Callback();

@@ -1,8 +1,7 @@
 using System.Globalization;
-using Hollerun.Engine;
 using Hollerun.Platform;
 
-namespace Hollerun;
+namespace Hollerun.Util;
 
 /// <summary>Class-level helpers of the ad layer: number and list parsing, the random source, the package test.</summary>
 public static partial class Utils

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using Hollerun.Engine;
 
-namespace Hollerun;
+namespace Hollerun.Util;
 
 /// <summary>The file, clock and picture helpers of the promotion cache.</summary>
 public static partial class Utils

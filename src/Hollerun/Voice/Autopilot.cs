@@ -1,6 +1,6 @@
-using Hollerun.Engine;
+using Hollerun.Game;
 
-namespace Hollerun.Game;
+namespace Hollerun.Voice;
 
 /// <summary>
 /// A voice that plays by itself: it looks at the runner and the course and produces the level a player would,

@@ -1,4 +1,4 @@
-namespace Hollerun.Game;
+namespace Hollerun.Voice;
 
 /// <summary>
 /// The loudest level of the last <see cref="HoldSeconds"/>: it rises with a louder frame at once and falls back

@@ -1,6 +1,6 @@
-using Hollerun.Engine;
+using Hollerun.Game;
 
-namespace Hollerun.Game;
+namespace Hollerun.Voice;
 
 /// <summary>
 /// A voice for players without a microphone: Space talks (a level in the running band), Up shouts (a level in the

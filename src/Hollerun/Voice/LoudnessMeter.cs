@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hollerun.Engine;
+using Hollerun.Game;
 
-namespace Hollerun.Game;
+namespace Hollerun.Voice;
 
 /// <summary>
 /// What a loudness meter shows: the level the band was chosen from (this frame's loudness, or with steady running

@@ -1,7 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.Game;
 
-namespace Hollerun.UI;
+namespace Hollerun.Voice;
 
 /// <summary>
 /// The microphone row of the settings dialog: shown when there is more than one capture device, it names the one in

@@ -1,7 +1,7 @@
-using Hollerun.Engine;
 using Hollerun.Game;
+using Hollerun.UI;
 
-namespace Hollerun.UI;
+namespace Hollerun.Voice;
 
 /// <summary>
 /// The voice check: the player stays quiet for two seconds, talks for three and shouts for two while the meter shows

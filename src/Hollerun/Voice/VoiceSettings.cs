@@ -1,29 +1,8 @@
 using System.Text.Json.Serialization;
 using Hollerun.Data;
-using Hollerun.Engine;
+using Hollerun.Game;
 
-namespace Hollerun.Game;
-
-/// <summary>
-/// The stored voice settings: the sensitivity slider every round starts with, the chosen capture device, and what
-/// the voice check chose beyond the slider. The last two are written only when they differ from their defaults, so
-/// a record that never had them reads, and is written, as before.
-/// </summary>
-public sealed class DataVoiceSave
-{
-    public float sliderValue = VoiceSettings.DefaultSlider;
-    /// <summary>The capture device picked in the settings dialog; empty for the system's default.</summary>
-    public string device = "";
-    /// <summary>
-    /// The runner's sensitivity multiplier when the voice check turned a quiet microphone up; absent (null) for the
-    /// usual <see cref="SoundSC.DefaultSensitivity"/>.
-    /// </summary>
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public float? sensitivity;
-    /// <summary>Steady running (the band follows the held level); absent, and off, unless turned on.</summary>
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
-    public bool steady;
-}
+namespace Hollerun.Voice;
 
 /// <summary>
 /// Reads and writes <see cref="DataVoiceSave"/> under a key of its own, beside the other records. An unreadable record
@@ -97,31 +76,5 @@ public static class VoiceSettings
         var prefs = Runtime.World.Preferences;
         if (prefs.SavesBlocked is null && !GameSaveData.Instance!.IsReadable<DataVoiceSave>(SaveName)) prefs.SetAsideValue(SaveName);
         GameSaveData.Instance!.Save(SaveName, d);
-    }
-}
-
-/// <summary>
-/// Keeps the round's sensitivity slider and the stored value together: the slider starts from the stored value, and
-/// a value the player leaves it at (pointer released) is stored for the next rounds.
-/// </summary>
-public sealed class SliderMemory : Component
-{
-    public Slider? slider;
-    private float stored = float.NaN;
-
-    protected override void Awake()
-    {
-        if (slider is null) return;
-        stored = VoiceSettings.SliderValue;
-        slider.value = stored;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (slider is null || gameObject.World.Input.pointerHeld) return;
-        float v = Math.Clamp(slider.value, 0.01f, 1f);
-        if (v == stored) return;
-        stored = v;
-        VoiceSettings.SaveSlider(v);
     }
 }

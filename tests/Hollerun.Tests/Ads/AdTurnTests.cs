@@ -1,6 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.Game;
 using Hollerun.Tests.UI;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Ads;
 

@@ -113,7 +113,7 @@ public class BannerTests
         var bannerView = h.World.Find("TestBanner_" + banner, includeInactive: false)!;
         Assert.True(order.IndexOf(bannerView) < order.IndexOf(view), "the banner draws above the interstitial");
         // Whatever lies over the banner's middle belongs to the interstitial (its dim), not to the banner.
-        var r = bannerView.GetComponent<Engine.RectTransform>()!.CanvasRect();
+        var r = bannerView.GetComponent<Engine.UI.RectTransform>()!.CanvasRect();
         var hit = h.World.Ui.Raycast(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
         Assert.True(IsUnder(hit?.transform, view.transform), "the banner takes the taps over the interstitial: " + hit?.name);
 
@@ -123,10 +123,10 @@ public class BannerTests
     }
 
     /// <summary>Active UI objects in the order they are drawn: canvases by sorting order, each depth first.</summary>
-    internal static List<Engine.GameObject> DrawOrder(Engine.World world)
+    internal static List<Engine.Core.GameObject> DrawOrder(Engine.Core.World world)
     {
-        var list = new List<Engine.GameObject>();
-        void Visit(Engine.Transform t)
+        var list = new List<Engine.Core.GameObject>();
+        void Visit(Engine.Core.Transform t)
         {
             if (!t.gameObject.activeSelf) return;
             list.Add(t.gameObject);
@@ -136,7 +136,7 @@ public class BannerTests
         return list;
     }
 
-    private static bool IsUnder(Engine.Transform? t, Engine.Transform root)
+    private static bool IsUnder(Engine.Core.Transform? t, Engine.Core.Transform root)
     {
         for (; t is not null; t = t.parent)
             if (t == root) return true;
@@ -181,7 +181,7 @@ public class BannerTests
     public void A_banner_covers_no_control_and_no_text_of_a_screen(string screen, string network)
     {
         var p = new Dictionary<string, string>(Hosted.AllOn()) { ["banner_opts"] = network == "admob" ? "admob_b=10;fb_b=0" : "admob_b=0;fb_b=10" };
-        var store = screen == "menu, first run" ? new Engine.MemoryPreferenceBackend() : Screens.Returning();
+        var store = screen == "menu, first run" ? new Engine.Services.MemoryPreferenceBackend() : Screens.Returning();
         using var h = Hosted.Start(Hosted.HostJson(p, new { admob = new { load_seconds = 0.5 }, fb = new { load_seconds = 0.5 } }),
             screen.StartsWith("menu", StringComparison.Ordinal) ? "MainMenu" : "GameScene", store);
         if (screen == "round, game over")
@@ -197,7 +197,7 @@ public class BannerTests
         }
         var banner = h.World.Find("TestBanner_" + network, includeInactive: false);
         Assert.NotNull(banner);
-        var b = banner.GetComponent<Engine.RectTransform>()!.CanvasRect();
+        var b = banner.GetComponent<Engine.UI.RectTransform>()!.CanvasRect();
         Assert.True(b.y >= 720 - 90 && b.yMax <= 720, "banner outside the bottom strip: " + b);
 
         foreach (var canvas in h.World.Ui.SortedCanvases())
@@ -205,10 +205,10 @@ public class BannerTests
             if (canvas.gameObject.name == PhoneHost.Overlay.Name) continue;
             foreach (var go in Descendants(canvas.transform))
             {
-                bool text = go.GetComponent<Engine.Text>() is { } t && t.text.Length > 0;
-                bool control = go.GetComponent<Engine.Selectable>() is not null;
+                bool text = go.GetComponent<Engine.UI.Text>() is { } t && t.text.Length > 0;
+                bool control = go.GetComponent<Engine.UI.Selectable>() is not null;
                 if (!text && !control) continue;
-                var r = go.GetComponent<Engine.RectTransform>()?.CanvasRect();
+                var r = go.GetComponent<Engine.UI.RectTransform>()?.CanvasRect();
                 if (r is not { } rect || rect.width >= 1280 && rect.height >= 720) continue; // full-screen tap areas
                 bool overlap = rect.x < b.xMax && b.x < rect.xMax && rect.y < b.yMax && b.y < rect.yMax;
                 Assert.False(overlap, screen + ": the " + network + " banner covers " + go.name + " " + rect);
@@ -216,12 +216,12 @@ public class BannerTests
         }
     }
 
-    private static IEnumerable<Engine.GameObject> Descendants(Engine.Transform t)
+    private static IEnumerable<Engine.Core.GameObject> Descendants(Engine.Core.Transform t)
     {
         foreach (var c in t.Children)
         {
             if (!c.gameObject.activeSelf) continue;
-            if (c.gameObject.GetComponent<Engine.CanvasGroup>() is { alpha: <= 0.001f }) continue;
+            if (c.gameObject.GetComponent<Engine.UI.CanvasGroup>() is { alpha: <= 0.001f }) continue;
             yield return c.gameObject;
             foreach (var d in Descendants(c)) yield return d;
         }

@@ -1,6 +1,6 @@
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.Platform;
+using Hollerun.Ads.Networks;
 
 namespace Hollerun.Tests.Ads;
 

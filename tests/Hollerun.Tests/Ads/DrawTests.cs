@@ -1,5 +1,7 @@
 using Hollerun.Ads;
 using Hollerun.Engine.Tests;
+using Hollerun.Ads.Networks;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Ads;
 
@@ -102,7 +104,7 @@ public class DrawTests
         Assert.Equal(0, wins["D"]);
     }
 
-    private static void Runtime_ClearLog() => Engine.Runtime.World.Log.Clear();
+    private static void Runtime_ClearLog() => Engine.Core.Runtime.World.Log.Clear();
 
     [Fact]
     public void A_new_world_draws_from_a_fresh_generator_and_a_seed_given_after_it_repeats_the_draws()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hollerun.Engine;
 using Hollerun.Game;
 using Hollerun.Tests.UI;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Hollerun.Ads;
 using Hollerun.PhoneHost;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Ads;
 
@@ -71,8 +72,8 @@ public class HostFileTests
                 Assert.Contains("member \"" + member + "\" must be", e.Message);
                 continue;
             }
-            try { Hollerun.Engine.WebRequest.AllowFileRoot((member == "params_url" ? f.ParamsUrl : f.ConfigServer)!); }
-            finally { Hollerun.Engine.WebRequest.ClearFileRoots(); }
+            try { Hollerun.Engine.Services.WebRequest.AllowFileRoot((member == "params_url" ? f.ParamsUrl : f.ConfigServer)!); }
+            finally { Hollerun.Engine.Services.WebRequest.ClearFileRoots(); }
         }
     }
 
@@ -156,7 +157,7 @@ public class HostFileTests
         {
             SimulatedPhone phone = null!;
             var t = UI.Screens.Launch("MainMenu", UI.Screens.Returning(),
-                () => phone = PhoneHostSetup.Install(Engine.Runtime.World, HostFile.Load(path), path, dataDir, 1));
+                () => phone = PhoneHostSetup.Install(Engine.Core.Runtime.World, HostFile.Load(path), path, dataDir, 1));
             t.Step(UI.Screens.Seconds(1.5));
             Assert.Equal("https://a.example/", AdSdk.Instance!.GetFbShareUrl());
 

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.UI;
+using Hollerun.Ads.Networks;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Ads;
 

@@ -1,5 +1,4 @@
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.PhoneHost;
 using Hollerun.Platform;
 using Hollerun.Social;

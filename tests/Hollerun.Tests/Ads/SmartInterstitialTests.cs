@@ -3,6 +3,7 @@ using Hollerun.Ads;
 using Hollerun.Data;
 using Hollerun.Game;
 using Hollerun.Tests.UI;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Ads;
 

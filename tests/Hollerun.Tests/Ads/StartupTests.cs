@@ -1,6 +1,6 @@
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.Tests.UI;
+using Hollerun.Ads.Networks;
 
 namespace Hollerun.Tests.Ads;
 

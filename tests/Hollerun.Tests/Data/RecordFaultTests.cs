@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 
 namespace Hollerun.Tests.Data;
@@ -103,29 +102,29 @@ public class RecordFaultTests
     [InlineData("steady", "{\"sliderValue\":0.3")]
     public void An_unreadable_voice_record_is_kept_aside_before_a_save_replaces_it(string save, string text)
     {
-        var store = Store(Hollerun.Game.VoiceSettings.SaveName, text);
+        var store = Store(Hollerun.Voice.VoiceSettings.SaveName, text);
         var t = new TestWorld(store);
-        Assert.Equal(Hollerun.Game.VoiceSettings.DefaultSlider, Hollerun.Game.VoiceSettings.SliderValue);
+        Assert.Equal(Hollerun.Voice.VoiceSettings.DefaultSlider, Hollerun.Voice.VoiceSettings.SliderValue);
         Assert.Empty(store.KeptAside); // reading alone keeps nothing
 
         switch (save)
         {
-            case "slider": Hollerun.Game.VoiceSettings.SaveSlider(0.7f); Hollerun.Game.VoiceSettings.SaveSlider(0.8f); break;
-            case "device": Hollerun.Game.VoiceSettings.SaveDevice("Front mic"); break;
-            case "check": Hollerun.Game.VoiceSettings.SaveCheck(0.8f, 100f, true); break;
-            default: Hollerun.Game.VoiceSettings.SaveSteady(true); break;
+            case "slider": Hollerun.Voice.VoiceSettings.SaveSlider(0.7f); Hollerun.Voice.VoiceSettings.SaveSlider(0.8f); break;
+            case "device": Hollerun.Voice.VoiceSettings.SaveDevice("Front mic"); break;
+            case "check": Hollerun.Voice.VoiceSettings.SaveCheck(0.8f, 100f, true); break;
+            default: Hollerun.Voice.VoiceSettings.SaveSteady(true); break;
         }
 
         var kept = Assert.Single(store.KeptAside);
         Assert.Equal(text, kept.Text);
         Assert.Contains(t.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "The record DataVoiceSave was unreadable; its text was kept as " + kept.Name);
-        var stored = Hollerun.Game.VoiceSettings.Load();
+        var stored = Hollerun.Voice.VoiceSettings.Load();
         var expected = save switch
         {
             "slider" => (0.8f, "", false),
-            "device" => (Hollerun.Game.VoiceSettings.DefaultSlider, "Front mic", false),
+            "device" => (Hollerun.Voice.VoiceSettings.DefaultSlider, "Front mic", false),
             "check" => (0.8f, "", true),
-            _ => (Hollerun.Game.VoiceSettings.DefaultSlider, "", true),
+            _ => (Hollerun.Voice.VoiceSettings.DefaultSlider, "", true),
         };
         Assert.Equal(expected, (stored.sliderValue, stored.device, stored.steady));
     }
@@ -133,11 +132,11 @@ public class RecordFaultTests
     [Fact]
     public void When_an_unreadable_voice_record_cannot_be_kept_aside_it_is_not_overwritten()
     {
-        var store = Store(Hollerun.Game.VoiceSettings.SaveName, "{");
+        var store = Store(Hollerun.Voice.VoiceSettings.SaveName, "{");
         store.AsideFailure = "No space left on device";
         _ = new TestWorld(store);
-        Hollerun.Game.VoiceSettings.SaveSlider(0.7f);
-        Hollerun.Game.VoiceSettings.SaveSlider(0.8f);
+        Hollerun.Voice.VoiceSettings.SaveSlider(0.7f);
+        Hollerun.Voice.VoiceSettings.SaveSlider(0.8f);
         Assert.Equal(0, store.Writes);
         Assert.Contains("\"DataVoiceSave\":\"{\"", store.Document, StringComparison.Ordinal);
     }

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Hollerun.Ads;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.Game;
+using Hollerun.Voice;
 
 namespace Hollerun.Tests.Data;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Game;
 using Hollerun.Scenes;
 using Hollerun.Social;

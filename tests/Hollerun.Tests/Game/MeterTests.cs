@@ -1,7 +1,7 @@
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.Tests.UI;
+using Hollerun.Voice;
 
 namespace Hollerun.Tests.Game;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.Game;
 

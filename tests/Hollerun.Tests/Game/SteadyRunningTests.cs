@@ -1,6 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.Game;
+using Hollerun.Voice;
 
 namespace Hollerun.Tests.Game;
 

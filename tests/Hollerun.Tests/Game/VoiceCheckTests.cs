@@ -1,8 +1,8 @@
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.Tests.UI;
 using Hollerun.UI;
+using Hollerun.Voice;
 
 namespace Hollerun.Tests.Game;
 

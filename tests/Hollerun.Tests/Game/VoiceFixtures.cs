@@ -1,4 +1,4 @@
-using Hollerun.Engine;
+using Hollerun.Voice;
 
 namespace Hollerun.Tests.Game;
 
@@ -17,7 +17,7 @@ public sealed record VoiceSet(string Name, float[] Noise, float[] Talk, float[] 
     /// </summary>
     public float[] CheckRecording()
     {
-        int settle = (int)Math.Round(Hollerun.UI.UIVoiceCheck.SettleSeconds * Rate);
+        int settle = (int)Math.Round(Hollerun.Voice.UIVoiceCheck.SettleSeconds * Rate);
         var r = new float[settle + Noise.Length + Talk.Length + Shout.Length];
         for (int i = 0; i < settle; i++) r[i] = Noise[i % Noise.Length];
         Noise.CopyTo(r, settle);
@@ -98,8 +98,8 @@ public static class VoiceFixtures
 
     private static class VoiceCheckSeconds
     {
-        public const double Quiet = Hollerun.Game.VoiceCheck.QuietSeconds;
-        public const double Talk = Hollerun.Game.VoiceCheck.TalkSeconds;
-        public const double Shout = Hollerun.Game.VoiceCheck.ShoutSeconds;
+        public const double Quiet = Hollerun.Voice.VoiceCheck.QuietSeconds;
+        public const double Talk = Hollerun.Voice.VoiceCheck.TalkSeconds;
+        public const double Shout = Hollerun.Voice.VoiceCheck.ShoutSeconds;
     }
 }

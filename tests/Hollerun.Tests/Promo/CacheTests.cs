@@ -1,6 +1,6 @@
 using System.Numerics;
 using Hollerun.CrossPromo;
-using Hollerun.Engine;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Promo;
 

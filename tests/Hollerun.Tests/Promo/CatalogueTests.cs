@@ -1,5 +1,6 @@
 using Hollerun.CrossPromo;
 using Hollerun.Tests.UI;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Promo;
 

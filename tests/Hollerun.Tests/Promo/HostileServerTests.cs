@@ -1,6 +1,7 @@
 using System.Text;
 using Hollerun.CrossPromo;
 using Hollerun.Tests.UI;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Promo;
 
@@ -220,10 +221,10 @@ public sealed class HostileServerTests
     [Fact]
     public void A_picture_that_never_arrives_holds_the_queue_only_until_the_request_time_limit()
     {
-        var limit = Hollerun.Engine.WebRequest.Timeout;
+        var limit = Hollerun.Engine.Services.WebRequest.Timeout;
         try
         {
-            Hollerun.Engine.WebRequest.Timeout = TimeSpan.FromSeconds(1);
+            Hollerun.Engine.Services.WebRequest.Timeout = TimeSpan.FromSeconds(1);
             using var rig = new PromoRig();
             rig.Server.ServeFolder(PromoRig.SamplePromo);
             rig.Server.Set(Conf, Answer.Text(Catalogue("'icon_moonhopper.png','icon_gift.png'", App("com.a"))));
@@ -239,7 +240,7 @@ public sealed class HostileServerTests
         }
         finally
         {
-            Hollerun.Engine.WebRequest.Timeout = limit;
+            Hollerun.Engine.Services.WebRequest.Timeout = limit;
         }
     }
 

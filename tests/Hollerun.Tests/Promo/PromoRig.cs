@@ -1,8 +1,8 @@
 using Hollerun.CrossPromo;
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.UI;
+using Hollerun.Util;
 
 namespace Hollerun.Tests.Promo;
 

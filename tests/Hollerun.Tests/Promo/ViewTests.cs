@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hollerun.Ads;
 using Hollerun.CrossPromo;
-using Hollerun.Engine;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.UI;
+using Hollerun.Ads.Networks;
 
 namespace Hollerun.Tests.Promo;
 

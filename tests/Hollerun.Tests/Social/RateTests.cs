@@ -1,5 +1,4 @@
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Scenes;
 using Hollerun.Social;
 using Hollerun.Tests.UI;

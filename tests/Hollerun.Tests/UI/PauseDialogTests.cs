@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hollerun.Data;
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.UI;
+using Hollerun.Voice;
 
 namespace Hollerun.Tests.UI;
 

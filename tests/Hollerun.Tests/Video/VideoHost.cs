@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.Engine.Tests;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.Ads;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Hollerun.Ads;
-using Hollerun.Engine;
 using Hollerun.Tests.UI;
 
 namespace Hollerun.Tests.Video;

@@ -1,7 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.Platform;
 
-namespace Hollerun.Ads;
+namespace Hollerun.Ads.Networks;
 
 /// <summary>The "admob" network: a 320×50 banner at the bottom, interstitials with open and close events, keywords.</summary>
 public sealed class AdAdmob : AdBase

@@ -1,6 +1,6 @@
-using Hollerun.Engine;
+using Hollerun.Util;
 
-namespace Hollerun.Ads;
+namespace Hollerun.Ads.Networks;
 
 /// <summary>
 /// What every ad network adapter shares: ids and weights from the remote parameters, loading the formats that the

@@ -1,7 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.Platform;
 
-namespace Hollerun.Ads;
+namespace Hollerun.Ads.Networks;
 
 /// <summary>
 /// The "fb" network: a height-90 banner shown at a vertical offset, interstitials that raise no open or close

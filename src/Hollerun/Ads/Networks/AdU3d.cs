@@ -1,7 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.Platform;
 
-namespace Hollerun.Ads;
+namespace Hollerun.Ads.Networks;
 
 /// <summary>
 /// The "u3d" video network: named placements ("video", "rewardedVideo"), readiness asked of the default placement,

@@ -1,7 +1,6 @@
-using Hollerun.Engine;
 using Hollerun.Platform;
 
-namespace Hollerun.Ads;
+namespace Hollerun.Ads.Networks;
 
 /// <summary>
 /// The "vg" video network: initialised once, it keeps ads ready by itself; the outcome of a play arrives in its

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Aether = nkast.Aether.Physics2D;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Hollerun.Engine.Physics;
+
+/// <summary>A collider on the body of its object; a trigger reports contacts instead of colliding.</summary>
+public abstract class Collider2D : Component, IEngineService
+{
+    private PhysicsWorld? physics;
+    private Aether.Dynamics.Fixture? fixture;
+    private Aether.Dynamics.Body? ownBody;
+    private Rigidbody2D? attached;
+    private int syncedVersion = -1;
+
+    public bool isTrigger { get; set; }
+    public Vector2 offset { get; set; }
+    public float friction { get; set; } = 0.0f;
+    public float density { get; set; } = 1f;
+
+    public Rigidbody2D? attachedRigidbody => attached;
+
+    void IEngineService.Attach(World world) { physics = world.Physics; physics.Add(this); }
+    void IEngineService.Detach() => physics?.Remove(this);
+
+    protected abstract Aether.Dynamics.Fixture CreateFixture(Aether.Dynamics.Body body, Vector2 scale);
+
+    internal void SyncIn()
+    {
+        if (isTrigger) return; // tested by the engine, see PhysicsWorld.DetectTriggers
+        bool on = enabled && gameObject.activeInHierarchy;
+        if (fixture is null)
+        {
+            attached = gameObject.GetComponent<Rigidbody2D>();
+            Aether.Dynamics.Body body;
+            if (attached is not null)
+            {
+                body = attached.EnsureBody();
+                attached.colliders.Add(this);
+            }
+            else
+            {
+                var p = transform.position;
+                body = ownBody = physics!.Native.CreateBody(new AVec(p.X, p.Y), 0, Aether.Dynamics.BodyType.Static);
+                body.Tag = this;
+                syncedVersion = transform.version;
+            }
+            var s = transform.lossyScale;
+            fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+            fixture.Friction = friction;
+            fixture.Tag = this;
+        }
+        if (ownBody is not null)
+        {
+            if (ownBody.Enabled != on) ownBody.Enabled = on;
+            if (on && transform.version != syncedVersion)
+            {
+                var p = transform.position;
+                ownBody.Position = new AVec(p.X, p.Y);
+                syncedVersion = transform.version;
+            }
+        }
+    }
+
+    // Colliders this trigger overlaps now: a handful at most, so a list, which neither hashes nor allocates.
+    private readonly List<int> touching = new(2);
+
+    internal bool BeginTouch(int id)
+    {
+        if (touching.Contains(id)) return false;
+        touching.Add(id);
+        return true;
+    }
+
+    internal void EndTouch(int id) => touching.Remove(id);
+
+    /// <summary>The shape in world space: a box with its half extents, or a circle with its radius in X.</summary>
+    internal abstract (Vector2 center, Vector2 extent, bool circle) WorldShape();
+
+    internal static bool Overlap(Collider2D a, Collider2D b)
+    {
+        var (ca, ea, circleA) = a.WorldShape();
+        var (cb, eb, circleB) = b.WorldShape();
+        if (circleA && circleB) return Vector2.DistanceSquared(ca, cb) < (ea.X + eb.X) * (ea.X + eb.X);
+        if (!circleA && !circleB)
+            return MathF.Abs(ca.X - cb.X) < ea.X + eb.X && MathF.Abs(ca.Y - cb.Y) < ea.Y + eb.Y;
+        var (center, r, box, half) = circleA ? (ca, ea.X, cb, eb) : (cb, eb.X, ca, ea);
+        var nearest = Vector2.Clamp(center, box - half, box + half);
+        return Vector2.DistanceSquared(nearest, center) < r * r;
+    }
+
+    protected (Vector2 center, Vector2 scale) WorldPlacement()
+    {
+        var p = transform.position;
+        var s = transform.lossyScale;
+        var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return (new Vector2(p.X, p.Y) + offset * scale, scale);
+    }
+
+    internal void Release()
+    {
+        if (ownBody is not null && physics is not null) physics.Native.Remove(ownBody);
+        else if (fixture is not null && attached?.Body is { } b && !attached.IsDestroyed) b.Remove(fixture);
+        attached?.colliders.Remove(this);
+        fixture = null;
+        ownBody = null;
+        touching.Clear();
+    }
+}

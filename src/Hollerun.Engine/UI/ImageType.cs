@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Hollerun.Engine.UI;
+
+public enum ImageType { Simple, Sliced }
