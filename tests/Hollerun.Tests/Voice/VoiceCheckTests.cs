@@ -3,8 +3,9 @@ using Hollerun.Game;
 using Hollerun.Tests.UI;
 using Hollerun.UI;
 using Hollerun.Voice;
+using Hollerun.Tests.Game;
 
-namespace Hollerun.Tests.Game;
+namespace Hollerun.Tests.Voice;
 
 /// <summary>The voice check on the real menu, and the same recordings played afterwards as rounds.</summary>
 public class VoiceCheckTests

@@ -3,7 +3,7 @@ using Hollerun.Game;
 using Hollerun.Tests.UI;
 using Hollerun.Voice;
 
-namespace Hollerun.Tests.Game;
+namespace Hollerun.Tests.Voice;
 
 public class MeterTests
 {

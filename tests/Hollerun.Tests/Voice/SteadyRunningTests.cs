@@ -1,8 +1,9 @@
 using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.Voice;
+using Hollerun.Tests.Game;
 
-namespace Hollerun.Tests.Game;
+namespace Hollerun.Tests.Voice;
 
 /// <summary>The held level and the runner with steady running.</summary>
 public class SteadyRunningTests

@@ -1,6 +1,6 @@
 using Hollerun.Voice;
 
-namespace Hollerun.Tests.Game;
+namespace Hollerun.Tests.Voice;
 
 /// <summary>
 /// Recordings for the voice check: the clean voices under Fixtures/Voice (made by make.sh with espeak-ng and sox),
