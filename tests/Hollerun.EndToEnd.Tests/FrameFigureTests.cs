@@ -172,6 +172,12 @@ public sealed class FrameFigureTests
         double slowest = Number(s, "update_ms_max_after_start");
         if (afterStart) Assert.InRange(slowest, 0.000001, Number(s, "update_ms_max"));
         else Assert.Equal(0, slowest);
+        // Allocation and collections after the start frames: none to report before them; a round's frames allocate
+        // little (the physics library's contacts) and set off no collection.
+        double bytes = Number(s, "allocated_bytes_per_frame_after_start"), collections = Number(s, "gc_after_start");
+        if (afterStart) Assert.InRange(bytes, 0, 1024);
+        else Assert.Equal(0, bytes);
+        Assert.Equal(0, collections);
         foreach (var f in DrawFields) Assert.False(s.TryGetProperty(f, out _), f + " in a headless summary: " + s);
     }
 }

@@ -18,6 +18,9 @@ public sealed class HostRunner : IDisposable
     private double updateMsMax;
     private double updateMsMaxAfterStart;
     private int frames;
+    // The game thread's allocation and the collections, at the end of the start frames and of the latest frame.
+    private long allocatedAtStart, allocatedNow;
+    private int collectionsAtStart, collectionsNow;
     private readonly DrawFigures? draw;
     private bool stop;
     private double clockJump;
@@ -289,6 +292,15 @@ public sealed class HostRunner : IDisposable
         if (ms > updateMsMax) updateMsMax = ms;
         frames++;
         if (frames > StartFrames && ms > updateMsMaxAfterStart) updateMsMaxAfterStart = ms;
+        // Read at the end of every frame, so that the figures cover whole frames (a window's drawing happens between
+        // two updates) and nothing of the run's end. A collection of any generation collects generation 0 too.
+        allocatedNow = GC.GetAllocatedBytesForCurrentThread();
+        collectionsNow = GC.CollectionCount(0);
+        if (frames == StartFrames)
+        {
+            allocatedAtStart = allocatedNow;
+            collectionsAtStart = collectionsNow;
+        }
         // Frame 1 of a window is drawn after it: the warm-up waits for frame 2, so that it delays no first picture.
         if (frames == 2) WarmUp.Run(!Options.Headless);
         if (World.Application.quitRequested) stop = true;
@@ -319,6 +331,9 @@ public sealed class HostRunner : IDisposable
         d["update_ms_mean"] = frames == 0 ? 0 : Math.Round(updateMsSum / frames, 4);
         d["update_ms_max"] = Math.Round(updateMsMax, 4);
         d["update_ms_max_after_start"] = Math.Round(updateMsMaxAfterStart, 4);
+        int after = frames - StartFrames;
+        d["allocated_bytes_per_frame_after_start"] = after <= 0 ? 0 : Math.Round((double)(allocatedNow - allocatedAtStart) / after, 2);
+        d["gc_after_start"] = after <= 0 ? 0 : collectionsNow - collectionsAtStart;
         if (draw is not null)
         {
             d["frames_presented"] = draw.Presented;
