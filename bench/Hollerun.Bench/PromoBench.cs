@@ -193,7 +193,7 @@ static class PromoBench
         {
             this.root = root;
             this.delay = delay;
-            (listener, Base) = Hollerun.Engine.Tests.Loopback.Listen();
+            (listener, Base) = Hollerun.TestSupport.Loopback.Listen();
             _ = Task.Run(Serve);
         }
 
@@ -204,7 +204,7 @@ static class PromoBench
 
         private async Task Serve()
         {
-            while (listener.IsListening && await Hollerun.Engine.Tests.Loopback.NextAsync(listener) is { } ctx)
+            while (listener.IsListening && await Hollerun.TestSupport.Loopback.NextAsync(listener) is { } ctx)
             {
                 Interlocked.Increment(ref inFlight);
                 Interlocked.Increment(ref seen);

@@ -1,5 +1,4 @@
 using Hollerun.Ads;
-using Hollerun.Engine.Tests;
 using Hollerun.Util;
 
 namespace Hollerun.Tests.Ads;

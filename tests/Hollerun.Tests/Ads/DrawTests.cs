@@ -1,5 +1,4 @@
 using Hollerun.Ads;
-using Hollerun.Engine.Tests;
 using Hollerun.Ads.Networks;
 using Hollerun.Util;
 

@@ -246,7 +246,7 @@ public class HostFileTests
         public ParamsServer(string body)
         {
             this.body = Encoding.UTF8.GetBytes(body);
-            (listener, Root) = Engine.Tests.Loopback.Listen();
+            (listener, Root) = Loopback.Listen();
             _ = Task.Run(Serve);
         }
 
@@ -255,7 +255,7 @@ public class HostFileTests
 
         private async Task Serve()
         {
-            while (listener.IsListening && await Hollerun.Engine.Tests.Loopback.NextAsync(listener) is { } ctx)
+            while (listener.IsListening && await Loopback.NextAsync(listener) is { } ctx)
             {
                 Interlocked.Increment(ref requests);
                 if (ctx.Request.Url!.AbsolutePath == "/params.json")

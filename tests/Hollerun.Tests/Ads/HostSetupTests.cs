@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Hollerun.Engine.Tests;
 using Hollerun.PhoneHost;
 using Hollerun.Platform;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Hollerun.Ads;
-using Hollerun.Engine.Tests;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.UI;
 using Hollerun.Ads.Networks;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 
 namespace Hollerun.Tests.Data;
 

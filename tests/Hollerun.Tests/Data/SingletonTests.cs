@@ -1,5 +1,4 @@
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 
 namespace Hollerun.Tests.Data;
 

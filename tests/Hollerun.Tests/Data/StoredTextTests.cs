@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Hollerun.Ads;
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.Voice;
 

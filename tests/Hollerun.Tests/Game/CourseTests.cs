@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 
 namespace Hollerun.Tests.Game;

@@ -1,5 +1,4 @@
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.Voice;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 
 namespace Hollerun.Tests.Game;

@@ -1,6 +1,5 @@
 using Hollerun.Ads;
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.Social;
 using Hollerun.Tests.UI;

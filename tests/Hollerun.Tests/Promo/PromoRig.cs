@@ -1,5 +1,4 @@
 using Hollerun.CrossPromo;
-using Hollerun.Engine.Tests;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.UI;
 using Hollerun.Util;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Hollerun.Engine.Tests;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.UI;
 

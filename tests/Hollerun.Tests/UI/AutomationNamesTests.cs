@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Hollerun.Engine.Tests;
 
 namespace Hollerun.Tests.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Hollerun.Ads;
 using Hollerun.CrossPromo;
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.PhoneHost;
 using Hollerun.Tests.Ads;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.UI;
 using uTools;

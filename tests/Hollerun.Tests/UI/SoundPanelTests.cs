@@ -1,7 +1,6 @@
 using System.Numerics;
 using Hollerun.Ads;
 using Hollerun.Data;
-using Hollerun.Engine.Tests;
 using Hollerun.Scenes;
 using Hollerun.UI;
 using uTools;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Hollerun.Engine.Tests;
 using Hollerun.Scenes;
 using Hollerun.UI;
 

@@ -1,4 +1,3 @@
-using Hollerun.Engine.Tests;
 using Hollerun.Game;
 using Hollerun.Tests.UI;
 using Hollerun.UI;

@@ -1,14 +1,8 @@
+using Xunit;
 using Xunit.Sdk;
 using Xunit.v3;
 
-// Every test assembly that compiles this file runs in the order of HOLLERUN_TEST_SEED when it is set.
-[assembly: TestCollectionOrderer(typeof(Hollerun.Engine.Tests.ShuffledOrder))]
-[assembly: TestClassOrderer(typeof(Hollerun.Engine.Tests.ShuffledOrder))]
-[assembly: TestMethodOrderer(typeof(Hollerun.Engine.Tests.ShuffledOrder))]
-[assembly: TestCaseOrderer(typeof(Hollerun.Engine.Tests.ShuffledOrder))]
-[assembly: Hollerun.Engine.Tests.ShuffledOrder.SeedInOutput]
-
-namespace Hollerun.Engine.Tests;
+namespace Hollerun.TestSupport;
 
 /// <summary>
 /// Runs test classes, their methods and the rows of each theory in an order drawn from the whole number in the
@@ -63,11 +57,11 @@ public sealed class ShuffledOrder : ITestCollectionOrderer, ITestClassOrderer, I
         Seed is { } s ? Shuffle(testCases, c => c.TestCaseDisplayName, s) : UnorderedTestCaseOrderer.Instance.OrderTestCases(testCases);
 
     /// <summary>The items sorted by a hash of the seed and their name (names first sorted, so the input order does not count).</summary>
-    internal static IReadOnlyCollection<T> Shuffle<T>(IEnumerable<T> items, Func<T, string> name, int seed) =>
+    public static IReadOnlyCollection<T> Shuffle<T>(IEnumerable<T> items, Func<T, string> name, int seed) =>
         items.OrderBy(name, StringComparer.Ordinal).OrderBy(i => Place(seed, name(i))).ToList();
 
     /// <summary>FNV-1a over the seed and the name's characters, then a 64-bit finaliser, so near names land far apart.</summary>
-    internal static ulong Place(int seed, string name)
+    public static ulong Place(int seed, string name)
     {
         ulong h = 14695981039346656037UL;
         foreach (byte b in BitConverter.GetBytes(seed)) h = (h ^ b) * 1099511628211UL;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 
-namespace Hollerun.Tests.Promo;
+namespace Hollerun.TestSupport;
 
 /// <summary>How the server answers one path.</summary>
 public sealed record Answer(int Status = 200, byte[]? Body = null, double DelaySeconds = 0, string? Location = null, bool Never = false)
@@ -28,7 +28,7 @@ public sealed class PromoServer : IDisposable
 
     public PromoServer()
     {
-        (listener, Base) = Hollerun.Engine.Tests.Loopback.Listen();
+        (listener, Base) = Loopback.Listen();
         _ = Task.Run(Serve);
     }
 
@@ -59,7 +59,7 @@ public sealed class PromoServer : IDisposable
 
     private async Task Serve()
     {
-        while (!stop.IsCancellationRequested && await Hollerun.Engine.Tests.Loopback.NextAsync(listener) is { } ctx)
+        while (!stop.IsCancellationRequested && await Loopback.NextAsync(listener) is { } ctx)
         {
             _ = Task.Run(() => Answer(ctx));
         }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Hollerun.Engine.Tests;
+namespace Hollerun.TestSupport;
 
 /// <summary>Small HTTP servers of the tests, on a free port of the loopback address.</summary>
 public static class Loopback

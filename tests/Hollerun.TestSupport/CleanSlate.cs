@@ -1,10 +1,7 @@
 using System.Reflection;
 using Xunit.v3;
 
-// Every test of an assembly that compiles this file ends with the process as it found it.
-[assembly: Hollerun.Engine.Tests.CleanSlate]
-
-namespace Hollerun.Engine.Tests;
+namespace Hollerun.TestSupport;
 
 /// <summary>
 /// Puts the process back as a test found it when the test ends, whether it passed or not: the world is taken down

@@ -1,6 +1,4 @@
-
-
-namespace Hollerun.Engine.Tests;
+namespace Hollerun.TestSupport;
 
 /// <summary>A fresh world installed for one test, stepped at 1/60 s per frame.</summary>
 public sealed class TestWorld
