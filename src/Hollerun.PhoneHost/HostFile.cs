@@ -24,6 +24,12 @@ public sealed class HostFile
 {
     public const long MaxBytes = 1024 * 1024;
 
+    /// <summary>
+    /// The deepest nesting a host file may have, unknown members included: far more than its own members need (four
+    /// levels), and shallow enough that a file of brackets cannot keep the reader busy.
+    /// </summary>
+    public const int MaxDepth = 64;
+
     /// <summary>The largest <c>params_url</c> body read: a parameter set as large as a host file may hold.</summary>
     public const int MaxParamsBytes = (int)MaxBytes;
     public static readonly string[] NetworkKeys = ["admob", "fb", "vg", "u3d"];
@@ -65,33 +71,41 @@ public sealed class HostFile
     {
         name = OneLine(name);
         JsonDocument doc;
-        // Unknown members are ignored however deep they nest (the reader keeps its own stack, not the thread's);
-        // the known members are shallow and their types are checked below.
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = (int)MaxBytes }); }
+        // Unknown members are ignored up to the depth cap; the known members are shallow and their types are checked below.
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
         catch (JsonException e)
         {
             throw new HostFileException("host file " + name + ": not JSON (" + OneLine(e.Message) + ")");
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new HostFileException("host file " + name + ": the top level must be an object");
-            HostFileException Bad(string member, string want) => new("host file " + name + ": member \"" + member + "\" must be " + want);
-
-            var result = new HostFile
+            try { return Read(doc.RootElement, name, baseFolder); }
+            catch (InvalidOperationException e)
             {
-                Params = root.TryGetProperty("params", out var p) ? StringMap(p, "params", Bad) : new Dictionary<string, string>(),
-                ParamsUrl = OptionalString(root, "params_url", Bad),
-                ParamsDelay = OptionalNumber(root, "params_delay", Bad, 0, 0, 86400),
-                Installed = root.TryGetProperty("installed", out var inst) ? StringList(inst, "installed", Bad) : [],
-                ConfigServer = ServerAddress(OptionalString(root, "config_server", Bad), baseFolder, Bad),
-                Networks = root.TryGetProperty("networks", out var nets) ? NetworkMap(nets, Bad) : new Dictionary<string, NetworkBehaviour>(),
-                Share = OptionalString(root, "share", Bad) ?? "success",
-            };
-            if (result.Share is not ("success" or "cancel" or "error")) throw Bad("share", "\"success\", \"cancel\" or \"error\"");
-            if (result.ParamsUrl is { } url && !IsFetchable(url)) throw Bad("params_url", "an http, https or file:/// address");
-            return result;
+                // A text the checks below did not reach (a member's name compared while looking another one up).
+                throw new HostFileException("host file " + name + ": a text is not of " + Pairs + " (" + OneLine(e.Message) + ")");
+            }
         }
+    }
+
+    private static HostFile Read(JsonElement root, string name, string? baseFolder)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new HostFileException("host file " + name + ": the top level must be an object");
+        HostFileException Bad(string member, string want) => new("host file " + name + ": member \"" + member + "\" must be " + want);
+
+        var result = new HostFile
+        {
+            Params = root.TryGetProperty("params", out var p) ? StringMap(p, "params", Bad) : new Dictionary<string, string>(),
+            ParamsUrl = OptionalString(root, "params_url", Bad),
+            ParamsDelay = OptionalNumber(root, "params_delay", Bad, 0, 0, 86400),
+            Installed = root.TryGetProperty("installed", out var inst) ? StringList(inst, "installed", Bad) : [],
+            ConfigServer = ServerAddress(OptionalString(root, "config_server", Bad), baseFolder, Bad),
+            Networks = root.TryGetProperty("networks", out var nets) ? NetworkMap(nets, Bad) : new Dictionary<string, NetworkBehaviour>(),
+            Share = OptionalString(root, "share", Bad) ?? "success",
+        };
+        if (result.Share is not ("success" or "cancel" or "error")) throw Bad("share", "\"success\", \"cancel\" or \"error\"");
+        if (result.ParamsUrl is { } url && !IsFetchable(url)) throw Bad("params_url", "an http, https or file:/// address");
+        return result;
     }
 
     /// <summary>
@@ -148,7 +162,8 @@ public sealed class HostFile
             }
             return map;
         }
-        catch (JsonException)
+        // Not JSON, or a text holding half of a character pair.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }
@@ -160,8 +175,9 @@ public sealed class HostFile
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
         {
-            if (prop.Value.ValueKind != JsonValueKind.String) throw bad(member + "." + prop.Name, "a text");
-            map[prop.Name] = prop.Value.GetString()!;
+            var name = Name(prop, member, bad);
+            if (prop.Value.ValueKind != JsonValueKind.String) throw bad(member + "." + name, "a text");
+            map[name] = Text(prop.Value, member + "." + name, bad);
         }
         return map;
     }
@@ -173,7 +189,7 @@ public sealed class HostFile
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.String) throw bad(member, "an array of texts");
-            list.Add(item.GetString()!);
+            list.Add(Text(item, member, bad));
         }
         return list;
     }
@@ -182,7 +198,27 @@ public sealed class HostFile
     {
         if (!e.TryGetProperty(member, out var v)) return null;
         if (v.ValueKind != JsonValueKind.String) throw bad(member, "a text");
-        return v.GetString();
+        return Text(v, member, bad);
+    }
+
+    /// <summary>What a text with half of a character pair is told it must be.</summary>
+    private const string Pairs = "whole characters (a \\uD800 to \\uDFFF escape must be one of a pair)";
+
+    /// <summary>
+    /// A JSON string's value. An escaped half of a character pair without its other half (<c>"\ud800"</c>) is valid
+    /// JSON but no text; it is refused as a member of the wrong type is.
+    /// </summary>
+    private static string Text(JsonElement v, string member, Func<string, string, HostFileException> bad)
+    {
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw bad(member, "a text of " + Pairs); }
+    }
+
+    /// <summary>A member's name, refused like a text when it holds half of a character pair.</summary>
+    private static string Name(JsonProperty p, string parent, Func<string, string, HostFileException> bad)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw bad(parent, "an object whose names are of " + Pairs); }
     }
 
     private static double OptionalNumber(JsonElement e, string member, Func<string, string, HostFileException> bad, double def, double min, double max)
@@ -200,7 +236,8 @@ public sealed class HostFile
         foreach (var prop in e.EnumerateObject())
         {
             var n = prop.Value;
-            string m = "networks." + prop.Name;
+            var key = Name(prop, "networks", bad);
+            string m = "networks." + key;
             if (n.ValueKind != JsonValueKind.Object) throw bad(m, "an object");
             bool? supported = null;
             if (n.TryGetProperty("supported", out var sup))
@@ -221,7 +258,7 @@ public sealed class HostFile
                 supported = supported ?? true,
             };
             if (behaviour.result is not ("finished" or "skipped" or "failed")) throw bad(m + ".result", "\"finished\", \"skipped\" or \"failed\"");
-            map[prop.Name] = behaviour;
+            map[key] = behaviour;
         }
         return map;
     }

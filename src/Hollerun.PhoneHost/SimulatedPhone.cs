@@ -17,6 +17,7 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
     private double nextFileCheck;
     private Dictionary<string, string>? urlParams;
     private Task<ParamsFetch>? paramsFetch;
+    private Task<FileRead>? fileRead;
     private double? onlineConfigAt;
 
     public SimulatedPhone(HostFile file, string? filePath, HostEventLog events)
@@ -214,7 +215,13 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
             paramsFetch = null;
             ParamsArrived(fetch.Result);
         }
-        if (filePath is null) return;
+        if (fileRead is { IsCompleted: true } read)
+        {
+            fileRead = null;
+            FileArrived(read.Result);
+        }
+        // One look at the file at a time; an edit noticed meanwhile is looked at once it is done.
+        if (filePath is null || fileRead is not null) return;
         if (fileTouched)
         {
             fileTouched = false;
@@ -238,29 +245,48 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
         Log?.Info("host: " + map.Count + " parameters from " + fetch.Url);
     }
 
+    /// <summary>A look at the host file as it ended: its stamp, and the settings read or why there are none (null for both: unchanged).</summary>
+    private sealed record FileRead(string Path, (DateTime, long) Stamp, HostFile? File, string? Problem);
+
+    /// <summary>
+    /// Reads the host file again away from the game's thread (a file of up to <see cref="HostFile.MaxBytes"/> takes a
+    /// while to check); the frame that sees it finished only swaps the settings in.
+    /// </summary>
     private void CheckFile(string path)
     {
-        var stamp = Stamp(path);
-        if (stamp == (fileStamp, fileLength)) return;
-        (fileStamp, fileLength) = stamp;
-        try
+        var known = (fileStamp, fileLength);
+        fileRead = Task.Run(() =>
         {
-            var file = HostFile.Load(path);
-            var oldUrl = File.ParamsUrl;
-            File = file;
-            Log?.Info("host: " + path + " read again");
-            if (file.ParamsUrl != oldUrl)
+            var stamp = Stamp(path);
+            if (stamp == known) return new FileRead(path, stamp, null, null);
+            try { return new FileRead(path, stamp, HostFile.Load(path), null); }
+            catch (HostFileException e) { return new FileRead(path, stamp, null, e.Message); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                urlParams = null;
-                // A fetch of the old address still on its way is dropped with it.
-                paramsFetch = file.ParamsUrl is { } url && onlineConfigAt is not null ? FetchParams(url) : null;
+                return new FileRead(path, stamp, null, "host file " + path + ": " + e.GetType().Name + ": " + e.Message);
             }
-            Reloaded?.Invoke(file);
-        }
-        catch (HostFileException e)
+        });
+    }
+
+    private void FileArrived(FileRead read)
+    {
+        (fileStamp, fileLength) = read.Stamp;
+        if (read.Problem is { } problem)
         {
-            Log?.Warning(e.Message + "; keeping the settings read before");
+            Log?.Warning(Hollerun.Engine.Core.MessageText.OneLine(problem) + "; keeping the settings read before");
+            return;
         }
+        if (read.File is not { } file) return;
+        var oldUrl = File.ParamsUrl;
+        File = file;
+        Log?.Info("host: " + read.Path + " read again");
+        if (file.ParamsUrl != oldUrl)
+        {
+            urlParams = null;
+            // A fetch of the old address still on its way is dropped with it.
+            paramsFetch = file.ParamsUrl is { } url && onlineConfigAt is not null ? FetchParams(url) : null;
+        }
+        Reloaded?.Invoke(file);
     }
 
     private static (DateTime, long) Stamp(string path)

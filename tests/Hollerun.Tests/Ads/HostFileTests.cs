@@ -28,6 +28,17 @@ public class HostFileTests
     [InlineData("{\"networks\": {\"vg\": {\"result\": \"maybe\"}}}", "member \"networks.vg.result\" must be")]
     [InlineData("{\"networks\": {\"u3d\": {\"supported\": \"yes\"}}}", "member \"networks.u3d.supported\" must be true or false")]
     [InlineData("{\"share\": \"later\"}", "member \"share\" must be")]
+    // Half of a character pair, escaped: valid JSON, but no text (reading it used to end the game).
+    [InlineData("{\"share\": \"\\ud800\"}", "member \"share\" must be a text of whole characters")]
+    [InlineData("{\"share\": \"\\ud800\\ud800\"}", "member \"share\" must be a text of whole characters")]
+    [InlineData("{\"params\": {\"fb_share\": \"url=\\udc00\"}}", "member \"params.fb_share\" must be a text of whole characters")]
+    [InlineData("{\"params\": {\"\\ud800\": \"x\"}}", "member \"params\" must be an object whose names are of whole characters")]
+    [InlineData("{\"params_url\": \"http://a/\\ud800\"}", "member \"params_url\" must be a text of whole characters")]
+    [InlineData("{\"installed\": [\"com.a\", \"\\udfff\"]}", "member \"installed\" must be a text of whole characters")]
+    [InlineData("{\"config_server\": \"\\ud800/\"}", "member \"config_server\" must be a text of whole characters")]
+    [InlineData("{\"networks\": {\"\\ud800\": {}}}", "member \"networks\" must be an object whose names are of whole characters")]
+    [InlineData("{\"networks\": {\"fb\": {\"error\": \"\\ud800\"}}}", "member \"networks.fb.error\" must be a text of whole characters")]
+    [InlineData("{\"networks\": {\"vg\": {\"result\": \"\\ud800\"}}}", "member \"networks.vg.result\" must be a text of whole characters")]
     public void A_host_file_that_cannot_be_used_names_the_file_and_the_member(string json, string message)
     {
         var e = Assert.Throws<HostFileException>(() => HostFile.Parse(json, "h.json"));
@@ -94,12 +105,33 @@ public class HostFileTests
 
     [Theory]
     [InlineData(17)]
-    [InlineData(500_000)]
-    public void An_unknown_member_is_ignored_however_deep_it_nests(int depth)
+    [InlineData(HostFile.MaxDepth - 1)]
+    public void An_unknown_member_is_ignored_up_to_the_depth_cap(int depth)
     {
         var f = HostFile.Parse("{\"later\": " + new string('[', depth) + new string(']', depth) + ", \"share\": \"cancel\"}", "h.json");
         Assert.Equal("cancel", f.Share);
     }
+
+    /// <summary>
+    /// Deeper than a host file needs is refused where the nesting passes the cap, so that a file of brackets costs
+    /// as little as its first 64 of them (half a million levels used to keep the game's thread busy for minutes).
+    /// </summary>
+    [Theory]
+    [InlineData(HostFile.MaxDepth)]
+    [InlineData(500_000)]
+    public void A_member_nested_past_the_cap_is_a_one_line_error(int depth)
+    {
+        var e = Assert.Throws<HostFileException>(() =>
+            HostFile.Parse("{\"later\": " + new string('[', depth) + new string(']', depth) + ", \"share\": \"cancel\"}", "h.json"));
+        Assert.StartsWith("host file h.json: not JSON (The maximum configured depth of 64 has been exceeded", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"fb_share\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00\": \"x\"}")]
+    public void A_parameters_document_with_half_a_character_pair_is_no_parameters_document(string body) =>
+        Assert.Null(HostFile.ParseParams(body));
 
     [Fact]
     public void A_file_name_with_line_breaks_is_named_on_one_line()
@@ -180,6 +212,47 @@ public class HostFileTests
             StepUntil(() => t.World.Log.Lines.Any(l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal)));
             Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
             Assert.Contains(t.World.Log.Lines, l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
+            phone.Dispose();
+        }
+        finally
+        {
+            File.Delete(path);
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    /// <summary>Edits the game cannot use, made while it runs: each is logged and the settings read before stay.</summary>
+    [Theory]
+    [InlineData("half a character pair in a text", "{\"share\": \"\\ud800\", \"params\": {\"fb_share\": \"url=https://b.example/\"}}")]
+    [InlineData("half a character pair in a name", "{\"params\": {\"fb_share\": \"url=https://b.example/\", \"\\udc00\": \"\"}}")]
+    [InlineData("nested 100 000 levels deep", "DEEP")]
+    public void A_live_edit_the_game_cannot_use_keeps_the_settings_read_before(string what, string edit)
+    {
+        if (edit == "DEEP")
+            edit = "{\"params\": {\"fb_share\": \"url=https://b.example/\"}, \"later\": " + new string('[', 100_000) + new string(']', 100_000) + "}";
+        var path = Path.Combine(Path.GetTempPath(), "hollerun-live-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://a.example/" }));
+        var dataDir = Directory.CreateTempSubdirectory("hollerun-host-").FullName;
+        try
+        {
+            SimulatedPhone phone = null!;
+            var t = UI.Screens.Launch("MainMenu", UI.Screens.Returning(),
+                () => phone = PhoneHostSetup.Install(Engine.Core.Runtime.World, HostFile.Load(path), path, dataDir, 1));
+            t.Step(UI.Screens.Seconds(1.5));
+            Assert.Equal("https://a.example/", AdSdk.Instance!.GetFbShareUrl());
+
+            File.WriteAllText(path, edit);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!t.World.Log.Lines.Any(l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal)) && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+                t.Step();
+            }
+
+            var line = Assert.Single(t.World.Log.Lines, l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
+            Assert.StartsWith("host file " + path + ": ", line.Text);
+            Assert.DoesNotContain('\n', line.Text);
+            Assert.True(AdSdk.Instance.GetFbShareUrl() == "https://a.example/", what + ": the settings changed to " + AdSdk.Instance.GetFbShareUrl());
             phone.Dispose();
         }
         finally
