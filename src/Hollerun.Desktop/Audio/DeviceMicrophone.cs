@@ -29,6 +29,8 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
     }
 
     public string Name => fallback?.Name ?? "device";
+    /// <summary>The device is a voice; the keyboard it falls back to is not.</summary>
+    public bool IsRealVoice => fallback is null;
     public string? Problem { get; private set; }
     public bool DeviceNamedByUser { get; }
     public string? CurrentDevice => fallback is null ? device?.Name : null;
@@ -275,6 +277,7 @@ internal sealed class FallbackMicrophone(IMicrophoneSource inner, string problem
 {
     public string Name => inner.Name;
     public string? Problem => problem;
+    public bool IsRealVoice => false;
     public void Start(int sampleRate) => inner.Start(sampleRate);
     public void Stop() => inner.Stop();
     public int Read(Span<float> dest, double frameSeconds) => inner.Read(dest, frameSeconds);

@@ -111,9 +111,12 @@ public sealed class AudioSource : Component, IEngineService
     /// Fills <paramref name="samples"/> with the latest output of <paramref name="channel"/> (oldest first), after volume.
     /// A stopped source gives zeros.
     /// </summary>
-    public void GetOutputData(float[] samples, int channel)
+    public void GetOutputData(float[] samples, int channel) => GetOutputData(samples.AsSpan(), channel);
+
+    /// <summary>The latest <c>samples.Length</c> output samples of <paramref name="channel"/>, oldest first, after volume.</summary>
+    public void GetOutputData(Span<float> samples, int channel)
     {
-        Array.Clear(samples);
+        samples.Clear();
         var c = clipValue;
         if (c is null || !isPlaying) return;
         int ch = c.channels;

@@ -12,6 +12,7 @@ public abstract class GeneratedMicrophone : IMicrophoneSource
 
     public abstract string Name { get; }
     public virtual string? Problem => null;
+    public virtual bool IsRealVoice => false;
 
     /// <summary>The mean absolute sample value to produce for the coming frame.</summary>
     protected abstract float Level();

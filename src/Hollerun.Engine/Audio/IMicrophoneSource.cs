@@ -12,6 +12,13 @@ public interface IMicrophoneSource
     /// <summary>Why the source cannot deliver, for the screen; null when it works.</summary>
     string? Problem { get; }
 
+    /// <summary>
+    /// True for a source that carries a sound someone made (a capture device or a recording), as opposed to a level
+    /// chosen by code (the keyboard voice, the autopilot, tests) or nothing. Only such a sound needs the speech band,
+    /// the room's floor and the hold; a generated level is steady already.
+    /// </summary>
+    bool IsRealVoice => false;
+
     void Start(int sampleRate);
     void Stop();
 

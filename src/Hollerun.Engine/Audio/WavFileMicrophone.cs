@@ -29,6 +29,7 @@ public sealed class WavFileMicrophone : IMicrophoneSource, IDisposable
     }
 
     public string Name => "file";
+    public bool IsRealVoice => true;
     public string? Problem { get; private set; }
     public bool Loop { get; set; }
 

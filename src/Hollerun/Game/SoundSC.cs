@@ -56,15 +56,27 @@ public sealed class SoundSC : Component, IVoiceLevel
     public float maxVal;
 
     /// <summary>
-    /// Steady running: the band follows <see cref="heldLoudness"/> instead of the frame's own loudness, so the runner
-    /// keeps running through the short dips between syllables and words. A leap still comes from the frame's own
-    /// loudness. It applies to a voice (a capture device or a recording), not to the keyboard or the autopilot,
-    /// whose levels are steady already. The scene sets it from the stored voice settings; the pause dialog
-    /// switches it.
+    /// Steady running: the voice is heard as speech (<see cref="SteadyVoice"/>): each frame's level over every sample
+    /// that arrived since the last frame, in the speech band; the band follows <see cref="heldLoudness"/> instead of
+    /// the frame's own loudness, so the runner keeps running through the pauses of natural speech; the room's floor is
+    /// followed all the time and only a voice clearly above it runs. A leap still comes from the frame's own loudness.
+    /// It applies to a voice (a capture device or a recording), not to the keyboard or the autopilot, whose levels are
+    /// steady already; for them, and with it off, every frame is the band table of the newest 256 samples. The scene
+    /// sets it from the stored voice settings; the pause dialog switches it.
     /// </summary>
     public bool steadyRunning;
-    /// <summary>The loudest loudness of the last <see cref="HeldLevel.DefaultHoldSeconds"/>, computed every frame.</summary>
+    /// <summary>With steady running, the held sustained loudness the band follows; otherwise the loudest loudness of the last <see cref="HeldLevel.DefaultHoldSeconds"/>.</summary>
     public float heldLoudness;
+    /// <summary>
+    /// The thresholds at the slider's stored value: calibrated apart by the voice check, or the usual 3 ÷ v and 8 ÷ v.
+    /// They apply with steady running; without it the band table's own 3 ÷ v and 8 ÷ v do.
+    /// </summary>
+    public VoiceThresholds thresholds = VoiceThresholds.Usual;
+    /// <summary>The room's level the round starts from with steady running (the voice check's or the menu's), 0 for none: the first frames are the room then.</summary>
+    public float roomLevel;
+
+    /// <summary>The most samples one frame measures with steady running (0.19 s): after a pause only the newest count.</summary>
+    public const int MaxFrameSamples = 8192;
 
     // Round
     public bool checkOnce;
@@ -97,17 +109,28 @@ public sealed class SoundSC : Component, IVoiceLevel
 
     private readonly float[] samples = new float[LevelSamples];
     private readonly HeldLevel held = new();
+    private readonly float[] frameSamples = new float[MaxFrameSamples];
+    private readonly SpeechLevel speech = new(CaptureRate);
+    private readonly SteadyVoice steadyVoice = new();
+    private long samplesSeen;
+    private bool steadyStarted;
 
     /// <summary>Whether this frame's band followed the held level (steady running on, and a voice to hear).</summary>
     public bool SteadyApplies => steadyRunning && IsVoice(gameObject.World.Microphone.Source);
 
     /// <summary>A source that carries a voice: the capture device or a recording (not the keyboard, the autopilot or none).</summary>
-    public static bool IsVoice(IMicrophoneSource source) => source.Problem is null && source.Name is "device" or "file";
+    public static bool IsVoice(IMicrophoneSource source) => source.Problem is null && source.IsRealVoice;
+
+    /// <summary>The room's floor the round follows with steady running.</summary>
+    public RoomFloor RoomFloor => steadyVoice.Floor;
 
     // The meter shows the level the band was chosen from.
     float IVoiceLevel.Loudness => SteadyApplies ? heldLoudness : loudness;
     float IVoiceLevel.SliderValue => sensitivitySlider is null ? VoiceSettings.DefaultSlider : sensitivitySlider.value;
     VoiceBand IVoiceLevel.Band => band;
+    // The marks: the thresholds the last frame was decided with (before the first, those of the slider).
+    float IVoiceLevel.RunThreshold => minVal > 0 ? minVal : MinValFor(((IVoiceLevel)this).SliderValue);
+    float IVoiceLevel.LeapThreshold => maxVal > 0 ? maxVal : MaxValFor(((IVoiceLevel)this).SliderValue);
 
     public SoundSC()
     {
@@ -157,8 +180,15 @@ public sealed class SoundSC : Component, IVoiceLevel
             StartCoroutine(StartMicrophone(restart: true));
         }
 
-        loudness = GetAveragedVolume() * sensitivity;
-        heldLoudness = held.Add(gameObject.World.Time.timeAsDouble, loudness);
+        bool steady = SteadyApplies;
+        double now = gameObject.World.Time.timeAsDouble;
+        if (steady) loudness = SpeechLoudness(now);
+        else
+        {
+            steadyStarted = false;
+            loudness = GetAveragedVolume() * sensitivity;
+            heldLoudness = held.Add(now, loudness);
+        }
 
         float v = Math.Clamp(sensitivitySlider.value, 0.01f, 1f);
         sensitivitySlider.value = v;
@@ -173,7 +203,16 @@ public sealed class SoundSC : Component, IVoiceLevel
             canMove = true;
         }
 
-        band = BandOf(loudness, SteadyApplies ? heldLoudness : loudness, minVal, maxVal, vel.Y == 0f);
+        if (steady)
+        {
+            band = steadyVoice.Step(now, loudness, thresholds.RunAt(v), thresholds.LeapAt(v), vel.Y == 0f);
+            heldLoudness = steadyVoice.Held;
+            // The marks of the meter, and the keyboard voice and the autopilot should the source change, follow the
+            // thresholds the band came from.
+            minVal = steadyVoice.RunThreshold;
+            maxVal = steadyVoice.LeapThreshold;
+        }
+        else band = BandOf(loudness, loudness, minVal, maxVal, vel.Y == 0f);
         switch (band)
         {
             case VoiceBand.Run:
@@ -220,6 +259,35 @@ public sealed class SoundSC : Component, IVoiceLevel
         v.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ")";
 
     public float GetAveragedVolume() => AveragedVolume(audioSource, samples);
+
+    /// <summary>
+    /// This frame's loudness with steady running: the speech level of every sample captured since the last frame
+    /// (at most <see cref="MaxFrameSamples"/>), times the sensitivity.
+    /// </summary>
+    private float SpeechLoudness(double now)
+    {
+        var mic = gameObject.World.Microphone;
+        long written = mic.SamplesWritten;
+        if (!steadyStarted)
+        {
+            // The first frame with steady running (the round's start, or the switch turned on): from the room known.
+            steadyStarted = true;
+            steadyVoice.Reset(now, roomLevel);
+            speech.Reset();
+            samplesSeen = written;
+        }
+        long fresh = written - samplesSeen;
+        if (fresh < 0) fresh = written; // the capture restarted
+        samplesSeen = written;
+        int n = (int)Math.Min(fresh, MaxFrameSamples);
+        if (n > 0)
+        {
+            var span = frameSamples.AsSpan(0, n);
+            audioSource.GetOutputData(span, 0);
+            speech.Measure(span);
+        }
+        return speech.Value * sensitivity;
+    }
 
     /// <summary>
     /// The mean absolute value of the latest 256 output samples of <paramref name="source"/>: the level a round

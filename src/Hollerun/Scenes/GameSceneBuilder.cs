@@ -142,7 +142,8 @@ public static class GameSceneBuilder
         var runner = player.AddComponent<SoundSC>(s =>
         {
             s.sensitivity = voice.sensitivity ?? SoundSC.DefaultSensitivity;
-            s.steadyRunning = voice.steady;
+            s.steadyRunning = voice.steady ?? false;
+            s.thresholds = VoiceSettings.ThresholdsOf(voice);
             s.audioSource = micSource;
             s.ninjaAnimation = new List<Sprite>
             {

@@ -12,6 +12,12 @@ public interface IVoiceLevel
     float Loudness { get; }
     float SliderValue { get; }
     VoiceBand Band { get; }
+
+    /// <summary>Where the meter puts its green mark: the running threshold (by default the usual one of the slider).</summary>
+    float RunThreshold => SoundSC.MinValFor(SliderValue);
+
+    /// <summary>Where the meter puts its orange mark: the leap threshold.</summary>
+    float LeapThreshold => SoundSC.MaxValFor(SliderValue);
 }
 
 /// <summary>
@@ -84,8 +90,8 @@ public sealed class LoudnessMeter : Component
         fillImage.color = ColorOf(s.Band);
         label.text = TextOf(s.Band);
         label.color = s.Band == VoiceBand.Stand ? UiColors.QuietLabel : ColorOf(s.Band);
-        RunMarkPosition = Position(SoundSC.MinValFor(s.SliderValue));
-        LeapMarkPosition = Position(SoundSC.MaxValFor(s.SliderValue));
+        RunMarkPosition = Position(s.RunThreshold);
+        LeapMarkPosition = Position(s.LeapThreshold);
         Place(runMark, RunMarkPosition);
         Place(leapMark, LeapMarkPosition);
         if (peakMark is not null)

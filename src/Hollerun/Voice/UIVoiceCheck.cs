@@ -47,7 +47,13 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     public VoiceCheckResult? lastResult { get; private set; }
 
     private readonly List<float> quiet = new(), talk = new(), shout = new();
+    // The same phases heard as a round with steady running hears them: the speech level of every sample of the frame.
+    private readonly List<float> speechQuiet = new(), speechTalk = new(), speechShout = new();
     private readonly float[] samples = new float[SoundSC.LevelSamples];
+    private readonly float[] frameSamples = new float[SoundSC.MaxFrameSamples];
+    private readonly SpeechLevel speech = new(SoundSC.CaptureRate);
+    private long samplesSeen;
+    private float speechLoudness;
     private double phaseStart;
     private readonly HeldLevel held = new();
     // The settings the meter shows the voice with: the stored ones, then those the check chose.
@@ -98,6 +104,9 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         quiet.Clear();
         talk.Clear();
         shout.Clear();
+        speechQuiet.Clear();
+        speechTalk.Clear();
+        speechShout.Clear();
         lastResult = null;
         resultText.text = "";
         stepText.text = QuietStep;
@@ -115,7 +124,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         var stored = VoiceSettings.Load();
         slider = stored.sliderValue;
         sensitivity = stored.sensitivity ?? SoundSC.DefaultSensitivity;
-        steady = stored.steady;
+        steady = stored.steady ?? false;
     }
 
     /// <summary>The result's steady-running switch: stored at once, and the meter follows it.</summary>
@@ -130,6 +139,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     {
         if (listening) return;
         held.Clear();
+        speech.Reset();
+        samplesSeen = 0;
         probe.clip = Microphone.Start(null, true, SoundSC.CaptureSeconds, SoundSC.CaptureRate);
         listening = true;
     }
@@ -157,6 +168,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
             }
         }
         loudness = SoundSC.AveragedVolume(probe, samples) * SoundSC.DefaultSensitivity;
+        speechLoudness = SpeechLoudness();
         double now = Now;
         ownLevel = loudness * sensitivity / SoundSC.DefaultSensitivity;
         heldLevel = held.Add(now, ownLevel);
@@ -168,19 +180,19 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
                 break;
             case Phase.Settling:
                 // Frames of the settling time end at the same frame count whatever the order of clocks.
-                if (now - phaseStart >= SettleSeconds - 1e-4f) { Enter(Phase.Quiet, QuietStep, now); quiet.Add(loudness); }
+                if (now - phaseStart >= SettleSeconds - 1e-4f) { Enter(Phase.Quiet, QuietStep, now); Take(quiet, speechQuiet); }
                 break;
             case Phase.Quiet:
-                if (now - phaseStart >= VoiceCheck.QuietSeconds - 1e-4f) { Enter(Phase.Talk, TalkStep, now); talk.Add(loudness); }
-                else quiet.Add(loudness);
+                if (now - phaseStart >= VoiceCheck.QuietSeconds - 1e-4f) { Enter(Phase.Talk, TalkStep, now); Take(talk, speechTalk); }
+                else Take(quiet, speechQuiet);
                 break;
             case Phase.Talk:
-                if (now - phaseStart >= VoiceCheck.TalkSeconds - 1e-4f) { Enter(Phase.Shout, ShoutStep, now); shout.Add(loudness); }
-                else talk.Add(loudness);
+                if (now - phaseStart >= VoiceCheck.TalkSeconds - 1e-4f) { Enter(Phase.Shout, ShoutStep, now); Take(shout, speechShout); }
+                else Take(talk, speechTalk);
                 break;
             case Phase.Shout:
                 if (now - phaseStart >= VoiceCheck.ShoutSeconds - 1e-4f) Finish();
-                else shout.Add(loudness);
+                else Take(shout, speechShout);
                 break;
         }
         if (phase is Phase.Settling or Phase.Quiet or Phase.Talk or Phase.Shout)
@@ -189,6 +201,29 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
             float before = phase is Phase.Settling or Phase.Quiet ? 0 : phase == Phase.Talk ? VoiceCheck.QuietSeconds : VoiceCheck.QuietSeconds + VoiceCheck.TalkSeconds;
             SetProgress((float)((before + now - phaseStart) / total));
         }
+    }
+
+    private void Take(List<float> plain, List<float> heardAsSpeech)
+    {
+        plain.Add(loudness);
+        heardAsSpeech.Add(speechLoudness);
+    }
+
+    /// <summary>The speech level of every sample that arrived since the last frame, at the usual sensitivity (as a round measures it).</summary>
+    private float SpeechLoudness()
+    {
+        long written = gameObject.World.Microphone.SamplesWritten;
+        long fresh = written - samplesSeen;
+        if (fresh < 0) fresh = written;
+        samplesSeen = written;
+        int n = (int)Math.Min(fresh, frameSamples.Length);
+        if (n > 0)
+        {
+            var span = frameSamples.AsSpan(0, n);
+            probe.GetOutputData(span, 0);
+            speech.Measure(span);
+        }
+        return speech.Value * SoundSC.DefaultSensitivity;
     }
 
     private void Enter(Phase p, string text, double now)
@@ -201,7 +236,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     private void Finish()
     {
         // The talking phase's frames came at the dialog's frame rate; the held level needs their spacing.
-        var result = VoiceCheck.Analyse(quiet, talk, shout, VoiceSettings.SliderValue, VoiceCheck.TalkSeconds / Math.Max(talk.Count, 1));
+        var result = VoiceCheck.Analyse(quiet, talk, shout, VoiceSettings.SliderValue, VoiceCheck.TalkSeconds / Math.Max(talk.Count, 1),
+            (speechQuiet, speechTalk, speechShout));
         lastResult = result;
         phase = Phase.Done;
         SetProgress(1);
@@ -210,7 +246,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
             slider = result.Slider;
             sensitivity = result.Sensitivity;
             steady = result.Steady;
-            VoiceSettings.SaveCheck(result.Slider, result.Sensitivity, result.Steady);
+            VoiceSettings.SaveCheck(result.Slider, result.Sensitivity, result.Steady, result.RunThreshold, result.LeapThreshold);
             steadyToggle.SetIsOnWithoutNotify(result.Steady);
             steadyToggle.GetComponent<uTools.ToggleActiveObjects>()?.ActiveObject(result.Steady);
             steadyToggle.gameObject.SetActive(true);

@@ -91,11 +91,15 @@ public static class VoiceCheck
 
     /// <summary>
     /// Chooses the settings for the three recordings, each a list of per-frame loudness at the usual sensitivity;
-    /// <paramref name="frameSeconds"/> is the time between two frames of the talking (for the held level).
+    /// <paramref name="frameSeconds"/> is the time between two frames of the talking (for the held level). With
+    /// steady running a round hears the voice as speech (<see cref="SpeechLevel"/>, <see cref="SteadyVoice"/>): the
+    /// same three phases measured that way (<paramref name="speech"/>) weigh steady running as a round would play it;
+    /// without them steady running is weighed on the plain levels.
     /// </summary>
     public static VoiceCheckResult Analyse(IReadOnlyList<float> quiet, IReadOnlyList<float> talk, IReadOnlyList<float> shout, float currentSlider,
-        double frameSeconds)
+        double frameSeconds, (IReadOnlyList<float> quiet, IReadOnlyList<float> talk, IReadOnlyList<float> shout)? speech = null)
     {
+        var (sQuiet, sTalk, sShout) = speech ?? (quiet, talk, shout);
         float noise = Max(quiet), talkPeak = Max(talk), shoutPeak = Max(shout);
         float old = Math.Clamp(currentSlider, 0.01f, 1f);
         VoiceCheckResult Keep(VoiceCheckOutcome o) => new(o, old, 0, talk.Count, 0, noise, talkPeak, shoutPeak);
@@ -103,38 +107,81 @@ public static class VoiceCheck
         if (MathF.Max(talkPeak, shoutPeak) < SilenceFloor || talk.Count == 0) return Keep(VoiceCheckOutcome.Silent);
 
         // A shout well above the talking leaves room for a wider margin above the talking's loudest frame.
-        float robustShout = NthLargest(shout, ShoutFramesNeeded);
-        float room = MathF.Sqrt(MathF.Max(robustShout, 0) / MathF.Max(talkPeak, 1e-6f));
-        var plain = Choose(Math.Clamp(room, TalkMarginMin, TalkMarginMax), steady: false);
-        var steady = Choose(Math.Clamp(room, SteadyMarginMin, SteadyMarginMax), steady: true);
+        float Room(IReadOnlyList<float> s, float peak) => MathF.Sqrt(MathF.Max(NthLargest(s, ShoutFramesNeeded), 0) / MathF.Max(peak, 1e-6f));
+        var plain = Choose(Math.Clamp(Room(shout, talkPeak), TalkMarginMin, TalkMarginMax), steady: false);
+        var steady = Choose(Math.Clamp(Room(sShout, Max(sTalk)), SteadyMarginMin, SteadyMarginMax), steady: true);
         bool useSteady = !steady.tooLoud && steady.runs - plain.runs >= SteadyGainShare * talk.Count;
         var c = useSteady ? steady : plain;
         if (c.tooLoud) return Keep(VoiceCheckOutcome.TooLoud);
+        var shoutHeard = useSteady ? sShout : shout;
 
         // The reach beyond the slider's top is the sensitivity multiplier.
         float slider = MathF.Min(c.reach, 1f);
         float sensitivity = SoundSC.DefaultSensitivity * MathF.Max(c.reach, 1f);
         float max = SoundSC.MaxValFor(1f) / c.reach;
         int shoutLeaps = 0;
-        for (int i = 0; i < shout.Count; i++) if (shout[i] >= max) shoutLeaps++;
+        for (int i = 0; i < shoutHeard.Count; i++) if (shoutHeard[i] >= max) shoutLeaps++;
         var outcome = c.tooQuiet || c.runs == 0 ? VoiceCheckOutcome.TalkLouder
             : shoutLeaps < ShoutFramesNeeded ? VoiceCheckOutcome.ShoutLouder
             : VoiceCheckOutcome.Good;
+        // With steady running the two thresholds are apart: stored as loudness at the sensitivity chosen.
+        float gain = sensitivity / SoundSC.DefaultSensitivity;
         return new VoiceCheckResult(outcome, slider, c.runs, talk.Count, shoutLeaps, noise, talkPeak, shoutPeak, sensitivity, useSteady,
-            steady.runs, plain.runs);
+            steady.runs, plain.runs, useSteady ? c.run * gain : null, useSteady ? max * gain : null);
 
         // The highest reach (slider value times the sensitivity's gain) at which no talking frame comes within the
         // margin of the leap threshold and the room stays below the running threshold, and how the talking runs there.
-        (float reach, int runs, bool tooLoud, bool tooQuiet) Choose(float margin, bool steady)
+        // With steady running the running threshold is set from the room and the talking alone (SteadyRunThreshold).
+        (float reach, int runs, bool tooLoud, bool tooQuiet, float run) Choose(float margin, bool steady)
         {
-            float reachTalk = SoundSC.MaxValFor(1f) / (talkPeak * margin);
-            float reachNoise = noise > 0 ? SoundSC.MinValFor(1f) / (noise * NoiseMargin) : float.PositiveInfinity;
+            var (q, t) = steady ? (sQuiet, sTalk) : (quiet, talk);
+            if (steady)
+            {
+                float reachLeap = Reach(SoundSC.MaxValFor(1f) / (Max(t) * margin));
+                float leap = SoundSC.MaxValFor(1f) / reachLeap;
+                float most = Quantile(t, 0.7f);
+                float runAt = MathF.Min(SteadyRunThreshold(Max(q), most), leap * 0.9f);
+                int steadyRuns = RunFramesAt(t, runAt, leap, frameSeconds, Median(q));
+                bool loud = Max(q) * NoiseMargin * 2 >= most;
+                return (reachLeap, steadyRuns, loud || steadyRuns == 0, SoundSC.MaxValFor(1f) / (Max(t) * margin) > VoiceSettings.MaxGain * TooQuietFactor, runAt);
+            }
+            float n = Max(q);
+            float room = steady ? Median(q) : 0;
+            float reachTalk = SoundSC.MaxValFor(1f) / (Max(t) * margin);
+            float reachNoise = n > 0 ? SoundSC.MinValFor(1f) / (n * NoiseMargin) : float.PositiveInfinity;
             float reach = Reach(MathF.Min(reachTalk, reachNoise));
-            int runs = RunFrames(talk, reach, steady, frameSeconds);
-            int runsWithoutNoise = RunFrames(talk, Reach(reachTalk), steady, frameSeconds);
+            int runs = RunFrames(t, reach, steady, frameSeconds, room);
+            int runsWithoutNoise = RunFrames(t, Reach(reachTalk), steady, frameSeconds, room);
             bool noiseCosts = reachNoise < reachTalk && runs < runsWithoutNoise * NoiseCostLimit;
-            return (reach, runs, noiseCosts || (runs == 0 && reachNoise < reachTalk), reachTalk > VoiceSettings.MaxGain * TooQuietFactor);
+            return (reach, runs, noiseCosts || (runs == 0 && reachNoise < reachTalk), reachTalk > VoiceSettings.MaxGain * TooQuietFactor,
+                SoundSC.MinValFor(1f) / reach);
         }
+    }
+
+    /// <summary>
+    /// The running threshold with steady running, from the room's loudest frame and the level most of the talking
+    /// reaches (its 70th percentile): the geometric middle of the two, and at least twice the room's loudest frame
+    /// (times <see cref="NoiseMargin"/>). The round's own floor keeps a room that grows louder later from running.
+    /// </summary>
+    public static float SteadyRunThreshold(float roomPeak, float talking) =>
+        MathF.Max(roomPeak * NoiseMargin * 2, MathF.Sqrt(MathF.Max(roomPeak, SilenceFloor * 0.1f) * MathF.Max(talking, 0)));
+
+    /// <summary>Talking frames that run with steady running at the given thresholds (usual sensitivity), as a round follows a voice.</summary>
+    public static int RunFramesAt(IReadOnlyList<float> loudness, float run, float leap, double frameSeconds, float roomLevel)
+    {
+        var voice = new SteadyVoice();
+        voice.Reset(0, roomLevel);
+        int n = 0;
+        for (int i = 0; i < loudness.Count; i++)
+            if (voice.Step(i * frameSeconds, loudness[i], run, leap, grounded: true) == VoiceBand.Run) n++;
+        return n;
+    }
+
+    private static float Quantile(IReadOnlyList<float> xs, float q)
+    {
+        if (xs.Count == 0) return 0;
+        var sorted = xs.OrderBy(x => x).ToList();
+        return sorted[Math.Clamp((int)(q * (sorted.Count - 1)), 0, sorted.Count - 1)];
     }
 
     /// <summary>
@@ -150,20 +197,28 @@ public static class VoiceCheck
 
     /// <summary>
     /// Frames that would run at reach <paramref name="reach"/> (the slider value, times the sensitivity's gain above
-    /// the slider's top): strictly between the two thresholds, or with steady running the held level above the
-    /// running threshold while the frame itself stays below the leap threshold.
+    /// the slider's top): strictly between the two thresholds, or with steady running as a round follows a voice
+    /// (<see cref="SteadyVoice"/>, starting from a room at <paramref name="roomLevel"/>, at the usual sensitivity).
     /// </summary>
-    public static int RunFrames(IReadOnlyList<float> loudness, float reach, bool steady, double frameSeconds)
+    public static int RunFrames(IReadOnlyList<float> loudness, float reach, bool steady, double frameSeconds, float roomLevel = 0)
     {
         float min = SoundSC.MinValFor(1f) / reach, max = SoundSC.MaxValFor(1f) / reach;
-        var held = new HeldLevel();
+        var voice = new SteadyVoice();
+        voice.Reset(0, roomLevel);
         int n = 0;
         for (int i = 0; i < loudness.Count; i++)
         {
-            float h = held.Add(i * frameSeconds, loudness[i]);
-            if (SoundSC.BandOf(loudness[i], steady ? h : loudness[i], min, max, grounded: true) == VoiceBand.Run) n++;
+            var band = steady ? voice.Step(i * frameSeconds, loudness[i], min, max, grounded: true) : SoundSC.BandOf(loudness[i], min, max, grounded: true);
+            if (band == VoiceBand.Run) n++;
         }
         return n;
+    }
+
+    private static float Median(IReadOnlyList<float> xs)
+    {
+        if (xs.Count == 0) return 0;
+        var sorted = xs.OrderBy(x => x).ToList();
+        return sorted[sorted.Count / 2];
     }
     private static float Max(IReadOnlyList<float> xs)
     {

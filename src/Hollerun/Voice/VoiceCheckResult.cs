@@ -5,7 +5,8 @@ namespace Hollerun.Voice;
 /// What the voice check found, and what it chose: the slider value, the sensitivity multiplier and steady running
 /// (the old slider, the usual sensitivity and no steady running when it changes nothing). The run frames are the
 /// talking frames that run with the settings chosen, and those that run with the best settings with steady running
-/// and without it (what the choice between them was made on).
+/// and without it (what the choice between them was made on). With steady running chosen the two thresholds are
+/// calibrated apart (loudness at the chosen sensitivity and slider, as the voice record stores them).
 /// </summary>
 public readonly record struct VoiceCheckResult(
     VoiceCheckOutcome Outcome,
@@ -19,7 +20,9 @@ public readonly record struct VoiceCheckResult(
     float Sensitivity = SoundSC.DefaultSensitivity,
     bool Steady = false,
     int SteadyRunFrames = 0,
-    int PlainRunFrames = 0)
+    int PlainRunFrames = 0,
+    float? RunThreshold = null,
+    float? LeapThreshold = null)
 {
     public bool ChangesSettings => Outcome is VoiceCheckOutcome.Good or VoiceCheckOutcome.ShoutLouder or VoiceCheckOutcome.TalkLouder;
 

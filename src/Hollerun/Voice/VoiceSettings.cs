@@ -28,31 +28,71 @@ public static class VoiceSettings
         if (!float.IsFinite(loaded.sliderValue) || loaded.sliderValue < 0.01f || loaded.sliderValue > 1f) loaded.sliderValue = DefaultSlider;
         loaded.device ??= "";
         if (loaded.sensitivity is float k && !(k > SoundSC.DefaultSensitivity && k <= SoundSC.DefaultSensitivity * MaxGain)) loaded.sensitivity = null;
+        if (!ValidThresholds(loaded.runThreshold, loaded.leapThreshold)) loaded.runThreshold = loaded.leapThreshold = null;
         return loaded;
     }
+
+    /// <summary>Calibrated thresholds are both present, finite, within the meter's reach and the running one below the leap one.</summary>
+    public static bool ValidThresholds(float? run, float? leap) =>
+        run is float r && leap is float l && float.IsFinite(r) && float.IsFinite(l) && r >= MinThreshold && r < l && l <= MaxThreshold;
+
+    /// <summary>The range a calibrated threshold may take (loudness; the meter spans 1 to 100).</summary>
+    public const float MinThreshold = 0.05f, MaxThreshold = 10000f;
+
+    /// <summary>The thresholds rounds use, and the slider value they go with (the usual pair when none were calibrated).</summary>
+    public static VoiceThresholds Thresholds => ThresholdsOf(Load());
+
+    public static VoiceThresholds ThresholdsOf(DataVoiceSave d) => new(d.runThreshold, d.leapThreshold, d.sliderValue);
+
+    /// <summary>
+    /// Whether a round with a real voice plays with steady running: the stored choice, and when nobody has chosen yet,
+    /// on exactly when the room was heard on the menu (<paramref name="roomHeard"/>), whose level then sets the
+    /// thresholds. A round started without the menu keeps the usual mode.
+    /// </summary>
+    public static bool RoundSteady(DataVoiceSave d, bool roomHeard) => d.steady ?? roomHeard;
 
     public static float SliderValue => Load().sliderValue;
 
     /// <summary>The sensitivity multiplier rounds start with.</summary>
     public static float Sensitivity => Load().sensitivity ?? SoundSC.DefaultSensitivity;
 
-    public static bool Steady => Load().steady;
+    /// <summary>Steady running as stored (off while nobody chose).</summary>
+    public static bool Steady => Load().steady ?? false;
 
+    /// <summary>
+    /// Stores the slider. Calibrated thresholds are kept as the ones that apply at the stored slider value, so they
+    /// are scaled with it: what a round uses after the move is what it used with the slider there.
+    /// </summary>
     public static void SaveSlider(float value)
     {
         var d = Load();
-        d.sliderValue = Math.Clamp(value, 0.01f, 1f);
+        float v = Math.Clamp(value, 0.01f, 1f);
+        if (d.runThreshold is float r && d.leapThreshold is float l)
+        {
+            float k = d.sliderValue / v;
+            d.runThreshold = r * k;
+            d.leapThreshold = l * k;
+            if (!ValidThresholds(d.runThreshold, d.leapThreshold)) d.runThreshold = d.leapThreshold = null;
+        }
+        d.sliderValue = v;
         Store(d);
     }
 
-    /// <summary>What the voice check chose, in one save: the slider, the sensitivity multiplier and steady running.</summary>
-    public static void SaveCheck(float slider, float sensitivity, bool steady)
+    /// <summary>
+    /// What the voice check chose, in one save: the slider, the sensitivity multiplier, steady running and, when it
+    /// calibrated them, the running and leap thresholds (loudness at that slider and sensitivity; both or neither: a
+    /// pair that is not valid is not stored, and the usual 3 ÷ v and 8 ÷ v apply).
+    /// </summary>
+    public static void SaveCheck(float slider, float sensitivity, bool steady, float? runThreshold = null, float? leapThreshold = null)
     {
         var d = Load();
         d.sliderValue = Math.Clamp(slider, 0.01f, 1f);
         float k = Math.Clamp(sensitivity, SoundSC.DefaultSensitivity, SoundSC.DefaultSensitivity * MaxGain);
         d.sensitivity = k > SoundSC.DefaultSensitivity ? k : null;
         d.steady = steady;
+        bool valid = ValidThresholds(runThreshold, leapThreshold);
+        d.runThreshold = valid ? runThreshold : null;
+        d.leapThreshold = valid ? leapThreshold : null;
         Store(d);
     }
 

@@ -120,8 +120,8 @@ public class RecordFaultTests
         var stored = Hollerun.Voice.VoiceSettings.Load();
         var expected = save switch
         {
-            "slider" => (0.8f, "", false),
-            "device" => (Hollerun.Voice.VoiceSettings.DefaultSlider, "Front mic", false),
+            "slider" => (0.8f, "", (bool?)null),
+            "device" => (Hollerun.Voice.VoiceSettings.DefaultSlider, "Front mic", (bool?)null),
             "check" => (0.8f, "", true),
             _ => (Hollerun.Voice.VoiceSettings.DefaultSlider, "", true),
         };

@@ -57,8 +57,9 @@ public class StoredTextTests
     [InlineData("device with controls and separators", "DataVoiceSave",
         "{\"sliderValue\":0.5,\"device\":\"a\u007F\u0085\u2028\uE000🎤\\u0001\\n\"}")]
     [InlineData("check: slider at the top, turned up, steady", "DataVoiceSave", "{\"sliderValue\":1,\"device\":\"\",\"sensitivity\":250,\"steady\":true}")]
-    [InlineData("check again: no gain, no steady", "DataVoiceSave", "{\"sliderValue\":0.37,\"device\":\"\"}")]
-    [InlineData("check beyond the gain's range", "DataVoiceSave", "{\"sliderValue\":1,\"device\":\"\",\"sensitivity\":800}")]
+    // Steady running chosen off is kept as a choice (a record without it has had no choice made yet).
+    [InlineData("check again: no gain, no steady", "DataVoiceSave", "{\"sliderValue\":0.37,\"device\":\"\",\"steady\":false}")]
+    [InlineData("check beyond the gain's range", "DataVoiceSave", "{\"sliderValue\":1,\"device\":\"\",\"sensitivity\":800,\"steady\":false}")]
     [InlineData("steady on", "DataVoiceSave", "{\"sliderValue\":0.5,\"device\":\"\",\"steady\":true}")]
     [InlineData("last video time", "lastDT", "\"12/22/2026 10:00:00 +01:00\"")]
     public void A_saved_record_has_the_same_text_as_ever(string change, string key, string expected)

@@ -23,7 +23,7 @@ public sealed class RunnerLab
     {
         T = new TestWorld(prefs);
         var w = T.World;
-        w.Microphone.Source = new FunctionMicrophone(() => Level, micName);
+        w.Microphone.Source = new FunctionMicrophone(() => Level, micName, isRealVoice: micName is "file" or "device");
         w.Build(() =>
         {
             var floor = new GameObject("Floor", w);

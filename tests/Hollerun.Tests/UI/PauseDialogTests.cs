@@ -33,7 +33,7 @@ public class PauseDialogTests
         Assert.Equal(!stored, toggle.isOn);
         Assert.Equal(!stored, runner.steadyRunning);
         var saved = VoiceSettings.Load();
-        Assert.Equal((!stored, 300f, 1f), (saved.steady, saved.sensitivity, saved.sliderValue));
+        Assert.Equal(((bool?)!stored, 300f, 1f), (saved.steady, saved.sensitivity, saved.sliderValue));
 
         // The next round starts with it.
         t.Click("RetryPauseButton");

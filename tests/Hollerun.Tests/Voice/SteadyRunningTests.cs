@@ -127,8 +127,8 @@ public class SteadyRunningTests
     {
         var lab = new RunnerLab(micName: "file").Settle();
         lab.Runner.steadyRunning = steady;
-        lab.Level = talkingBefore ? 0.1f : 0f; // loudness 10 runs at slider 0.5
-        lab.Step(30);
+        // Loudness about 10 runs at slider 0.5; with steady running the talking comes in syllables, as speech does.
+        Talk(lab, talkingBefore ? 0.1f : 0f, syllables: 3, steady);
         Assert.Equal(talkingBefore ? SoundSC.RunSpeed : 0f, lab.Body.velocity.X);
         Assert.Equal(steady, lab.Runner.SteadyApplies);
 
@@ -138,14 +138,30 @@ public class SteadyRunningTests
         Assert.Equal(leaps + 1, lab.Runner.leaps);
         Assert.Equal(VoiceBand.Leap, lab.Runner.band);
         Assert.Equal(lines + 1, lab.Count("loudness >= maxVal && rb.velocity.y == 0.0f"));
-        Assert.Equal(30f * SoundSC.LeapFactor, lab.Body.velocity.Y, 3);
+        // The leap's speed is the frame's own loudness (the speech band's level of the shout with steady running).
+        Assert.Equal(lab.Runner.loudness * SoundSC.LeapFactor, lab.Body.velocity.Y, 3);
+        Assert.InRange(lab.Runner.loudness, steady ? 20f : 30f - 1e-3f, 30f + 1e-3f);
         Assert.Equal(SoundSC.AirSpeed, lab.Body.velocity.X);
+    }
+
+    /// <summary>
+    /// Talking at <paramref name="level"/>: held for as many frames as the syllables would take, or with steady
+    /// running (which does not take a level that never moves for a voice) in syllables of 8 frames with 4 quiet
+    /// frames between them. It ends on the last frame of a syllable.
+    /// </summary>
+    private static void Talk(RunnerLab lab, float level, int syllables, bool asSpeech)
+    {
+        for (int i = 0; i < syllables * 12 - 4; i++)
+        {
+            lab.Level = !asSpeech || i % 12 < 8 ? level : 0f;
+            lab.Step();
+        }
     }
 
     /// <summary>Talking (loudness 10) then silence: frames the runner keeps running after the last word.</summary>
     [Theory]
-    [InlineData(true, "file", 24)]      // the hold: 0.4 s at 60 frames a second
-    [InlineData(true, "device", 24)]
+    [InlineData(true, "file", 27)]      // the hold: 0.45 s at 60 frames a second
+    [InlineData(true, "device", 27)]
     [InlineData(false, "file", 0)]
     [InlineData(true, "keyboard", 0)]   // the keyboard and the autopilot are steady already: no hold
     [InlineData(true, "autopilot", 0)]
@@ -153,8 +169,8 @@ public class SteadyRunningTests
     {
         var lab = new RunnerLab(micName: voice).Settle();
         lab.Runner.steadyRunning = steady;
-        lab.Level = 0.1f;
-        lab.Step(30);
+        Talk(lab, 0.1f, syllables: 3, lab.Runner.SteadyApplies);
+        Assert.Equal(SoundSC.RunSpeed, lab.Body.velocity.X);
         int runs = lab.Runner.runFrames, lines = lab.Count("(loudness > minVal && loudness < maxVal");
         lab.Level = 0f;
         int frames = 0;
@@ -194,12 +210,12 @@ public class SteadyRunningTests
         for (int i = 0; i < 180; i++)
         {
             lab.Step();
-            loudest = MathF.Max(loudest, lab.Runner.heldLoudness);
+            loudest = MathF.Max(loudest, lab.Runner.loudness);
             Assert.Equal(0f, lab.Body.velocity.X);
         }
         Assert.Equal(runs, lab.Runner.runFrames);
         Assert.Equal(0, lab.Runner.leaps);
         Assert.True(loudest * VoiceCheck.NoiseMargin < SoundSC.MinValFor(1f), "the room reached " + loudest);
-        if (room > 0) Assert.True(loudest > 0.5f, "the room was not heard: " + loudest);
+        if (room > 0) Assert.True(loudest > 0.2f, "the room was not heard: " + loudest);
     }
 }

@@ -39,11 +39,13 @@ public class VoiceCheckTests
     /// Plays a recording to the real runner on a long floor at a slider value, a sensitivity and with steady running
     /// on or off: frames run and leaps.
     /// </summary>
-    public static (int runs, int leaps) PlayAsRound(float[] recording, float slider, float sensitivity = SoundSC.DefaultSensitivity, bool steady = false)
+    public static (int runs, int leaps) PlayAsRound(float[] recording, float slider, float sensitivity = SoundSC.DefaultSensitivity, bool steady = false,
+        VoiceThresholds? thresholds = null)
     {
         var lab = new RunnerLab(sensitivity).Settle();
         lab.Slider.value = slider;
         lab.Runner.steadyRunning = steady;
+        lab.Runner.thresholds = thresholds ?? VoiceThresholds.Usual;
         lab.T.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(recording));
         int runs0 = lab.Runner.runFrames, leaps0 = lab.Runner.leaps;
         lab.Step(recording.Length / (VoiceSet.Rate / 60) + 1);
@@ -51,14 +53,14 @@ public class VoiceCheckTests
     }
 
     /// <summary>What the check stored (in the world that ran it), as a round starts from it.</summary>
-    private static (float slider, float sensitivity, bool steady) Stored()
+    private static (float slider, float sensitivity, bool steady, VoiceThresholds thresholds) Stored()
     {
         var d = VoiceSettings.Load();
-        return (d.sliderValue, d.sensitivity ?? SoundSC.DefaultSensitivity, d.steady);
+        return (d.sliderValue, d.sensitivity ?? SoundSC.DefaultSensitivity, d.steady ?? false, VoiceSettings.ThresholdsOf(d));
     }
 
-    private static (int runs, int leaps) PlayAsRound(float[] recording, (float slider, float sensitivity, bool steady) settings) =>
-        PlayAsRound(recording, settings.slider, settings.sensitivity, settings.steady);
+    private static (int runs, int leaps) PlayAsRound(float[] recording, (float slider, float sensitivity, bool steady, VoiceThresholds thresholds) settings) =>
+        PlayAsRound(recording, settings.slider, settings.sensitivity, settings.steady, settings.thresholds);
 
     /// <summary>The most frames the talking runs on without a leap and without steady running, over a sweep of the slider.</summary>
     private static (int runs, float slider) BestWithoutLeaps(float[] talk)
@@ -133,6 +135,7 @@ public class VoiceCheckTests
         var lab = new RunnerLab(stored.sensitivity).Settle();
         lab.Slider.value = stored.slider;
         lab.Runner.steadyRunning = stored.steady;
+        lab.Runner.thresholds = stored.thresholds;
         lab.T.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(round));
         int talking = 0, runs = 0, leaps = lab.Runner.leaps, roomMoved = 0, stoodAfter = -1;
         for (int i = 0; (i + 1) * 735 < round.Length; i++)
