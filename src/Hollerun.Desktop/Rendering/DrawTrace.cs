@@ -39,6 +39,15 @@ internal sealed class DrawTrace : IDisposable
         }
     }
 
+    /// <summary>A frame as its list has it.</summary>
+    public void Frame(DrawList list)
+    {
+        Frame();
+        foreach (ref readonly var item in list.Items)
+            if (item.IsStrip) Strip(list.Vertices.AsSpan(item.First, item.Count), list.TargetScale);
+            else Quad(item.Texture!, item.Position, item.Source, item.Scale, list.TargetScale, item.State == DrawState.Copy);
+    }
+
     public void Frame() => writer.WriteLine('F');
 
     public void Quad(XTexture texture, Vector2 position, Rectangle source, Vector2 scale, Vector2 target, bool opaque)

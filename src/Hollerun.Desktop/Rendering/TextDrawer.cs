@@ -165,7 +165,7 @@ internal sealed class TextDrawer : IDisposable
     /// Draws <paramref name="s"/> aligned in the rectangle, each line on its own, optionally outlined; the colours are
     /// premultiplied, and <paramref name="fade"/> (the opacity of the label's groups) is applied on top of them.
     /// </summary>
-    public void Draw(Quads batch, Text? owner, string s, float pixelSize, float scale, TextAnchor anchor,
+    public void Draw(DrawList batch, Text? owner, string s, float pixelSize, float scale, TextAnchor anchor,
         float x, float y, float w, float h, XColor color, XColor? outline, float outlineWidth, float fade = 1f)
     {
         var font = Font(pixelSize, out var extra);
@@ -216,13 +216,13 @@ internal sealed class TextDrawer : IDisposable
     }
 
     /// <summary>Draws an outlined label from its baked texture; false when it has none (yet).</summary>
-    private bool DrawBaked(Quads batch, Text owner, string s, SpriteFontBase font, float extra, float scale, TextAnchor anchor,
+    private bool DrawBaked(DrawList batch, Text owner, string s, SpriteFontBase font, float extra, float scale, TextAnchor anchor,
         float x, float y, float w, float h, XColor color, XColor outline, float outlineWidth, float fade)
     {
         // Baked at full opacity; a see-through or fading label is drawn with its opacity as a factor.
         float alpha = color.A / 255f * fade;
         if (alpha <= 0f) return true;
-        var b = Find(batch.Batch, owner, s, font, anchor, color, outline, outlineWidth, bake: false);
+        var b = Find(null, owner, s, font, anchor, color, outline, outlineWidth, bake: false);
         if (b is null) return false;
         var tex = b.Texture!;
         var lines = Lines(owner, s);
@@ -235,7 +235,7 @@ internal sealed class TextDrawer : IDisposable
         float bw = b.BlockWidth * k;
         float left = column switch { 0 => x, 1 => x + (w - bw) / 2f, _ => x + w - bw };
         var pos = new Vector2(MathF.Round(left - pad * k), MathF.Round(top - pad * k));
-        batch.Draw(tex, pos, null, XColor.White * alpha, new Vector2(k, k), SpriteEffects.None);
+        batch.Quad(tex, pos, tex.Bounds, XColor.White * alpha, new Vector2(k, k), SpriteEffects.None);
         return true;
     }
 
@@ -250,7 +250,7 @@ internal sealed class TextDrawer : IDisposable
     /// The baked texture of a label that looks like this; with <paramref name="bake"/> it is baked now if there is
     /// none and the frame's share of baking is not used up.
     /// </summary>
-    private Baked? Find(SpriteBatch batch, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor color, XColor outline,
+    private Baked? Find(SpriteBatch? batch, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor color, XColor outline,
         float outlineWidth, bool bake)
     {
         float alpha = color.A / 255f;
@@ -262,7 +262,7 @@ internal sealed class TextDrawer : IDisposable
             if (!bake || frame < StartFrames || bakesThisFrame >= BakesPerFrame) return null;
             bakesThisFrame++;
             b = new Baked();
-            if (!Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) return null;
+            if (batch is null || !Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) return null;
             baked[key] = b;
             Bakes++;
         }
