@@ -21,7 +21,8 @@ public sealed class HostEventLog : IDisposable
         this.log = log;
         try
         {
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            // Only a regular file of the data folder's own: never a link to a file elsewhere, never a FIFO (that would hang).
+            writer = new StreamWriter(OwnFile.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -336,19 +336,32 @@ public sealed class ReliabilityTests
         AssertRan(await app.RunAsync(["--headless", "--frames", "30"], Timeout));
     }
 
+    /// <summary>
+    /// In a folder the game may not write to, no lock can be taken: the game says so and plays on. (Anything else at
+    /// the lock's name, in a folder it may write to, is moved aside and the guard stays on: DataFolderEntryTests.)
+    /// </summary>
     [Fact]
-    public async Task A_lock_file_that_cannot_be_used_lets_the_game_run_and_says_so()
+    public async Task A_lock_that_cannot_be_taken_in_a_read_only_folder_lets_the_game_run_and_says_so()
     {
+        var why = Unprivileged.Problem();
+        if (why is not null || !OperatingSystem.IsLinux())
+        {
+            Assert.Skip("a folder is read-only only for a user who is not root, and none can run the game here: " + why);
+            return;
+        }
         using var app = new AppProcess();
-        MakeFifo(app.PathInData("hollerun.lock"));
+        Unprivileged.Own(app.DataDir);
+        File.SetUnixFileMode(app.DataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute |
+                                         UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        app.Launcher.AddRange(Unprivileged.Launcher(app.DataDir));
 
         var run = await app.RunAsync(["--headless", "--frames", "30"], Timeout);
 
         AssertRan(run);
-        var line = Assert.Single(run.StderrLines());
-        Assert.Equal("hollerun: No instance lock in " + app.DataDir + " (" + app.PathInData("hollerun.lock") +
-                     " is not a regular file); a second game on this folder would not be noticed", line);
-        Assert.True(File.Exists(app.PathInData("preferences.json")));
+        Assert.Contains(run.StderrLines(), l => l.StartsWith("hollerun: No instance lock in " + app.DataDir + " (", StringComparison.Ordinal) &&
+                                                l.EndsWith("); a second game on this folder would not be noticed", StringComparison.Ordinal));
+        Assert.False(File.Exists(app.PathInData("hollerun.lock")));
+        File.SetUnixFileMode(app.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     [Fact]

@@ -201,12 +201,15 @@ public class PreferenceFaultTests
         Assert.Equal("{", File.ReadAllText(where));
         Assert.Equal(s.PathOf("preferences.json.rec.unreadable-"), where[..^17]);
 
-        // A temporary name taken by a folder makes every save fail: one error line, not one per save.
-        Directory.CreateDirectory(path + ".tmp");
-        File.WriteAllText(Path.Combine(path + ".tmp", "x"), "");
+        // The file's own name taken by a folder after it was read makes every save fail: one error line, not one per
+        // save, and no temporary file left behind.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "x"), "");
         for (int i = 0; i < 3; i++) store.Save();
         Assert.Equal(1, log.Lines.Count(l => l.Text.StartsWith("Preferences could not be saved", StringComparison.Ordinal)));
-        Directory.Delete(path + ".tmp", recursive: true);
+        Assert.False(Path.Exists(path + ".tmp"));
+        Directory.Delete(path, recursive: true);
         store.Save();
         Assert.True(log.Contains("Preferences saved again"));
     }

@@ -82,6 +82,7 @@ public sealed class HostRunner : IDisposable
             AppDomain.CurrentDomain.UnhandledException += (_, _) => World.Preferences.WaitForWrites(TimeSpan.FromSeconds(2));
         }
         if (lockProblem is not null) World.Log.Error(lockProblem);
+        if (lockMovedAside is not null) World.Log.Error(lockMovedAside);
         // "Now" is real time in a window; a headless run counts it from its frames, so that runs repeat.
         World.Application.clock = options.Headless
             ? () => startClock.AddSeconds(World.Time.realtimeSinceStartupAsDouble + clockJump)
@@ -134,7 +135,7 @@ public sealed class HostRunner : IDisposable
     {
         try
         {
-            instanceLock = InstanceLock.TryAcquire(dataDir, out var holder);
+            instanceLock = InstanceLock.TryAcquire(dataDir, out var holder, out lockMovedAside);
             return instanceLock is null ? "the game is already running on the data folder " + dataDir + " (" + holder + ")" : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -146,6 +147,7 @@ public sealed class HostRunner : IDisposable
     }
 
     private string? lockProblem;
+    private string? lockMovedAside;
 
     /// <summary>HOLLERUN_LOG_CLOCK=1: log lines carry the wall clock and the frame, and presented frames are logged.</summary>
     public static bool LogClock { get; } = Environment.GetEnvironmentVariable("HOLLERUN_LOG_CLOCK") == "1";

@@ -22,12 +22,16 @@ public sealed class InstanceLock : IDisposable
 
     /// <summary>
     /// Takes the lock of <paramref name="dataDir"/>. Returns null and the holder's description when another
-    /// running game has it. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the
-    /// lock file cannot be used at all.
+    /// running game has it. Whatever else is at the lock's name (a folder, a symbolic link, a FIFO) is moved aside
+    /// first, so that it neither switches the guard off nor has the game write through it to a file elsewhere;
+    /// <paramref name="movedAside"/> then says what it was and where it went. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the lock file cannot be used at all (a folder the game may not
+    /// write to).
     /// </summary>
-    public static InstanceLock? TryAcquire(string dataDir, out string holder)
+    public static InstanceLock? TryAcquire(string dataDir, out string holder, out string? movedAside)
     {
         holder = "";
+        movedAside = null;
         var path = Path.Combine(dataDir, FileName);
         var key = RegularFile.ResolvePath(path);
         lock (heldHere)
@@ -35,15 +39,20 @@ public sealed class InstanceLock : IDisposable
             // Record locks do not keep out the process that holds them; this one keeps its own books.
             if (heldHere.Contains(key)) { holder = "this process"; return null; }
         }
-        var kind = RegularFile.KindOf(path);
-        if (kind is not (FileKind.Missing or FileKind.Regular))
-            throw new FileRefusedException(path + " is not a regular file");
+        if (OwnFile.Refusal(path) is { } what)
+        {
+            try { movedAside = path + " was " + what + "; it was moved aside as " + OwnFile.MoveAside(path, ".unusable-"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FileRefusedException(path + " is not a regular file (" + what + ") and cannot be moved aside: " + e.Message);
+            }
+        }
         FileStream fs;
         if (OperatingSystem.IsMacOS())
         {
             // No record locks there; the runtime's whole-file lock of an unshared handle does the same job.
-            try { fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-            catch (IOException) when (RegularFile.KindOf(path) == FileKind.Regular)
+            try { fs = OwnFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException e) when (e is not FileRefusedException && RegularFile.KindOf(path) == FileKind.Regular)
             {
                 holder = "another process";
                 return null;
@@ -51,7 +60,7 @@ public sealed class InstanceLock : IDisposable
         }
         else
         {
-            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            fs = OwnFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             try { fs.Lock(0, 1); }
             catch (IOException)
             {

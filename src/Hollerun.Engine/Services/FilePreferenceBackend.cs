@@ -19,18 +19,50 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
     public string? Read()
     {
         if (!Present(Path)) return null;
+        // A link is not the folder's own file: what it points to is not read (nor, since saves replace the name, written).
+        if (OwnFile.Refusal(Path) is { } what) throw new FileRefusedException("not a regular file (" + what + ")");
         return RegularFile.ReadAllText(Path, MaxBytes);
     }
+
+    /// <summary>Where a save is written before it is renamed over the file, when something there cannot be cleared.</summary>
+    public string SecondTemporary => Path + ".tmp2";
+
+    private string? note;
+
+    public string? TakeNote() => Interlocked.Exchange(ref note, null);
 
     public void Write(string document)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path + ".tmp";
-        // Whatever was left at the temporary name (a file from a crash, a link, a FIFO) is removed, never opened.
-        if (Present(tmp)) File.Delete(tmp);
+        var tmp = ClearTemporary(Path + ".tmp") ?? ClearTemporary(SecondTemporary)
+                  ?? throw new IOException(Path + ".tmp and " + SecondTemporary + " are folders that cannot be moved aside");
         WriteNew(tmp, document);
-        File.Move(tmp, Path, overwrite: true);
+        try { File.Move(tmp, Path, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A save that fails leaves nothing behind.
+            try { File.Delete(tmp); }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Makes way at a temporary name: whatever was left there (a file from a crash, a link, a FIFO) is removed, never
+    /// opened; a folder is moved aside whole, since it may hold anything. Null when the way cannot be cleared.
+    /// </summary>
+    private string? ClearTemporary(string tmp)
+    {
+        if (!Present(tmp)) return tmp;
+        if (Directory.Exists(tmp) && !OwnFile.IsLink(tmp))
+        {
+            try { note = tmp + " was a directory; it was moved aside as " + OwnFile.MoveAside(tmp, ".unreadable-"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            return tmp;
+        }
+        File.Delete(tmp);
+        return tmp;
     }
 
     /// <summary>

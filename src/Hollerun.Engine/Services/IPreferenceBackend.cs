@@ -15,4 +15,6 @@ public interface IPreferenceBackend
     string KeepAside(string key, string text);
     /// <summary>The largest document <see cref="Read"/> takes, in UTF-8 bytes.</summary>
     long ReadLimit => long.MaxValue;
+    /// <summary>What a write had to move out of its way since the last call (for the log), or null.</summary>
+    string? TakeNote() => null;
 }

@@ -16,8 +16,17 @@ public sealed class MemoryPreferenceBackend : IPreferenceBackend
     /// <summary>The document size the store keeps within (the file's read limit, in tests smaller).</summary>
     public long ReadLimit { get; set; } = long.MaxValue;
 
+    /// <summary>When set, every write fails with this message (a folder the game may no longer write to).</summary>
+    public string? WriteFailure { get; set; }
+
     public string? Read() => ReadFailure is null ? Document : throw new UnauthorizedAccessException(ReadFailure);
-    public void Write(string document) { Document = document; Writes++; }
+
+    public void Write(string document)
+    {
+        if (WriteFailure is not null) throw new IOException(WriteFailure);
+        Document = document;
+        Writes++;
+    }
 
     public string? SetAside()
     {

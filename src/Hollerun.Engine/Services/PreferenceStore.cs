@@ -241,6 +241,7 @@ public sealed class PreferenceStore
 
     private void Written(string? failure)
     {
+        if (backend.TakeNote() is { } note) log.Error(note);
         if (failure is null)
         {
             Flushes++;
@@ -253,6 +254,16 @@ public sealed class PreferenceStore
             saveFailing = true;
         }
     }
+
+    /// <summary>The line the screen shows while the player's records are not being saved.</summary>
+    public const string NotSavedNotice = "Your records are not being saved (the terminal and the log say why)";
+
+    /// <summary>
+    /// <see cref="NotSavedNotice"/> while saves fail or are blocked for the run (an unreadable file that could not be
+    /// set aside, a folder the game may not write to, a full disk), null while they work. The same string each time, so a
+    /// screen can tell a change by reference.
+    /// </summary>
+    public string? SaveProblem => saveFailing || SavesBlocked is not null ? NotSavedNotice : null;
 
     /// <summary>Writes a save asked for during a frame that has not ended (for a run that stops mid-frame).</summary>
     public void SavePending()

@@ -4,8 +4,8 @@ using Hollerun.Game;
 namespace Hollerun.UI;
 
 /// <summary>
-/// The screen's notices, one a line on a dark plate: a sound device or microphone that does not work, a microphone
-/// that stays silent in a round, and how to play with the keyboard voice. Each screen places the bar where it covers
+/// The screen's notices, one a line on a dark plate: records that are not being saved, a sound device or microphone
+/// that does not work, a microphone that stays silent in a round, and how to play with the keyboard voice. Each screen places the bar where it covers
 /// neither the course nor other text, and builds it before its dialogs so their dimming covers it.
 /// </summary>
 public sealed class NoticeBar : Component
@@ -24,7 +24,7 @@ public sealed class NoticeBar : Component
 
     private float silentFor;
     private bool built, lastSilent, lastKeyboard;
-    private string? lastAudio, lastMic;
+    private string? lastAudio, lastMic, lastSave;
     private readonly List<string> lines = new(4);
 
     public static readonly Color PlateColor = Color.FromHex(0x141A33);
@@ -41,7 +41,7 @@ public sealed class NoticeBar : Component
     {
         var world = gameObject.World;
         var mic = world.Microphone.Source;
-        string? audioProblem = world.Audio.Problem, micProblem = mic.Problem;
+        string? audioProblem = world.Audio.Problem, micProblem = mic.Problem, saveProblem = world.Preferences.SaveProblem;
         bool silent = false;
         if (runner is not null && !runner.IsDestroyed)
         {
@@ -50,15 +50,18 @@ public sealed class NoticeBar : Component
         }
         bool keyboard = micProblem is null && mic.Name == "keyboard";
         // Rebuilt only when something changed: a steady frame allocates nothing.
-        if (built && ReferenceEquals(audioProblem, lastAudio) && ReferenceEquals(micProblem, lastMic) && silent == lastSilent && keyboard == lastKeyboard)
+        if (built && ReferenceEquals(audioProblem, lastAudio) && ReferenceEquals(micProblem, lastMic) && ReferenceEquals(saveProblem, lastSave) &&
+            silent == lastSilent && keyboard == lastKeyboard)
             return;
         built = true;
         lastAudio = audioProblem;
         lastMic = micProblem;
+        lastSave = saveProblem;
         lastSilent = silent;
         lastKeyboard = keyboard;
 
         lines.Clear();
+        Add(saveProblem);
         Add(audioProblem);
         Add(micProblem);
         if (silent) lines.Add(SilentMicrophone);
