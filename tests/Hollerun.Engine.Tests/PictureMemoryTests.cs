@@ -26,12 +26,14 @@ public class PictureMemoryTests
     }
 
     [Fact]
-    public async Task A_picture_let_go_after_its_upload_is_queued_and_decoded_again_when_asked()
+    public void A_picture_let_go_after_its_upload_is_queued_and_decoded_again_when_asked()
     {
+        var held = HeldWorkers.Install();
         var png = Png(90);
         var t = Texture2D.Deferred("p", png, () => png)!;
         DecodeQueue.Add(t);
-        await Until(() => t.IsPrepared);
+        held.RunAll();
+        Assert.True(t.IsPrepared);
         // Uploaded: the host lets the pixels go.
         t.PremultipliedPixels();
         t.HostHandle = new object();
@@ -41,7 +43,8 @@ public class PictureMemoryTests
         // The host lets its own copy go too, and the picture is shown again: it is decoded again on a worker.
         t.HostHandle = null;
         DecodeQueue.Add(t);
-        await Until(() => t.IsPrepared);
+        Assert.Equal(1, held.RunAll());
+        Assert.True(t.IsPrepared);
         Assert.Equal(45, t.PremultipliedPixels()[0]);
     }
 
@@ -53,12 +56,5 @@ public class PictureMemoryTests
         t.ReleasePixels();
         Assert.True(t.IsDecoded);
         Assert.False(t.CanDecodeAgain);
-    }
-
-    private static async Task Until(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < until) await Task.Delay(5, TestContext.Current.CancellationToken);
-        Assert.True(done());
     }
 }

@@ -22,18 +22,19 @@ public sealed class ReadAheadAssetTests : IDisposable
     }
 
     [Fact]
-    public async Task A_picture_read_ahead_is_decoded_at_once_when_a_scene_asks_for_it_before_its_turn()
+    public void A_picture_read_ahead_is_decoded_at_once_when_a_scene_asks_for_it_before_its_turn()
     {
+        var held = HeldWorkers.Install();
         Assets.PreloadPictures();
         var ahead = Assets.Loaded.Single(t => t.name == "pic2.png");
-        await Task.Delay(100, TestContext.Current.CancellationToken);
-        // Read ahead only: nothing decodes it until the host's read-ahead comes to it.
+        // Read ahead only: nothing is handed over for decoding until the host's read-ahead comes to it.
+        Assert.Equal(0, held.Count);
         Assert.False(ahead.IsPrepared);
 
         var asked = Assets.Texture("pic2.png");
         Assert.Same(ahead, asked);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!asked.IsPrepared && DateTime.UtcNow < until) await Task.Delay(10, TestContext.Current.CancellationToken);
+        Assert.Equal(1, held.Count);
+        held.RunAll();
         Assert.True(asked.IsPrepared);
         Assert.Equal(42, asked.PremultipliedPixels()[0]);
     }

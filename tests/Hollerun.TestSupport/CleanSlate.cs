@@ -7,16 +7,16 @@ namespace Hollerun.TestSupport;
 /// Puts the process back as a test found it when the test ends, whether it passed or not: the world is taken down
 /// with every class-level game state it clears (singletons, the random sources, the host bridge, the SDKs...), and the
 /// process-wide settings a host makes before its world runs (the web request's time limit and allowed folders, the
-/// link opener, the asset folder) get their earlier values back. So no test depends on the tests run before it.
+/// link opener, the asset folder, the work scheduler) get their earlier values back. So no test depends on the tests run before it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly)]
 public sealed class CleanSlateAttribute : BeforeAfterTestAttribute
 {
     private Settings? before;
 
-    private sealed record Settings(TimeSpan Timeout, string[] FileRoots, Action<string>? Opener, string MarketWebPage, string AssetRoot, bool DecodeAhead)
+    private sealed record Settings(TimeSpan Timeout, string[] FileRoots, Action<string>? Opener, string MarketWebPage, string AssetRoot, bool DecodeAhead, IWorkScheduler Scheduler)
     {
-        public static Settings Now() => new(WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.Override, UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead);
+        public static Settings Now() => new(WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.Override, UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead, Workers.Scheduler);
 
         public void Restore()
         {
@@ -27,6 +27,7 @@ public sealed class CleanSlateAttribute : BeforeAfterTestAttribute
             UrlOpener.MarketWebPage = MarketWebPage;
             Assets.Root = AssetRoot;
             Assets.DecodeAhead = DecodeAhead;
+            Workers.Scheduler = Scheduler;
         }
     }
 

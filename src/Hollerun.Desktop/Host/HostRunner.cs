@@ -75,6 +75,9 @@ public sealed class HostRunner : IDisposable
         // A window that only says the game is already running touches nothing in the folder.
         World = new World(AlreadyRunning is null ? new FilePreferenceBackend(PreferencePath) : new MemoryPreferenceBackend(), log);
         World.Application.persistentDataPath = options.DataDir;
+        // Headless, the work the frames wait for (downloads, reads, picture checks) is done in the frame that asks,
+        // so a result never arrives sooner or later with the machine's speed.
+        if (options.Headless) Workers.Scheduler = InFrameScheduler.Instance;
         if (AlreadyRunning is null)
         {
             // Records are written beside the frames; the run waits for them when it ends, also when it fails.

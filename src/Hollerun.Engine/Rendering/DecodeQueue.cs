@@ -4,8 +4,8 @@ namespace Hollerun.Engine.Rendering;
 
 /// <summary>
 /// Pictures waiting to be decoded off the main thread, decoded in the order asked by at most <see cref="Workers"/>
-/// worker threads at a time. More at once would finish little sooner: the workers then mostly wait on each other
-/// for memory, and the start-up spends more processor time in all.
+/// jobs of the work scheduler (<see cref="Core.Workers"/>) at a time. More at once would finish little sooner: the
+/// workers then mostly wait on each other for memory, and the start-up spends more processor time in all.
 /// </summary>
 public static class DecodeQueue
 {
@@ -36,7 +36,7 @@ public static class DecodeQueue
             if (n >= Workers || waiting.IsEmpty) return;
             if (Interlocked.CompareExchange(ref running, n + 1, n) == n) break;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static (object? _) => Drain(), null, preferLocal: false);
+        Core.Workers.Run(Drain);
     }
 
     private static void Drain()

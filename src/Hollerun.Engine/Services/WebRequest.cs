@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Hollerun.Engine.Services;
 
 /// <summary>
-/// An HTTP GET (or a read of a <c>file:///</c> address) that runs in the background and is polled from the main
-/// thread through <see cref="isDone"/>. Every request ends within <see cref="Timeout"/> (headers and body), with
+/// An HTTP GET (or a read of a <c>file:///</c> address) that runs on the <see cref="Workers"/> scheduler and is polled
+/// from the main thread through <see cref="isDone"/>. Every request ends within <see cref="Timeout"/> (headers and body), with
 /// <see cref="error"/> set whenever it did not deliver a whole body. Redirects are followed only to http and https
 /// (never from https down to http); bodies and files are capped at <see cref="MaxBytes"/>; <c>file:</c> addresses
 /// are read only when they name a regular file inside the game's data folder, its own assets or a folder that was
@@ -88,7 +88,7 @@ public sealed class WebRequest
     public static WebRequest Get(string url, int maxBytes = MaxBytes)
     {
         var r = new WebRequest(url, FileRoots().ToArray(), Timeout, maxBytes);
-        r.task = Task.Run(r.RunAsync);
+        r.task = Workers.Run(r.RunAsync);
         return r;
     }
 

@@ -29,7 +29,7 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
     protected override void Awake()
     {
         var folder = CacheFolder;
-        tidying = Task.Run(() => RemoveParts(folder));
+        tidying = Workers.Run(() => RemoveParts(folder));
     }
 
     /// <summary>Deletes the partial downloads left in <paramref name="folder"/>; how many.</summary>
@@ -112,9 +112,10 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
             // as cached for good.
             var folder = CacheFolder;
             var tidied = Tidied;
-            var store = Task.Run(async () =>
+            var store = Workers.Run(() =>
             {
-                await tidied.ConfigureAwait(false);
+                // The tidying was handed to the scheduler first, so it is done or running; it never fails.
+                tidied.Wait();
                 return Store(folder, url, bytes);
             });
             while (!store.IsCompleted) yield return null;

@@ -229,7 +229,7 @@ public sealed class SelfAd : Singleton<SelfAd>
             yield break;
         }
         // Reading the document, and looking its pictures up in the cache, is left to a worker; the frame only polls.
-        var read = Task.Run(() =>
+        var read = Workers.Run(() =>
         {
             var text = System.Text.Encoding.UTF8.GetString(bytes);
             var doc = JsonSelfAd.Read(text, out var problem);

@@ -189,7 +189,7 @@ public static partial class Utils
         var bytes = request.bytes;
         // A drawing host gets the pixels it uploads; headless, the picture is only checked, and its bytes kept.
         bool forUpload = Assets.DecodeAhead;
-        var decode = Task.Run(() => Texture2D.Decode(address, bytes, MaxPictureSide, forUpload));
+        var decode = Workers.Run(() => Texture2D.Decode(address, bytes, MaxPictureSide, forUpload));
         while (!decode.IsCompleted) yield return null;
         var texture = decode.IsCompletedSuccessfully ? decode.Result : null;
         if (texture is null) Debug.LogWarning("SetTexture " + address + ": not a picture the game can show");

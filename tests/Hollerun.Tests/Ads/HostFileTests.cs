@@ -271,8 +271,13 @@ public class HostFileTests
     {
         using var server = new ParamsServer(body);
         var json = "{\"params\": {\"fb_share\": \"url=https://file.example/\"}, \"params_url\": \"" + server.Root + path.TrimStart('/') + "\"}";
-        using var h = Hosted.Start(json);
-        Assert.Equal("https://file.example/", h.Sdk.GetFbShareUrl()); // until the fetch has arrived
+        var held = new HeldWorkers();
+        using var h = Hosted.Start(json, workers: held);
+        h.Seconds(2);
+        // Until the fetch has arrived, the file's parameters hold.
+        Assert.Equal("https://file.example/", h.Sdk.GetFbShareUrl());
+        Assert.Equal(1, held.Count);
+        held.ReleaseTo(InFrameScheduler.Instance);
         WaitForParams(h);
         Assert.Equal(link, h.Sdk.GetFbShareUrl());
         if (link == "https://file.example/")
@@ -298,14 +303,11 @@ public class HostFileTests
             Assert.Contains(h.World.Log.Lines, l => l.Text == "host: params_url " + server.Root + "params.json failed: Response too large; parameters unchanged");
     }
 
-    /// <summary>Runs frames until the parameters from params_url have been taken over or refused (or 3 s).</summary>
+    /// <summary>Runs frames until the parameters from params_url have been taken over or refused (at most 5 s).</summary>
     private static void WaitForParams(Hosted h)
     {
-        for (int i = 0; i < 300 && !h.World.Log.Lines.Any(l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal) || l.Text.Contains(" parameters from ", StringComparison.Ordinal)); i++)
-        {
-            Thread.Sleep(10);
-            h.Step();
-        }
+        Assert.True(h.Until(() => h.World.Log.Lines.Any(l => l.Text.StartsWith("host: params_url ", StringComparison.Ordinal) || l.Text.Contains(" parameters from ", StringComparison.Ordinal)), 5),
+            "the parameters from params_url were neither taken over nor refused");
         h.Step();
     }
 

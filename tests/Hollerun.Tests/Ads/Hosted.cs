@@ -9,7 +9,8 @@ namespace Hollerun.Tests.Ads;
 
 /// <summary>
 /// The game's scenes on the headless world with the simulated phone host of a given host file, on a host clock that
-/// starts at <see cref="Epoch"/> and moves with the frames and with stays in the background.
+/// starts at <see cref="Epoch"/> and moves with the frames and with stays in the background. As in a headless run,
+/// background work (a <c>params_url</c> fetch, promotion downloads) is done in the frame that asks for it.
 /// </summary>
 internal sealed class Hosted : IDisposable
 {
@@ -51,9 +52,11 @@ internal sealed class Hosted : IDisposable
         ["full_opts"] = "admob_f=50;fb_f=50",
     };
 
-    public static Hosted Start(string hostJson, string scene = "MainMenu", MemoryPreferenceBackend? store = null, int seed = 7)
+    /// <param name="workers">The scheduler of the background work; in the frame when not given.</param>
+    public static Hosted Start(string hostJson, string scene = "MainMenu", MemoryPreferenceBackend? store = null, int seed = 7, IWorkScheduler? workers = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("hollerun-host-").FullName;
+        Workers.Scheduler = workers ?? InFrameScheduler.Instance;
         SimulatedPhone phone = null!;
         Hosted? host = null;
         var t = Screens.Launch(scene, store ?? Screens.Returning(), () =>
@@ -71,16 +74,8 @@ internal sealed class Hosted : IDisposable
 
     public void Seconds(double s) => T.Step(Screens.Seconds(s));
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, at most <paramref name="limit"/> seconds; false if it never did.</summary>
-    public bool Until(Func<bool> done, double limit = 20)
-    {
-        for (int i = 0, n = Screens.Seconds(limit); i < n; i++)
-        {
-            if (done()) return true;
-            T.Step();
-        }
-        return done();
-    }
+    /// <summary>Runs frames until <paramref name="done"/> holds, at most <paramref name="limit"/> seconds of game time; false if it never did.</summary>
+    public bool Until(Func<bool> done, double limit = 20) => T.Until(done, TestWorld.Frames(limit));
 
     /// <summary>
     /// A stay in the background: focus lost, pause, the host clock moves, resume, focus, as the desktop host does it

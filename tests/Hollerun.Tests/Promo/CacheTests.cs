@@ -23,10 +23,18 @@ public sealed class CacheTests
         foreach (var name in new[] { "a.png", "b.png", "c.png" })
             rig.Server.Set("/" + name, new Answer(200, PromoRig.Png(3, 2), DelaySeconds: 0.05));
         var called = new List<string>();
+        _ = rig.Downloader; // started, its folder tidied, before the work is held
+        var held = rig.Hold();
 
         foreach (var name in new[] { "c.png", "a.png", "b.png" })
             rig.Downloader.StartDownload(rig.Server.Base + name, path => called.Add(name + " " + path));
-        rig.StepUntil(() => rig.DownloadsDone, "the queue");
+        rig.StepUntil(() =>
+        {
+            // One piece of work at a time (a request, or the check and write of what it brought) is outstanding.
+            Assert.InRange(held.Count, 0, 1);
+            held.RunAll();
+            return rig.DownloadsDone;
+        }, "the queue");
 
         Assert.Equal(new[] { "/c.png", "/a.png", "/b.png" }, rig.Server.Requests);
         Assert.Equal(1, rig.Server.MostAtOnce);
@@ -109,8 +117,10 @@ public sealed class CacheTests
         Assert.False(rig.Downloader.IsRunning);
         Assert.Equal("", rig.Downloader.GetCachedAssetFilePath(rig.Server.Base + "b.png"));
 
+        var held = rig.Hold();
         rig.Downloader.StartDownload(rig.Server.Base + "b.png", p => got = p);
         Assert.True(rig.Downloader.IsRunning);
+        held.ReleaseTo(InFrameScheduler.Instance);
         rig.StepUntil(() => got is not null, "the second download");
 
         Assert.Equal(rig.DataDir + "/cache/" + Utils.Md5Sum(rig.Server.Base + "b.png"), rig.Downloader.GetCachedAssetFilePath(rig.Server.Base + "b.png"));
@@ -131,8 +141,7 @@ public sealed class CacheTests
         var host = canvas.AddComponent<RoutineHost>();
 
         host.StartCoroutine(Utils.SetTexture(image, withScheme ? new Uri(path).AbsoluteUri : path));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (image.sprite == before && DateTime.UtcNow < deadline) { t.Step(); Thread.Sleep(1); }
+        t.StepUntil(() => image.sprite != before, "the picture");
 
         Assert.NotSame(before, image.sprite);
         Assert.Equal((5, 7), (image.sprite!.texture.width, image.sprite.texture.height));
@@ -157,8 +166,7 @@ public sealed class CacheTests
         var image = Scenes.UiKit.Picture(canvas.transform, "Pic", "icon_play", new Vector2(0.5f, 0.5f), new Vector2(50, 70));
         var before = image.sprite;
         var routine = canvas.AddComponent<RoutineHost>().StartCoroutine(Utils.SetTexture(image, path));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!routine.IsDone && DateTime.UtcNow < deadline) { t.Step(); Thread.Sleep(1); }
+        t.StepUntil(() => routine.IsDone, "the end of the routine");
 
         Assert.True(routine.IsDone);
         Assert.Same(before, image.sprite);

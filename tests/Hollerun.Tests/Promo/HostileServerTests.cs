@@ -13,7 +13,7 @@ public sealed class HostileServerTests
 {
     private const string Conf = "/remote_config/conf/normal.conf";
 
-    private sealed record Case(Action<PromoRig> Serve, Action<PromoRig> Check, Func<PromoRig, bool>? Settled = null);
+    private sealed record Case(Action<PromoRig> Serve, Action<PromoRig> Check);
 
     private static string App(string id, string portrait = "'skyfisher_p1.jpg'", string landscape = "'skyfisher_l1.jpg'", string extra = "") =>
         ("{'id':'" + id + "','url':'market://details?id=" + id + "','priority':2" + extra +
@@ -100,11 +100,14 @@ public sealed class HostileServerTests
             }),
         ["a catalogue larger than the cap"] = new(r => Serve(r, Catalogue("'icon_gift.png'", App("com.a", extra: ",'desc':'" + new string('d', SelfAd.MaxCatalogueBytes) + "'"))),
             r => { Nothing(r); Assert.True(Logged(r, "more than " + SelfAd.MaxCatalogueBytes)); }),
-        ["a server that answers slowly"] = new(r => r.Server.Set(Conf, new Answer(200, Encoding.UTF8.GetBytes(Good), DelaySeconds: 2.5)),
+        ["a server that answers slowly"] = new(r => r.Server.Set(Conf, new Answer(200, Encoding.UTF8.GetBytes(Good), DelaySeconds: 0.5)),
             r => Assert.True(r.Promo.IsShowAd())),
-        ["a server that never answers"] = new(r => r.Server.Set(Conf, new Answer(Never: true)),
-            r => { Nothing(r); Assert.Contains(Conf, r.Server.Requests); },
-            r => r.Server.Requests.Contains(Conf) && r.StepFor(1.5) > 0),
+        ["a server that never answers"] = new(r =>
+            {
+                r.Server.Set(Conf, new Answer(Never: true));
+                Hollerun.Engine.Services.WebRequest.Timeout = TimeSpan.FromSeconds(1);
+            },
+            r => { Nothing(r); Assert.Contains(Conf, r.Server.Requests); Assert.True(Logged(r, "FetchConfig error: Request timeout")); }),
         ["a redirect within the server"] = new(r =>
             {
                 r.Server.Set(Conf, new Answer(302, Location: "/remote_config/conf/moved.conf"));
@@ -201,14 +204,18 @@ public sealed class HostileServerTests
         rig.Server.ServeFolder(PromoRig.SamplePromo);
         rig.Server.Otherwise = new Answer(404, "no"u8.ToArray());
         c.Serve(rig);
+        var held = rig.Hold();
         rig.Launch("MainMenu", rig.HostJson());
-        int framesBefore = rig.World.Time.frameCount;
+        rig.StepUntil(() => Logged(rig, "FetchConfig url: "), "the catalogue request");
 
-        rig.StepUntil(() => c.Settled is not null ? c.Settled(rig) : Fetched(rig) && rig.DownloadsDone, name, 30);
+        // The frames go on while the answer is outstanding, and show nothing of it.
+        rig.StepFor(1.5);
+        Assert.False(Fetched(rig));
+        Assert.False(rig.T.Shown("GiftIcon"));
+        held.ReleaseTo(InFrameScheduler.Instance);
+        rig.StepUntil(() => Fetched(rig) && rig.DownloadsDone, name);
         rig.T.Step(5);
 
-        // The frames went on while the server took its time.
-        Assert.True(rig.World.Time.frameCount - framesBefore > 60);
         c.Check(rig);
         // Only cache files named by MD5, and the host's own record, are in the data folder.
         foreach (var file in rig.FilesInData())
@@ -231,7 +238,7 @@ public sealed class HostileServerTests
             rig.Server.Set("/remote_config/icon/icon_moonhopper.png", new Answer(Never: true));
             rig.Launch("MainMenu", rig.HostJson());
 
-            rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "the downloads after the time limit", 30);
+            rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "the downloads after the time limit");
 
             Assert.False(rig.Promo.Icons[0].isLoaded);
             Assert.True(rig.Promo.Icons[1].isLoaded);

@@ -7,14 +7,20 @@ namespace Hollerun.Tests.Promo;
 
 /// <summary>
 /// One test's cross-promotion set-up: a loopback configuration server, a data folder of its own, and a world
-/// (bare, or a real scene) with the simulated phone host pointed at that server.
+/// (bare, or a real scene) with the simulated phone host pointed at that server. The background work (requests,
+/// picture checks, cache writes) is done in the frame that asks for it, as in a headless run, so a wait counts
+/// frames and every run of a test sees the same frames; <see cref="Hold"/> keeps it back instead.
 /// </summary>
 internal sealed class PromoRig : IDisposable
 {
     public PromoRig()
     {
         DataDir = Directory.CreateTempSubdirectory("hollerun-promo-").FullName;
+        Workers.Scheduler = InFrameScheduler.Instance;
     }
+
+    /// <summary>From now on the background work waits until the test lets it go (<see cref="HeldWorkers.RunAll"/>).</summary>
+    public HeldWorkers Hold() => HeldWorkers.Install();
 
     public PromoServer Server { get; } = new();
     public string DataDir { get; }
@@ -75,30 +81,14 @@ internal sealed class PromoRig : IDisposable
         if (hostJson is not null) Phone = PhoneHostSetup.Install(world, HostFile.Parse(hostJson), null, DataDir, seed);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void StepUntil(Func<bool> done, string what, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        int frames = 0;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail("gave up waiting for " + what + " after " + frames + " frames");
-            T.Step();
-            if (++frames % 8 == 0) Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of game time.</summary>
+    public void StepUntil(Func<bool> done, string what, double seconds = 20) => T.StepUntil(done, what, TestWorld.Frames(seconds));
 
-    /// <summary>Runs frames for at least <paramref name="seconds"/> of real time (work in the background goes on meanwhile).</summary>
+    /// <summary>Runs the frames of <paramref name="seconds"/> of game time; how many.</summary>
     public int StepFor(double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        int frames = 0;
-        while (DateTime.UtcNow < until)
-        {
-            T.Step();
-            frames++;
-            Thread.Sleep(1);
-        }
+        int frames = TestWorld.Frames(seconds);
+        T.Step(frames);
         return frames;
     }
 

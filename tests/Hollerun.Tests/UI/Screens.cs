@@ -68,5 +68,5 @@ internal static class Screens
         t.Step();
     }
 
-    public static int Seconds(double s) => (int)Math.Round(s / TestWorld.Dt);
+    public static int Seconds(double s) => TestWorld.Frames(s);
 }
