@@ -36,6 +36,9 @@ public static class Program
         if (Want("sfx")) Sfx.All(audio);
         if (Want("music")) Music.All(audio);
         // The promotion art, and the sample configuration server at the repository's samples/promo.
+        // The game's own icon for the desktop menu, the Windows executable and the macOS application, beside the
+        // packaging files at the repository's packaging/icons.
+        if (Want("appicon")) AppIcon.All(only == "appicon" && args.Length > 2 ? Path.GetFullPath(args[2]) : Path.GetFullPath(Path.Combine(sRoot, "..", "..", "..", "packaging", "icons")));
         if (Want("promo")) Promo.All(sRoot, args.Length > 2 ? Path.GetFullPath(args[2]) : Path.GetFullPath(Path.Combine(sRoot, "..", "..", "..", "samples", "promo")));
 
         Console.WriteLine($"Wrote {sWritten.Count} files under {sRoot}");
