@@ -2,6 +2,7 @@ using Hollerun.Desktop;
 using Hollerun.Desktop.Host;
 using Hollerun.Desktop.Windowing;
 
+WindowsConsole.AttachToParent();
 try
 {
     StartupTrace.Mark("main");
@@ -9,6 +10,11 @@ try
     if (options.Help)
     {
         Console.WriteLine(Options.Usage);
+        return 0;
+    }
+    if (options.ShowVersion)
+    {
+        Console.WriteLine("Hollerun " + Options.Version);
         return 0;
     }
     if (options.ListMics) return DesktopWindow.ListMicrophones();

@@ -59,6 +59,15 @@ public sealed class AppProcess : IDisposable
     public static (string Program, string[] Before) GameCommand() =>
         PublishedGame is { } exe ? (exe, Array.Empty<string>()) : (DotnetHost(), new[] { DesktopDll });
 
+    /// <summary>What starts the game in this run, when not <see cref="GameCommand"/> (the Windows build under Wine, say).</summary>
+    public (string Program, string[] Before)? Command { get; set; }
+
+    /// <summary>Runs without the <c>--data-dir</c> each run otherwise gets, so the game takes its default folder.</summary>
+    public bool DefaultDataFolder { get; set; }
+
+    /// <summary>How a path of this machine is written on the game's command line (Wine's Z: drive for a Windows build).</summary>
+    public Func<string, string> GamePath { get; set; } = p => p;
+
     /// <summary>Environment overrides for the child process (null removes a variable).</summary>
     public Dictionary<string, string?> Environment { get; } = new();
 
@@ -68,7 +77,7 @@ public sealed class AppProcess : IDisposable
     public List<string> Launcher { get; } = new();
 
     /// <summary>
-    /// Runs the executable with <paramref name="args"/> (and <c>--data-dir</c> unless given).
+    /// Runs the executable with <paramref name="args"/> (and <c>--data-dir</c> unless given or <see cref="DefaultDataFolder"/>).
     /// <paramref name="whileRunning"/> runs alongside the process and is cancelled when it exits.
     /// A cancelled test run kills the process as a timeout does.
     /// </summary>
@@ -77,8 +86,8 @@ public sealed class AppProcess : IDisposable
     {
         var cancel = TestContext.Current.CancellationToken;
         var list = args.ToList();
-        if (!list.Contains("--data-dir")) { list.Add("--data-dir"); list.Add(DataDir); }
-        var (program, before) = GameCommand();
+        if (!DefaultDataFolder && !list.Contains("--data-dir")) { list.Add("--data-dir"); list.Add(GamePath(DataDir)); }
+        var (program, before) = Command ?? GameCommand();
         var psi = new ProcessStartInfo(Launcher.Count > 0 ? Launcher[0] : program)
         {
             RedirectStandardOutput = true,

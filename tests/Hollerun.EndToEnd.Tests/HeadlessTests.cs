@@ -25,6 +25,18 @@ public sealed class HeadlessTests
         }
     }
 
+    [Fact]
+    public async Task Version_prints_the_version_the_repository_sets()
+    {
+        using var app = new AppProcess();
+
+        var run = await app.RunAsync(["--version"], TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal("Hollerun " + Release.Version, run.Stdout.Trim());
+        Assert.Equal("", run.Stderr.Trim());
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--headless --frames 0", "--frames needs a positive whole number")]

@@ -10,6 +10,10 @@ public sealed class InstanceLock : IDisposable
 {
     public const string FileName = "hollerun.lock";
 
+    // The byte that is locked lies past the holder's line: Windows keeps every other process from reading a locked
+    // range, and the next launch reads that line to name the holder. A range past the end of the file is allowed.
+    private const long LockedByte = 4096;
+
     private static readonly HashSet<string> heldHere = new(StringComparer.Ordinal);
     private readonly FileStream stream;
     private readonly string key;
@@ -61,7 +65,7 @@ public sealed class InstanceLock : IDisposable
         else
         {
             fs = OwnFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
-            try { fs.Lock(0, 1); }
+            try { fs.Lock(LockedByte, 1); }
             catch (IOException)
             {
                 holder = ReadHolder(fs);

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Hollerun.Desktop.Host;
 
 /// <summary>A bad command line or an unreadable input file: reported as one line, exit code 2.</summary>
@@ -14,6 +16,7 @@ public sealed class Options
     public string? LogPath { get; set; }
     public string? InputPath { get; set; }
     public bool Help { get; set; }
+    public bool ShowVersion { get; set; }
     public bool ListMics { get; set; }
     public int? Seed { get; set; }
     public string? HostPath { get; set; }
@@ -21,7 +24,8 @@ public sealed class Options
     public const string Usage = """
         Usage: Hollerun.Desktop [options]
 
-          --data-dir DIR       preference file and picture cache (default: $XDG_DATA_HOME/hollerun)
+          --data-dir DIR       preference file and picture cache (default: $XDG_DATA_HOME/hollerun, else
+                               ~/.local/share/hollerun; %LOCALAPPDATA%\hollerun on Windows)
           --scene NAME         first scene: MainMenu (default) or GameScene
           --mic SOURCE         device (default), device:NAME (the capture device whose name is or contains NAME),
                                file:PATH.wav, keyboard, autopilot or none
@@ -38,14 +42,21 @@ public sealed class Options
           --seed N             seed of the course generator and the ad draws (repeatable runs)
           --host FILE          run as on the phone with the simulated phone host described by FILE (JSON):
                                remote parameters, test ad networks, analytics recorded in DIR/host-events.jsonl
+          --version            print the game's version
           --help               this text
 
         Keyboard voice (--mic keyboard): hold Space to talk (run), hold Up to shout (jump).
         """;
 
+    /// <summary>The game's version as the build stamped it (set once, in Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(Options).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static string DefaultDataDir()
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // XDG_DATA_HOME is the free desktops' convention; on Windows the place is the user's local application data
+        // (AppData\Local), whatever a Unix-style environment there may set.
+        var xdg = OperatingSystem.IsWindows() ? null : Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "hollerun");
         var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (!string.IsNullOrEmpty(appData)) return Path.Combine(appData, "hollerun");
@@ -67,6 +78,7 @@ public sealed class Options
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--list-mics": o.ListMics = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--data-dir": o.DataDir = Value(); break;
