@@ -3,14 +3,19 @@
 same way for all: published for linux-x64 (self-contained, ReadyToRun or native), run under the X display of $DISPLAY
 (Xvfb with Mesa here), timed and measured from outside the process.
 
-Two floors: the same-frame floor replays a draw trace of the game's own round (HOLLERUN_DRAW_TRACE, recorded in a
-first run that is not measured): every frame's quads and ribbons, from one atlas with the cheapest states, so that it
-follows the game when the game changes what it draws. The empty window only clears and presents (the start-up floor
-of the target); the start is also shown against the same-frame floor of its first frame (a one-frame trace replayed).
+Three floors: the round floor (bench/Floor --round) draws what a round shows, written down on its own in the floor
+(the game's pictures scaled once to their sizes, one atlas, the cheapest states, the game-over panel twice in 3000
+frames as the autopilot round falls twice): the floor of the round's targets. The replay floor replays a draw trace
+of the game's own round (HOLLERUN_DRAW_TRACE, recorded in a first run that is not measured): every frame's quads and
+ribbons, from one atlas with the cheapest states, so it follows the game when the game changes what it draws, and it
+draws whatever the game draws more than it shows too. The empty window only clears and presents (the start-up floor
+of the target); the start is also shown against the replay floor of its first frame (a one-frame trace replayed).
+Item 6 samples the resident memory of a 17-round window session from /proc (Linux only, as this script is).
 
-Usage: python3 bench/ratios.py [--frames 3000] [--rounds 3] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4,5]
+Usage: python3 bench/ratios.py [--frames 3000] [--rounds 3] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4,5,6]
 
---rounds: runs of the game and of the floor, alternating, for item 1 (medians and ranges are shown).
+--rounds: runs of the game and of the floors, alternating, for item 1 (each ratio is the median of the pairs, a game run
+and the floor run just before it, with the smallest and largest pair).
 --baseline also builds GIT_REF of this repository the same way and shows its figures beside the current tree's.
 --aot publishes every build (the floor too) as native code ahead of time instead of ReadyToRun.
 Prints one line per figure with its target, and exits 1 when a figure of the current tree misses its target.
@@ -84,6 +89,48 @@ def visit_script(path, frames):
         f.write("\n".join(lines) + "\n")
 
 
+def session_script(path, rounds):
+    """One window session: play, then fall and retry ROUNDS - 1 times (the keyboard voice holds Space and the runner runs
+    off the course); the rating dialog of the 5th and 10th rounds is closed. Returns the frame of each round's retry
+    click (the game-over panel of that round is up just before it)."""
+    lines, retries = ["10 click TutorialOkButton", "120 click PlayButton"], []
+    t = 120
+    for k in range(1, rounds + 1):
+        lines += [f"{t + 40} key Space down", f"{t + 700} key Space up"]
+        wait = 720
+        if k in (5, 10):
+            lines.append(f"{t + 710} click RateCloseButton")
+            wait = 750
+        lines.append(f"{t + wait} click RetryButton")
+        retries.append(t + wait)
+        t += wait
+    with open(path, "w") as f:
+        f.write("\n".join(lines) + "\n")
+    return retries, t + 60
+
+
+class Sampled(Child):
+    """A child whose resident memory is read from /proc every 0.1 s while it runs."""
+
+    def __init__(self, cmd, env=None):
+        super().__init__(cmd, env)
+        self.samples = []  # (wall clock in Unix ms, VmRSS in MiB)
+        import threading
+        self.thread = threading.Thread(target=self.sample, daemon=True)
+        self.thread.start()
+
+    def sample(self):
+        while self.p.poll() is None:
+            try:
+                with open(f"/proc/{self.p.pid}/status") as f:
+                    for line in f:
+                        if line.startswith("VmRSS:"):
+                            self.samples.append((time.time() * 1000, int(line.split()[1]) / 1024.0))
+            except OSError:
+                return
+            time.sleep(0.1)
+
+
 def spread(values, fmt="{:.2f}"):
     """Median and range of a list of figures, as text."""
     if len(values) == 1:
@@ -97,7 +144,7 @@ def main():
     ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--starts", type=int, default=7)
     ap.add_argument("--baseline")
-    ap.add_argument("--items", default="1,2,3,4,5", help="which items to measure, e.g. 1,3")
+    ap.add_argument("--items", default="1,2,3,4,5,6", help="which items to measure, e.g. 1,3")
     ap.add_argument("--aot", action="store_true", help="publish ahead-of-time native builds instead of ReadyToRun")
     a = ap.parse_args()
     global native
@@ -152,24 +199,37 @@ def main():
             print(f"  {which}: writes no draw trace; its floor replays the current tree's")
         with open(trace) as f:
             quads = sum(1 for l in f if l.startswith("Q "))
-        floors, games = [], []
+        # Each round: the replay floor, the round floor and the game, one after the other, so that each ratio is of
+        # runs made in the same minute.
+        replays, rounds, games = [], [], []
         for _ in range(a.rounds):
-            floors.append(measure([floor, "--frames", str(a.frames), "--replay", trace]))
+            replays.append(measure([floor, "--frames", str(a.frames), "--replay", trace]))
+            rounds.append(measure([floor, "--frames", str(a.frames), "--round"]))
             games.append(measure([exe, *round_args, "--data-dir", data_dir()]))
-        fc = [r["cpu"] / a.frames * 1000 for r in floors]
-        gc = [r["cpu"] / a.frames * 1000 for r in games]
-        fr = [r["rss"] for r in floors]
-        gr = [r["rss"] for r in games]
+        cpu = lambda runs: [r["cpu"] / a.frames * 1000 for r in runs]
+        rss = lambda runs: [r["rss"] for r in runs]
         s = games[-1]["summary"]
-        print(f"  {which}: trace of {quads} quads ({quads / a.frames:.1f} a frame); game cpu {spread(gc)} ms/frame, RSS {spread(gr, '{:.0f}')} MiB, "
-              f"draw_ms_mean {s.get('draw_ms_mean', '-')}; floor cpu {spread(fc)} ms/frame, RSS {spread(fr, '{:.0f}')} MiB")
-        cr = statistics.median(gc) / statistics.median(fc)
-        pairs = [g / f for g, f in zip(gc, fc)]
-        row("CPU per frame vs same-frame floor", which, f"{cr:.2f}x (pairs {min(pairs):.2f}-{max(pairs):.2f})", "<= 1.05x", cr <= 1.05)
-        rr = statistics.median(gr) / statistics.median(fr)
-        row("peak RSS vs same-frame floor", which, f"{rr:.2f}x ({statistics.median(gr):.0f} / {statistics.median(fr):.0f} MiB)", "<= 1.15x", rr <= 1.15)
+        print(f"  {which}: game cpu {spread(cpu(games))} ms/frame, RSS {spread(rss(games), '{:.0f}')} MiB, draw_ms_mean {s.get('draw_ms_mean', '-')}; "
+              f"round floor cpu {spread(cpu(rounds))} ms/frame, RSS {spread(rss(rounds), '{:.0f}')} MiB; "
+              f"replay floor ({quads / a.frames:.1f} quads a frame) cpu {spread(cpu(replays))} ms/frame, RSS {spread(rss(replays), '{:.0f}')} MiB")
+
+        def pairs(name, mine, theirs, target):
+            ps = sorted(m / t for m, t in zip(mine, theirs))
+            mid = statistics.median(ps)
+            row(name, which, f"{mid:.2f}x (pairs {ps[0]:.2f}-{ps[-1]:.2f}; {statistics.median(mine):.1f} / {statistics.median(theirs):.1f})",
+                f"<= {target:.2f}x" if target else "info", mid <= target if target else None)
+
+        pairs("CPU per frame vs round floor", cpu(games), cpu(rounds), 1.03)
+        pairs("peak RSS vs round floor", rss(games), rss(rounds), 1.15 if native else 1.10)
+        pairs("CPU per frame vs replay floor", cpu(games), cpu(replays), None)
+        pairs("peak RSS vs replay floor", rss(games), rss(replays), None)
         gaps = [r["summary"].get("present_gaps_25ms") for r in games]
-        row("present intervals over 25 ms", which, f"{gaps} (floor {[r['summary'].get('present_gaps_25ms') for r in floors]})", "info", None)
+        row("present intervals over 25 ms", which, f"{gaps} (round floor {[r['summary'].get('present_gaps_25ms') for r in rounds]}, "
+            f"replay floor {[r['summary'].get('present_gaps_25ms') for r in replays]})", "info", None)
+        alloc = [r["summary"].get("allocated_bytes_per_frame_after_start", float("inf")) for r in games]
+        row("bytes allocated per frame after frame 60", which, f"{spread(alloc, '{:.1f}')}", "<= 64", max(alloc) <= 64)
+        collections = [r["summary"].get("gc_after_start", -1) for r in games]
+        row("collections after frame 60", which, f"{collections}", "0", max(collections) == 0 and min(collections) == 0)
 
     if "2" in items:
         print("item 2: headless, GameScene, 20 000 frames: peak RSS with --mic file: (a 340 s tone) against --mic none", flush=True)
@@ -233,6 +293,33 @@ def main():
             s = measure([exe, "--headless", "--scene", "GameScene", "--mic", "autopilot", "--seed", "1", "--frames", "20000", "--data-dir", data_dir()])["summary"]
             vs.append(s.get("update_ms_max_after_start") or float("inf"))
         row("slowest update after frame 60 (autopilot)", which, f"{', '.join(f'{v:.2f}' for v in vs)} ms (plays {s.get('playTimes')})", "<= 8 ms", max(vs) <= 8)
+
+    if "6" in items:
+        print("item 6: one window session of 17 rounds (keyboard voice, play, fall, retry): resident memory after round 2 and after round 17", flush=True)
+    for which, exe in builds.items() if "6" in items else ():
+        retries, frames = session_script(script + ".session", 17)
+        log = os.path.join(work, which + "-session.log")
+        child = Sampled([exe, "--mic", "keyboard", "--input", script + ".session", "--frames", str(frames), "--seed", "1",
+                         "--data-dir", data_dir(), "--log", log], dict(os.environ, HOLLERUN_LOG_CLOCK="1"))
+        s = child.finish()["summary"]
+        presented = {}
+        with open(log, errors="replace") as f:
+            for line in f:
+                parts = line.split()
+                if len(parts) >= 6 and parts[3:5] == ["presented", "frame"]:
+                    presented.setdefault(int(parts[5]), float(parts[0]))
+
+        def rss_before(frame):
+            """The last sample taken in the second before the frame was presented (the game-over panel is up)."""
+            when = presented.get(frame) or presented.get(min((f for f in presented if f >= frame), default=-1))
+            near = [v for t, v in child.samples if when is not None and when - 1000 <= t <= when]
+            return near[-1] if near else float("nan")
+
+        after = [rss_before(f) for f in retries]
+        grow = after[16] - after[1]
+        row("RSS after round 17 minus after round 2", which, f"{grow:+.1f} MiB ({after[1]:.1f} -> {after[16]:.1f}; plays {s.get('playTimes')}, "
+            f"labels baked {s.get('labels_baked')}, pictures scaled {s.get('pictures_scaled')})", "<= 3 MiB", grow <= 3)
+        print("    after each round, MiB: " + " ".join(f"{v:.0f}" for v in after))
 
     shutil.rmtree(work, ignore_errors=True)
     scored = [r for r in rows if r[1] == "game" and r[4] is not None]
