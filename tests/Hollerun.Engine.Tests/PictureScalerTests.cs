@@ -50,4 +50,29 @@ public class PictureScalerTests
         Assert.Equal(new byte[] { 0, 50, 150, 200 }, wide.Where((_, i) => i % 4 == 3).ToArray());
         Assert.All(Enumerable.Range(0, 4), p => Assert.True(wide[p * 4] <= wide[p * 4 + 3]));
     }
+
+    [Theory]
+    [InlineData(360, 60, 236, 39)]
+    [InlineData(400, 400, 57, 130)]
+    [InlineData(7, 3, 20, 11)]
+    public void Scaling_into_a_buffer_of_the_callers_leaves_no_garbage(int sw, int sh, int dw, int dh)
+    {
+        var src = Fill(sw, sh, (x, y) => ((byte)(x % 200), (byte)(y % 200), 40, 220));
+        var dst = new byte[dw * dh * 4];
+        // The first scaling of a size may fill the pool with its work space; the next ones take it from there.
+        PictureScaler.Scale(src, sw, sh, dw, dh, dst);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) PictureScaler.Scale(src, sw, sh, dw, dh, dst);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(PictureScaler.Scale(src, sw, sh, dw, dh), dst);
+    }
+
+    [Fact]
+    public void A_target_smaller_than_the_size_is_refused()
+    {
+        var src = Fill(4, 4, (_, _) => (1, 2, 3, 4));
+        Assert.Throws<ArgumentException>(() => PictureScaler.Scale(src, 4, 4, 2, 2, new byte[15]));
+    }
 }
