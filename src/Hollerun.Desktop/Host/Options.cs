@@ -7,7 +7,15 @@ public sealed class UsageException(string message) : Exception(message);
 
 public sealed class Options
 {
-    public string DataDir { get; set; } = DefaultDataDir();
+    private string? dataDir;
+
+    /// <summary>The folder of the records: <c>--data-dir</c>, else the default, looked up when first asked for.</summary>
+    public string DataDir
+    {
+        get => dataDir ??= DefaultDataDir();
+        set => dataDir = value;
+    }
+
     public string Scene { get; set; } = "MainMenu";
     public string Mic { get; set; } = "device";
     public bool Headless { get; set; }
@@ -57,10 +65,18 @@ public sealed class Options
         // XDG_DATA_HOME is the free desktops' convention; on Windows the place is the user's local application data
         // (AppData\Local), whatever a Unix-style environment there may set.
         var xdg = OperatingSystem.IsWindows() ? null : Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "hollerun");
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (!string.IsNullOrEmpty(appData)) return Path.Combine(appData, "hollerun");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "hollerun");
+        // A relative XDG_DATA_HOME is to be ignored (so the convention says): it would follow the current folder.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "hollerun");
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        // Outside Windows both come from HOME: a home that is not there, or not an absolute path, gives no place for
+        // the records, and never one under the current folder.
+        bool homeMissing = !OperatingSystem.IsWindows() && (!Path.IsPathFullyQualified(home) || !Directory.Exists(home));
+        if (!Path.IsPathFullyQualified(appData) || homeMissing)
+            throw new UsageException("no folder for the records: the home folder " +
+                                     (string.IsNullOrEmpty(home) ? "is not known" : "'" + home + "' does not exist or is not an absolute path") +
+                                     " (HOME); name one with --data-dir DIR or XDG_DATA_HOME");
+        return Path.Combine(appData, "hollerun");
     }
 
     public static Options Parse(IReadOnlyList<string> args)

@@ -20,6 +20,11 @@ public static class DesktopWindow
     public static void Install()
     {
         if (!HasDisplay()) throw new UsageException(NoDisplayMessage);
+        // Only a Wayland display named, and it is not there: say so in one line before the window library tries it
+        // (the Wayland library would print a complaint of its own first).
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")) && WaylandProblem() is { } wayland)
+            throw new UsageException("no display to open a window on (" + wayland + "); use --headless to run without one");
         AlsaQuiet.Install();
         HostRunner.DeviceMicrophone = DeviceMicrophone.Open;
         HostRunner.PrepareCaptureDevices = DeviceMicrophone.Prepare;
@@ -47,6 +52,31 @@ public static class DesktopWindow
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return true;
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// Why the Wayland display that WAYLAND_DISPLAY names cannot answer (no socket where it would be), or null when
+    /// none is named or its socket is there.
+    /// </summary>
+    public static string? WaylandProblem()
+    {
+        var name = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(name)) return null;
+        string socket;
+        if (Path.IsPathRooted(name)) socket = name;
+        else
+        {
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (string.IsNullOrEmpty(runtime) || !Path.IsPathRooted(runtime))
+                return "the Wayland display '" + MessageText.OneLine(name) + "' cannot be found: XDG_RUNTIME_DIR is not set";
+            socket = Path.Combine(runtime, name);
+        }
+        try
+        {
+            if (RegularFile.KindOf(socket) != FileKind.Missing) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return "no Wayland display answers at " + MessageText.OneLine(socket);
     }
 
     public static void Run(HostRunner runner)
