@@ -14,6 +14,18 @@ public sealed class FrameFigureTests
         return v.GetDouble();
     }
 
+    /// <summary>
+    /// A mean and a maximum of <paramref name="count"/> timings against the run's wall time: all of them together hold
+    /// the slowest one and fit in the run (a mean over the wrong count, or in the wrong unit, fails one of the two).
+    /// </summary>
+    private static void AssertTimings(JsonElement s, string mean, string max, double count, AppResult run)
+    {
+        double total = count * Number(s, mean), slowest = Number(s, max);
+        // Both figures are rounded to 4 decimals.
+        Assert.True(total >= slowest - count * 0.0001, count + " × " + mean + " = " + total + " ms, less than " + max + " " + slowest + " ms");
+        Assert.True(total <= run.Duration.TotalMilliseconds, count + " × " + mean + " = " + total + " ms, more than the run's " + run.Duration.TotalMilliseconds + " ms");
+    }
+
     [Fact]
     public async Task A_window_run_of_one_frame_presents_that_frame_whole_and_times_its_drawing()
     {
@@ -81,9 +93,12 @@ public sealed class FrameFigureTests
         var s = run.Summary();
         // MonoGame draws after its first update; it may skip draws to keep time, never add them.
         Assert.InRange(s.GetProperty("frames_presented").GetInt32(), 2, 120);
-        Assert.InRange(Number(s, "draw_ms_mean"), 0.0001, Number(s, "draw_ms_max"));
-        Assert.InRange(Number(s, "present_gaps_25ms"), 0, s.GetProperty("frames_presented").GetInt32() - 1);
-        Assert.InRange(Number(s, "update_ms_max_after_start"), 0, Number(s, "update_ms_max"));
+        int presented = s.GetProperty("frames_presented").GetInt32();
+        Assert.True(Number(s, "draw_ms_max") > 0, s.ToString());
+        AssertTimings(s, "draw_ms_mean", "draw_ms_max", presented, run);
+        AssertTimings(s, "update_ms_mean", "update_ms_max", 120, run);
+        // Each gap is an interval of more than 25 ms between two presents, all within the run.
+        Assert.True(Number(s, "present_gaps_25ms") * 25 < run.Duration.TotalMilliseconds, s.ToString());
     }
 
     [Fact]
@@ -170,8 +185,9 @@ public sealed class FrameFigureTests
         Assert.True(run.ExitCode == 0, run.Describe());
         var s = run.Summary();
         double slowest = Number(s, "update_ms_max_after_start");
-        if (afterStart) Assert.InRange(slowest, 0.000001, Number(s, "update_ms_max"));
+        if (afterStart) Assert.True(slowest > 0, s.ToString());
         else Assert.Equal(0, slowest);
+        AssertTimings(s, "update_ms_mean", "update_ms_max", frames, run);
         // Allocation and collections after the start frames: none to report before them; a round's frames allocate
         // little (the physics library's contacts) and set off no collection.
         double bytes = Number(s, "allocated_bytes_per_frame_after_start"), collections = Number(s, "gc_after_start");

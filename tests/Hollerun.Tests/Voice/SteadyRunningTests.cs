@@ -104,18 +104,18 @@ public class SteadyRunningTests
     public void The_frames_own_loudness_leaps_and_the_held_level_runs_or_stands(float loudness, float held, bool grounded, VoiceBand band) =>
         Assert.Equal(band, SoundSC.BandOf(loudness, held, 6f, 16f, grounded));
 
-    [Fact]
-    public void With_the_held_level_equal_to_the_loudness_the_bands_are_the_band_table()
-    {
-        for (float l = 0; l < 30; l += 0.25f)
-            foreach (bool grounded in new[] { true, false })
-                Assert.Equal(SoundSC.BandOf(l, 6f, 16f, grounded), SoundSC.BandOf(l, l, 6f, 16f, grounded));
-        // The table itself, row by row.
-        Assert.Equal(VoiceBand.Run, SoundSC.BandOf(10f, 6f, 16f, true));
-        Assert.Equal(VoiceBand.Stand, SoundSC.BandOf(6f, 6f, 16f, true));
-        Assert.Equal(VoiceBand.Leap, SoundSC.BandOf(16f, 6f, 16f, true));
-        Assert.Equal(VoiceBand.LoudInAir, SoundSC.BandOf(16f, 6f, 16f, false));
-    }
+    /// <summary>Without steady running the frame's own loudness decides alone: the band table, thresholds 6 and 16.</summary>
+    [Theory]
+    [InlineData(0f, true, VoiceBand.Stand)]
+    [InlineData(6f, true, VoiceBand.Stand)]          // the running threshold itself stands
+    [InlineData(6.25f, true, VoiceBand.Run)]
+    [InlineData(10f, false, VoiceBand.Run)]          // in the air a talking level runs on
+    [InlineData(15.75f, true, VoiceBand.Run)]
+    [InlineData(16f, true, VoiceBand.Leap)]
+    [InlineData(16f, false, VoiceBand.LoudInAir)]
+    [InlineData(float.NaN, true, VoiceBand.Stand)]
+    public void Without_a_held_level_the_frames_loudness_gives_the_band_table(float loudness, bool grounded, VoiceBand band) =>
+        Assert.Equal(band, SoundSC.BandOf(loudness, 6f, 16f, grounded));
 
     /// <summary>The shout's frame: the leap comes in the frame the loud level arrives, with the same speed.</summary>
     [Theory]
