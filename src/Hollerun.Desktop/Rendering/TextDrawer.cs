@@ -35,8 +35,8 @@ internal sealed class TextDrawer : IDisposable
     /// An outlined label drawn once into a texture of its own: the outline is eight copies of the text, which would
     /// otherwise be drawn again every frame. The label is drawn into a render target and its pixels copied into a plain
     /// texture, and the target is let go at once: drawn from render targets, the labels cost the software renderer
-    /// about 5 MB of its own memory at each new way they are drawn (one to one, scaled while a dialog opens), drawn
-    /// from plain textures next to nothing (measured with llvmpipe).
+    /// memory of its own at each new way they are drawn (one to one, scaled while a dialog opens), drawn from plain
+    /// textures next to nothing (figures in docs/performance.md, "Baked labels are plain textures").
     /// </summary>
     private sealed class Baked
     {
