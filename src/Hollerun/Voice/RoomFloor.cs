@@ -8,7 +8,8 @@ namespace Hollerun.Voice;
 /// floor with it. A sound that stays even for <see cref="SteadySeconds"/> (all its frames within
 /// <see cref="SteadyRatio"/> of each other) is a room sound, not speech, and lifts the floor at once to its quietest
 /// frame there, without waiting for the window: a fan that starts stops counting as voice within a fraction of a
-/// second.
+/// second. And a sound that does not come back down near the room for <see cref="ContinuousSeconds"/> (music, a
+/// soundtrack) is taken as the room too, at its quietest frame there: speech falls back between its words.
 /// </summary>
 /// <remarks>
 /// <para>How to use it: feed every frame's level (<see cref="Add"/>, the <see cref="SpeechLevel"/> times the
@@ -26,9 +27,10 @@ public sealed class RoomFloor
     public const float DefaultPercentile = 0.1f;
     public const float SteadySeconds = 0.2f;
     public const float SteadyRatio = 1.6f;
+    public const float ContinuousSeconds = 0.6f;
 
-    /// <summary>A frame is voice when its level is more than this many times the floor (6 dB).</summary>
-    public const float Margin = 2f;
+    /// <summary>A frame is voice when its level is more than this many times the floor (9.5 dB).</summary>
+    public const float Margin = 3f;
 
     public const int Capacity = 1024;
 
@@ -77,6 +79,18 @@ public sealed class RoomFloor
             if (now - times[k] >= SteadySeconds - Slack) { spans = true; break; }
         }
         if (spans && hi <= lo * SteadyRatio && lo > floor) floor = lo;
+
+        // A sound that never comes back down to the room for ContinuousSeconds (music, a TV's soundtrack) is the room
+        // too: speech falls back near the room between its words many times a second.
+        float quietest = float.PositiveInfinity;
+        bool covers = false;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            int k = Index(i);
+            quietest = MathF.Min(quietest, levels[k]);
+            if (now - times[k] >= ContinuousSeconds - Slack) { covers = true; break; }
+        }
+        if (covers && quietest > floor) floor = quietest;
         Value = floor;
         return floor;
     }

@@ -12,8 +12,9 @@ namespace Hollerun.Voice;
 /// current floor, so a fan, music or a TV that starts after the voice check does not run it, and a louder room
 /// still plays when the talking stands clearly above it;</item>
 /// <item>the held level is the loudest sustained level of the last <see cref="HoldSeconds"/>: it carries the pauses
-/// of natural speech (commas, breaths) and drops that long after the talking stops. Sustained means at that level
-/// for <see cref="SustainSeconds"/> (three frames at 60 a second): a syllable is, a key's click or a knock is not.</item>
+/// of natural speech (commas, breaths) and drops that long after the talking stops. Sustained means reached by two
+/// frames within <see cref="SustainSeconds"/> (three frames at 60 a second): a syllable is, a key's click or a knock,
+/// which lifts a single frame, is not.</item>
 /// </list>
 /// The voice check can play its recorded frames through one of these (<see cref="Step"/> with the thresholds it
 /// considers, frame by frame at the times they came) to count the talking frames that would run exactly as a round
@@ -24,7 +25,7 @@ public sealed class SteadyVoice
     /// <summary>Carries a pause of up to this long; the runner stands this long after the last sustained sound.</summary>
     public const float HoldSeconds = 0.45f;
 
-    /// <summary>A level counts for the hold only when every frame of this span reaches it.</summary>
+    /// <summary>A level counts for the hold only when two frames of this span reach it.</summary>
     public const float SustainSeconds = 0.035f;
 
     private const int Recent = 64;
@@ -78,20 +79,25 @@ public sealed class SteadyVoice
         else Floor.Clear();
     }
 
-    /// <summary>The quietest level of the frames within the sustain span (this one included).</summary>
+    /// <summary>
+    /// The level that two frames within the sustain span reach (the second loudest of them, this one included): a
+    /// click lifts one frame, a syllable at least two.
+    /// </summary>
     private float Sustained(double now, float level)
     {
         recentTimes[recentNext] = now;
         recentLevels[recentNext] = level;
         recentNext = (recentNext + 1) % Recent;
         if (recentCount < Recent) recentCount++;
-        float min = level;
+        float first = level, second = 0;
         for (int i = 1; i < recentCount; i++)
         {
             int k = ((recentNext - 1 - i) % Recent + Recent) % Recent;
             if (now - recentTimes[k] > SustainSeconds) break;
-            min = MathF.Min(min, recentLevels[k]);
+            float x = recentLevels[k];
+            if (x > first) { second = first; first = x; }
+            else if (x > second) second = x;
         }
-        return min;
+        return second;
     }
 }

@@ -142,7 +142,7 @@ public static class VoiceCheck
                 float most = Quantile(t, 0.7f);
                 float runAt = MathF.Min(SteadyRunThreshold(Max(q), most), leap * 0.9f);
                 int steadyRuns = RunFramesAt(t, runAt, leap, frameSeconds, Median(q));
-                bool loud = Max(q) * NoiseMargin * 2 >= most;
+                bool loud = Max(q) * NoiseMargin >= most;
                 return (reachLeap, steadyRuns, loud || steadyRuns == 0, SoundSC.MaxValFor(1f) / (Max(t) * margin) > VoiceSettings.MaxGain * TooQuietFactor, runAt);
             }
             float n = Max(q);
@@ -160,11 +160,11 @@ public static class VoiceCheck
 
     /// <summary>
     /// The running threshold with steady running, from the room's loudest frame and the level most of the talking
-    /// reaches (its 70th percentile): the geometric middle of the two, and at least twice the room's loudest frame
-    /// (times <see cref="NoiseMargin"/>). The round's own floor keeps a room that grows louder later from running.
+    /// reaches (its 70th percentile): the geometric middle of the two, and at least <see cref="NoiseMargin"/> times the
+    /// room's loudest frame. The round's own floor keeps a room that grows louder later from running.
     /// </summary>
     public static float SteadyRunThreshold(float roomPeak, float talking) =>
-        MathF.Max(roomPeak * NoiseMargin * 2, MathF.Sqrt(MathF.Max(roomPeak, SilenceFloor * 0.1f) * MathF.Max(talking, 0)));
+        MathF.Max(roomPeak * NoiseMargin, MathF.Sqrt(MathF.Max(roomPeak, SilenceFloor * 0.1f) * MathF.Max(talking, 0)));
 
     /// <summary>Talking frames that run with steady running at the given thresholds (usual sensitivity), as a round follows a voice.</summary>
     public static int RunFramesAt(IReadOnlyList<float> loudness, float run, float leap, double frameSeconds, float roomLevel)

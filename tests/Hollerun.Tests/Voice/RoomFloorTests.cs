@@ -57,6 +57,28 @@ public class RoomFloorTests
         Assert.True(floor.Value <= room * 1.2f, "after the fan the floor stayed at " + floor.Value);
     }
 
+    /// <summary>
+    /// Music that never comes back down to the room (notes dying away to two fifths each beat, the next one on top)
+    /// becomes the room within <see cref="RoomFloor.ContinuousSeconds"/>; speech, which does, leaves the floor alone.
+    /// </summary>
+    [Fact]
+    public void A_sound_that_never_falls_back_to_the_room_becomes_the_room()
+    {
+        var floor = new RoomFloor();
+        int i = 0;
+        for (; i < 120; i++) floor.Add(i * Dt, 0.1f);
+        int start = i;
+        float quietest = float.PositiveInfinity;
+        for (; i < start + 120; i++)
+        {
+            float level = 8f * MathF.Exp(-0.92f * ((i - start) % 30) / 30f);
+            quietest = MathF.Min(quietest, level);
+            floor.Add(i * Dt, level);
+            if (i - start >= (int)Math.Ceiling(RoomFloor.ContinuousSeconds / Dt) + 1) Assert.InRange(floor.Value, quietest * 0.99f, 8f);
+        }
+        Assert.False(floor.IsClearlyAbove(8f * 0.99f), "the music's loudest frames stand clearly above a floor of " + floor.Value);
+    }
+
     [Fact]
     public void A_seed_stands_for_the_room_until_the_window_has_heard_it_and_bad_levels_count_as_silence()
     {
@@ -121,9 +143,9 @@ public class RoomFloorTests
         // Four syllables, a 0.4 s pause (a breath, a comma), four more; each piece ends on its syllable's last loud frame.
         var bands = Follow((60, 54, "talk"), (138, 54, "talk"));
         Assert.All(bands.Take(60), b => Assert.Equal(VoiceBand.Stand, b));
-        // From the third frame of the first syllable (sustained for three frames) to the end of the last one and on through the hold.
+        // From the second frame of the first syllable (two frames reach it) to the end of the last one and on through the hold.
         int firstRun = bands.IndexOf(VoiceBand.Run);
-        Assert.InRange(firstRun, 60 + 2, 60 + 4);
+        Assert.InRange(firstRun, 60 + 1, 60 + 3);
         Assert.All(bands.Skip(firstRun).Take(192 - firstRun), b => Assert.Equal(VoiceBand.Run, b));
         int stood = bands.FindIndex(192, b => b == VoiceBand.Stand);
         Assert.InRange((stood - 191) * Dt, SteadyVoice.HoldSeconds - 0.02, 0.5);

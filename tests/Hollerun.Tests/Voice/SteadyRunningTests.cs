@@ -160,8 +160,8 @@ public class SteadyRunningTests
 
     /// <summary>Talking (loudness 10) then silence: frames the runner keeps running after the last word.</summary>
     [Theory]
-    [InlineData(true, "file", 27)]      // the hold: 0.45 s at 60 frames a second
-    [InlineData(true, "device", 27)]
+    [InlineData(true, "file", 28)]      // the hold: 0.45 s (27 frames) after the last frame two frames reach
+    [InlineData(true, "device", 28)]
     [InlineData(false, "file", 0)]
     [InlineData(true, "keyboard", 0)]   // the keyboard and the autopilot are steady already: no hold
     [InlineData(true, "autopilot", 0)]

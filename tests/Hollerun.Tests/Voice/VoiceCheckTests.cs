@@ -195,12 +195,12 @@ public class VoiceCheckTests
     [Fact]
     public void A_room_as_loud_as_the_talking_is_too_loud_and_keeps_the_old_sensitivity()
     {
-        // The room's noise at the talking's own mean level.
+        // The room's noise at the talking's own mean level, in the speech band a round listens to.
         var talk = VoiceFixtures.Voice("talk_quiet.wav");
-        float level = 0;
-        for (int i = 0; i < talk.Length; i++) level += MathF.Abs(talk[i]);
-        level /= talk.Length;
-        var set = VoiceFixtures.Set("loud room", "talk_quiet.wav", VoiceFixtures.Near, level * 1.5f, seed: 21);
+        float level = new SpeechLevel(VoiceSet.Rate).Measure(talk);
+        var probe = VoiceFixtures.Noise(1, 0.01f, seed: 21);
+        float inBand = new SpeechLevel(VoiceSet.Rate).Measure(probe) / 0.01f;
+        var set = VoiceFixtures.Set("loud room", "talk_quiet.wav", VoiceFixtures.Near, level * 1.5f / inBand, seed: 21);
         var (t, check) = RunCheck(set.CheckRecording(), storedSlider: 0.62f);
         Assert.Equal(VoiceCheckOutcome.TooLoud, check.lastResult!.Value.Outcome);
         Assert.Equal(VoiceCheck.TooLoudText, check.resultText.text);
