@@ -83,7 +83,7 @@ public sealed class SelfAd : Singleton<SelfAd>
             if (root.TryGetProperty("show", out var show))
             {
                 if (show.ValueKind != JsonValueKind.String) { notes.Add("\"show\" is not a text"); return; }
-                doc.show = show.GetString();
+                if (!TryText(show, out doc.show)) { notes.Add("\"show\" " + HalfPair); return; }
             }
             if (!root.TryGetProperty("icon", out var icons)) return;
             if (!StringList(icons, MaxIcons, "icon", notes, out var iconList, out bool iconsWhole)) { notes.Add("\"icon\" is not an array"); return; }
@@ -124,9 +124,57 @@ public sealed class SelfAd : Singleton<SelfAd>
                     notes.Add("only the first " + max + " \"" + member + "\" items are read");
                     return true;
                 }
-                list.Add(item.GetString()!);
+                // A name with half of a character pair is kept as it is written, so that the name checks refuse it
+                // (logged and skipped) while the entries after it are read.
+                list.Add(TryText(item, out var text) ? text! : Escaped(item));
             }
             return true;
+        }
+
+        /// <summary>Why a text is refused when it holds an escaped half of a character pair (<c>"\ud800"</c>).</summary>
+        internal const string HalfPair = "holds half of a character pair (a \\uD800 to \\uDFFF escape without its other half)";
+
+        /// <summary>A JSON string's value; false when it holds half of a character pair, which is valid JSON but no text.</summary>
+        internal static bool TryText(JsonElement e, out string? value)
+        {
+            try
+            {
+                value = e.GetString();
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                value = null;
+                return false;
+            }
+        }
+
+        /// <summary>A JSON string's value with every escape taken as written, a lone half of a character pair included.</summary>
+        internal static string Escaped(JsonElement e)
+        {
+            var raw = e.GetRawText();
+            var sb = new System.Text.StringBuilder(raw.Length);
+            // The parser has checked the escapes: each is complete.
+            for (int i = 1; i < raw.Length - 1; i++)
+            {
+                char c = raw[i];
+                if (c != '\\') { sb.Append(c); continue; }
+                char n = raw[++i];
+                switch (n)
+                {
+                    case 'b': sb.Append('\b'); break;
+                    case 'f': sb.Append('\f'); break;
+                    case 'n': sb.Append('\n'); break;
+                    case 'r': sb.Append('\r'); break;
+                    case 't': sb.Append('\t'); break;
+                    case 'u':
+                        sb.Append((char)int.Parse(raw.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                        i += 4;
+                        break;
+                    default: sb.Append(n); break;
+                }
+            }
+            return sb.ToString();
         }
     }
 
@@ -149,10 +197,21 @@ public sealed class SelfAd : Singleton<SelfAd>
         {
             var app = new JsonSelfAdJsonApp();
             string where = "app " + index;
-            if (!Text(e, "url", out app.url) || !Text(e, "id", out app.id) || !Text(e, "title", out app.title) || !Text(e, "desc", out app.desc))
+            foreach (var (member, set) in new (string, Action<string?>)[]
+                     { ("url", v => app.url = v), ("id", v => app.id = v), ("title", v => app.title = v), ("desc", v => app.desc = v) })
             {
-                notes.Add(where + ": a text member is of another type");
-                return app;
+                if (!e.TryGetProperty(member, out var v)) continue;
+                if (v.ValueKind != JsonValueKind.String)
+                {
+                    notes.Add(where + ": a text member is of another type");
+                    return app;
+                }
+                if (!JsonSelfAd.TryText(v, out var text))
+                {
+                    notes.Add(where + ": \"" + member + "\" " + JsonSelfAd.HalfPair + "; nothing of the app is added");
+                    return app;
+                }
+                set(text);
             }
             if (e.TryGetProperty("priority", out var p))
             {
@@ -177,15 +236,6 @@ public sealed class SelfAd : Singleton<SelfAd>
                 return null;
             }
             return whole ? list : null;
-        }
-
-        private static bool Text(JsonElement e, string member, out string? value)
-        {
-            value = null;
-            if (!e.TryGetProperty(member, out var v)) return true;
-            if (v.ValueKind != JsonValueKind.String) return false;
-            value = v.GetString();
-            return true;
         }
     }
 
@@ -237,7 +287,12 @@ public sealed class SelfAd : Singleton<SelfAd>
             return (text, doc, problem, known);
         });
         while (!read.IsCompleted) yield return null;
-        if (!read.IsCompletedSuccessfully) yield break;
+        if (!read.IsCompletedSuccessfully)
+        {
+            var failure = read.Exception?.InnerException;
+            Debug.LogWarning("FetchConfig: the catalogue could not be read (" + failure?.GetType().Name + ": " + SelfAdDefine.Clip(failure?.Message, 160) + "); nothing of it is used");
+            yield break;
+        }
         var (received, document, why, cached) = read.Result;
         Debug.Log("FetchConfig text: " + SelfAdDefine.Clip(received, 2000));
         if (why is not null) Debug.LogWarning("FetchConfig: " + why);

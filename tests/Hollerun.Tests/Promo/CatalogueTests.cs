@@ -47,7 +47,42 @@ public sealed class CatalogueTests
             "show=on | icons a.png:1: | portrait :0(p.png:1) | landscape :0(l.png:1)" },
         { "an installed app still yields both entries", Doc("true", "'a.png'", App(Installed, 2, "'p.png'")),
             "show=on | icons a.png:1: | portrait " + Installed + ":2!(p.png:1) | landscape " + Installed + ":2!(l_d.png:1)" },
+        // An escaped half of a character pair is valid JSON but no text: in a name it is a name the game does not ask
+        // for (the entry stays, its picture is never fetched); in a member it stops the catalogue as a member of the
+        // wrong type does. Either way what came before stays (it used to drop the whole catalogue, silently).
+        { "half a pair in an icon name", Doc("true", "'a.png','\\ud800b.png,2','c.png'", App("com.a", 2, "'p.png'")),
+            "show=on | icons a.png:1: \ud800b.png:2: c.png:1: | portrait com.a:2(p.png:1) | landscape com.a:2(l_a.png:1)" },
+        { "half a pair in a picture name", Doc("true", "'a.png'", App("com.a", 2, "'p.png','\\udc00.png,3'")),
+            "show=on | icons a.png:1: | portrait com.a:2(p.png:1,\udc00.png:3) | landscape com.a:2(l_a.png:1)" },
+        { "half a pair in show", "{'show':'tr\\ud800ue','icon':['a.png'],'app':[" + App("com.a", 2, "'p.png'") + "]}",
+            "show=off | icons - | portrait - | landscape -" },
+        { "half a pair in an app's title", Doc("true", "'a.png'", App("com.a", 2, "'p.png'") + "," + App("com.b", 2, "'q.png'").Replace("'T'", "'\\ud800'") + "," + App("com.c", 2, "'r.png'")),
+            "show=on | icons a.png:1: | portrait com.a:2(p.png:1) | landscape com.a:2(l_a.png:1)" },
+        { "half a pair in an app's url", Doc("true", "'a.png'", App("com.a", 2, "'p.png'") + "," + App("com.b", 2, "'q.png'").Replace("id=com.b", "id=\\udbff")),
+            "show=on | icons a.png:1: | portrait com.a:2(p.png:1) | landscape com.a:2(l_a.png:1)" },
+        { "half a pair in an app's id", Doc("true", "'a.png'", App("com.a", 2, "'p.png'") + "," + App("com.b", 2, "'q.png'").Replace("'id':'com.b'", "'id':'\\ud800com.b'")),
+            "show=on | icons a.png:1: | portrait com.a:2(p.png:1) | landscape com.a:2(l_a.png:1)" },
     };
+
+    /// <summary>Each place a half character pair stops or skips is named in the log.</summary>
+    [Theory]
+    [InlineData("{'show':'\\ud800'}", "FetchConfig: ", "\"show\" holds half of a character pair")]
+    [InlineData("{'show':'true','icon':['a.png'],'app':[{'id':'com.b','title':'\\udfff','portrait_pic':['q.png'],'lanscape_pic':['r.png']}]}",
+        "FetchConfig: ", "app 0: \"title\" holds half of a character pair")]
+    [InlineData("{'show':'true','icon':['\\ud800.png'],'app':[]}", "SelfAdIconData ", "skipped: the name would change the address")]
+    [InlineData("{'show':'true','icon':['a.png'],'app':[{'id':'com.b','portrait_pic':['q\\ud800.png'],'lanscape_pic':['r.png']}]}",
+        "SelfAdUnitAsset ", "skipped: the name would change the address")]
+    public void Half_a_character_pair_is_named_in_the_log_where_it_stops_or_skips(string document, string start, string line)
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+        rig.Server.Set("/remote_config/conf/normal.conf", Answer.Text(J(document)));
+
+        rig.Promo.Init(SelfAdDefine.conf_url + "normal.conf");
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone, "the catalogue and its downloads");
+
+        Assert.Contains(rig.Log.Lines, l => l.Text.StartsWith(start, StringComparison.Ordinal) && l.Text.Contains(line, StringComparison.Ordinal));
+    }
 
     private static string Describe(SelfAd s)
     {
