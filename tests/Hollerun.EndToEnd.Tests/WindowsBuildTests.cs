@@ -18,9 +18,13 @@ public sealed class WindowsBuildTests(WinePrefix wine) : IClassFixture<WinePrefi
             JsonSerializer.Serialize(new Dictionary<string, string> { ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}" }));
     }
 
-    /// <summary>The summary without its timings, which no two runs share.</summary>
-    private static string Deterministic(JsonElement summary) =>
-        string.Join(", ", summary.EnumerateObject().Where(p => !p.Name.Contains("_ms", StringComparison.Ordinal)).Select(p => p.Name + "=" + p.Value.GetRawText()));
+    // What the run did (the game's state and the voice it heard), not how fast or with how much memory it did it,
+    // which no two runs and no two runtimes share.
+    private static readonly string[] StateFields =
+        ["frames", "scene", "score", "best", "playTimes", "winTimes", "mic", "mic_samples", "mic_position", "mic_peak", "objects"];
+
+    private static string State(JsonElement summary) =>
+        string.Join(", ", StateFields.Select(f => f + "=" + (summary.TryGetProperty(f, out var v) ? v.GetRawText() : "(missing)")));
 
     /// <summary>A round played from the menu: Play, the pause dialog and back, the autopilot's voice throughout.</summary>
     private static string[] Round(AppProcess app, string? dataDirOnGame)
@@ -50,7 +54,8 @@ public sealed class WindowsBuildTests(WinePrefix wine) : IClassFixture<WinePrefi
         // The comparison means something only if the round was played: the script reached the round and scored.
         Assert.Equal("GameScene", expected.GetProperty("scene").GetString());
         Assert.True(expected.GetProperty("playTimes").GetInt32() >= 1, onLinux.Describe());
-        Assert.Equal(Deterministic(expected), Deterministic(onWindows.Summary()));
+        Assert.DoesNotContain("(missing)", State(expected), StringComparison.Ordinal);
+        Assert.Equal(State(expected), State(onWindows.Summary()));
     }
 
     [Fact]
