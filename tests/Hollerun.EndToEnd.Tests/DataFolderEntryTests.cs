@@ -85,6 +85,35 @@ public sealed class DataFolderEntryTests
         }
     }
 
+    /// <summary>
+    /// Partial downloads a killed game left in the cache are removed by the next run, whatever it does: they used to
+    /// stay until a run took a catalogue over. The cached pictures beside them stay.
+    /// </summary>
+    [Theory]
+    [InlineData("a plain run")]
+    [InlineData("a run whose catalogue fails")]
+    public async Task Partial_downloads_left_by_a_killed_game_are_removed_by_the_next_run(string run)
+    {
+        using var app = new AppProcess();
+        var cache = app.PathInData("cache");
+        Directory.CreateDirectory(cache);
+        var hash = new string('a', 32);
+        File.WriteAllBytes(Path.Combine(cache, hash), [1, 2, 3]);
+        for (int i = 0; i < 5; i++) File.WriteAllBytes(Path.Combine(cache, hash + ".part-" + Guid.NewGuid().ToString("N")), new byte[2 * 1024 * 1024]);
+        var args = new List<string> { "--headless", "--frames", "120", "--mic", "none" };
+        if (run == "a run whose catalogue fails")
+        {
+            var host = app.PathInData("host.json");
+            File.WriteAllText(host, "{\"params\": {\"ad_provider\": \"own=1\"}, \"config_server\": \"http://127.0.0.1:9/\"}");
+            args.AddRange(["--host", host]);
+        }
+
+        var result = await app.RunAsync(args, Timeout);
+
+        Assert.True(result.ExitCode == 0 && !result.TimedOut, result.Describe());
+        Assert.Equal([hash], Directory.GetFiles(cache).Select(Path.GetFileName));
+    }
+
     /// <summary>A second game on the folder is refused while a first one runs.</summary>
     private static async Task AssertGuarded(AppProcess app)
     {

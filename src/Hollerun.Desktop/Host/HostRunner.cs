@@ -99,6 +99,7 @@ public sealed class HostRunner : IDisposable
             Utils.Seed(seed);
         }
         HollerunGame.Register(World);
+        if (AlreadyRunning is null) Hollerun.CrossPromo.AssetDownloader.TidyWhenTheGameStarts(options.DataDir);
         StartupTrace.Mark("game registered");
         if (!World.HasScene(options.Scene))
             throw new UsageException("unknown scene '" + options.Scene + "' (" + string.Join(", ", World.SceneNames) + ")");

@@ -29,7 +29,30 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
     protected override void Awake()
     {
         var folder = CacheFolder;
-        tidying = Workers.Run(() => RemoveParts(folder));
+        tidying = tidyingFolder == folder && startTidying is not null ? startTidying : Workers.Run(() => RemoveParts(folder));
+    }
+
+    private static Task? startTidying;
+    private static string? tidyingFolder;
+
+    // A new world has tidied nothing yet.
+    static AssetDownloader() => Runtime.OnInstall(() =>
+    {
+        startTidying = null;
+        tidyingFolder = null;
+    });
+
+    /// <summary>
+    /// Removes the partial downloads an earlier run left in the cache of <paramref name="dataPath"/>, on a worker, when
+    /// the game starts: every run does it, whether a catalogue comes or not (the service, started only by a catalogue,
+    /// then waits for this instead of tidying again). Only for a game that holds the data folder's lock, since another
+    /// game's downloads in progress look the same.
+    /// </summary>
+    public static void TidyWhenTheGameStarts(string dataPath)
+    {
+        var folder = dataPath + "/cache";
+        tidyingFolder = folder;
+        startTidying = Workers.Run(() => RemoveParts(folder));
     }
 
     /// <summary>Deletes the partial downloads left in <paramref name="folder"/>; how many.</summary>
