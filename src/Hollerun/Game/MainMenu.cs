@@ -26,6 +26,8 @@ public sealed class MainMenu : Component, IBackKeyScreen
     public bool mouseOnLeaderboard;
     public bool disableGameStart;
     public AudioSource? audioSource;
+    /// <summary>The voice check, which a player with a microphone meets before their first round.</summary>
+    public Voice.UIVoiceCheck? voiceCheck;
 
     private Routine? enabling;
 
@@ -106,6 +108,17 @@ public sealed class MainMenu : Component, IBackKeyScreen
     public void PlayGame()
     {
         if (mouseOnLeaderboard || mouseOnTutorial || disableGameStart) return;
+        // A player with a microphone whose voice the game has never heard meets the voice check first (one tap skips it).
+        if (voiceCheck is not null && Voice.VoiceSettings.NeedsFirstCheck(gameObject.World.Microphone.Source))
+        {
+            if (!voiceCheck.gameObject.activeSelf) voiceCheck.ShowBeforeFirstRound(StartRound);
+            return;
+        }
+        StartRound();
+    }
+
+    private void StartRound()
+    {
         DataStatistics.Instance!.StartBattle("play");
         SceneManager.LoadScene("GameScene");
     }

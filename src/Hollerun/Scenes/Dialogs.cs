@@ -146,33 +146,36 @@ public static class Dialogs
 
     private static GameObject BuildTipControl(World world)
     {
-        var size = new Vector2(700, 640);
+        var size = new Vector2(700, 680);
         var (root, window) = Frame(world, "UITipControl", size);
         var w = window.transform;
         Title(w, "Paused", size.X);
-        var switches = new Vector2(0.5f, 0.253f);
+        var switches = new Vector2(0.5f, 0.2324f);
         var soundToggle = UiKit.Toggle(w, "SoundToggle", "icon_sound_on", "icon_sound_off", switches, new Vector2(250, 100), new Vector2(-150, 0));
         var musicToggle = UiKit.Toggle(w, "MusicToggle", "icon_music_on", "icon_music_off", switches, new Vector2(250, 100), new Vector2(150, 0));
         UiKit.Label(w, "SoundLabel", "Sound", 30, switches, new Vector2(250, 40), new Vector2(-150, 70), UiKit.Ink).outlineColor = Color.Clear;
         UiKit.Label(w, "MusicLabel", "Music", 30, switches, new Vector2(250, 40), new Vector2(150, 70), UiKit.Ink).outlineColor = Color.Clear;
-        var steadyToggle = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0.47f), new Vector2(400, 76), null, null, 32);
-        var actions = new Vector2(0.5f, 0.78f);
+        var steadyToggle = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0.4235f), new Vector2(400, 76), null, null, 32);
+        var actions = new Vector2(0.5f, 0.7853f);
         var home = UiKit.RoundButton(w, "HomeButton", "icon_home", actions, new Vector2(110, 110), new Vector2(-215, 0), () => { });
         var retry = UiKit.RoundButton(w, "RetryPauseButton", "icon_retry", actions, new Vector2(110, 110), new Vector2(-80, 0), () => { });
         var resume = UiKit.Button(w, "ResumeButton", "Resume", "icon_play", actions, new Vector2(280, 104), new Vector2(130, 0), () => { });
         // The capture devices, when there is more than one: a tap moves to the next.
-        var micRow = UiKit.Element("MicrophoneRow", w, new Vector2(0.5f, 0.585f), new Vector2(550, 50));
+        var micRow = UiKit.Element("MicrophoneRow", w, new Vector2(0.5f, 0.5206f), new Vector2(550, 50));
         var micButton = UiKit.Button(micRow.transform, "MicrophoneButton", "Microphone", "icon_mic", new Vector2(0.5f, 0.5f), new Vector2(550, 50),
             null, () => { }, null, 22);
         var micLabel = micButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         // The picker stays on the holder, which stays active, so it hears each opening of the dialog.
         var picker = micRow.gameObject.AddComponent<MicrophonePicker>(m => { m.row = micButton.gameObject; m.button = micButton; m.label = micLabel; });
         micButton.onClick.AddListener(picker.Next);
+        // The live level while the round stands still; the round hands it its voice.
+        var meter = GameHud.BuildMeterPlate(w, "PauseMeterPlate", new Vector2(0.5f, 0.6176f), new Vector2(560, 60));
         root.AddComponent<UITipControl>(t =>
         {
             t.ToggleSound = soundToggle;
             t.ToggleMusic = musicToggle;
             t.ToggleSteady = steadyToggle;
+            t.meter = meter;
             t.homeButton = home;
             t.retryButton = retry;
             t.resumeButton = resume;
@@ -203,6 +206,9 @@ public static class Dialogs
         var steady = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0), new Vector2(400, 76), new Vector2(0, 474), null, 32);
         var start = UiKit.Button(w, "VoiceCheckStartButton", "Start", "icon_mic", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(-150, -72), () => { });
         var close = UiKit.Button(w, "VoiceCheckCloseButton", "Done", "icon_close", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(150, -72), () => { });
+        // Before a first round, in the close button's place until a result: play without the check.
+        var skip = UiKit.Button(w, "VoiceCheckSkipButton", "Skip", "icon_play", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(150, -72), () => { });
+        skip.gameObject.SetActive(false);
         var probe = root.AddComponent<AudioSource>(a => { a.loop = true; a.mute = true; });
         root.AddComponent<UIVoiceCheck>(c =>
         {
@@ -211,6 +217,8 @@ public static class Dialogs
             c.startButton = start;
             c.startLabel = start.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
             c.closeButton = close;
+            c.closeLabel = close.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+            c.skipButton = skip;
             c.progress = fill;
             c.meter = meter;
             c.probe = probe;
@@ -221,7 +229,8 @@ public static class Dialogs
         meter.source = check;
         start.onClick.AddListener(check.StartCheck);
         steady.onValueChanged.AddListener(check.ClickToggleSteady);
-        close.onClick.AddListener(check.DoClose);
+        close.onClick.AddListener(check.Close);
+        skip.onClick.AddListener(check.Skip);
         root.SetActive(false);
         return root;
     }

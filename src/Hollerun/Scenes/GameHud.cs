@@ -19,6 +19,8 @@ public sealed class GameHud
     public Button home = null!;
     public NoticeBar notices = null!;
     public LoudnessMeter meter = null!;
+    /// <summary>The meter on the game-over panel (the live level while the round stands still).</summary>
+    public LoudnessMeter overMeter = null!;
     public GameObject sharePlace = null!;
 
     /// <summary>The voice panel's top-left corner and size in canvas units (1280×720).</summary>
@@ -96,19 +98,21 @@ public sealed class GameHud
         over.Stretch();
         hud.gameOverPanel = over.gameObject;
         over.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.04f, 0.12f, 0.6f));
-        var card = UiKit.Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 470));
+        var card = UiKit.Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 540));
         card.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; });
-        UiKit.Label(card.transform, "GameOverTitle", "Game Over", 64, new Vector2(0.5f, 0.14f), new Vector2(500, 80), null, Color.FromHex(0xE63946));
-        UiKit.Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.33f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
-        UiKit.Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.33f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
-        hud.finalScore = UiKit.Label(card.transform, "FinalScoreText", "0", 72, new Vector2(0.3f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0xF4A261));
-        hud.bestScore = UiKit.Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.49f), new Vector2(220, 90), null, Color.FromHex(0x2A9D8F));
-        hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.75f), new Vector2(240, 96),
+        UiKit.Label(card.transform, "GameOverTitle", "Game Over", 64, new Vector2(0.5f, 0.115f), new Vector2(500, 80), null, Color.FromHex(0xE63946));
+        UiKit.Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.278f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
+        UiKit.Label(card.transform, "BestCaption", "Best", 32, new Vector2(0.7f, 0.278f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
+        hud.finalScore = UiKit.Label(card.transform, "FinalScoreText", "0", 72, new Vector2(0.3f, 0.411f), new Vector2(220, 90), null, Color.FromHex(0xF4A261));
+        hud.bestScore = UiKit.Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.411f), new Vector2(220, 90), null, Color.FromHex(0x2A9D8F));
+        // The live level, so a player sees what their voice does before the next round.
+        hud.overMeter = BuildMeterPlate(card.transform, "GameOverMeterPlate", new Vector2(0.5f, 0.567f), new Vector2(480, 60));
+        hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.741f), new Vector2(240, 96),
             new Vector2(128, 0), runner.GameOverRetry);
-        hud.home = UiKit.Button(card.transform, "GameOverHomeButton", "Home", "icon_home", new Vector2(0.5f, 0.75f), new Vector2(240, 96),
+        hud.home = UiKit.Button(card.transform, "GameOverHomeButton", "Home", "icon_home", new Vector2(0.5f, 0.741f), new Vector2(240, 96),
             new Vector2(-128, 0), runner.GameOverHome);
         // Room for a share button beside retry.
-        hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.93f), new Vector2(280, 40)).gameObject;
+        hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.922f), new Vector2(280, 40)).gameObject;
         over.gameObject.SetActive(false);
 
         runner.currentScoreText = hud.score;
@@ -117,6 +121,26 @@ public sealed class GameHud
         runner.gameOverPanel = hud.gameOverPanel;
 
         return canvasGo;
+    }
+
+    /// <summary>
+    /// A dark plate with the microphone icon, a loudness meter and its band label to the right of the bar, for a
+    /// dialog or panel; its source is set by whoever has the voice.
+    /// </summary>
+    public static LoudnessMeter BuildMeterPlate(Transform parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var plate = UiKit.Element(name, parent, anchor, size);
+        plate.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.92f); i.raycastTarget = false; });
+        var mic = UiKit.Element("MicIcon", plate.transform, new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(30, 0));
+        mic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/icon_mic.png"); i.raycastTarget = false; });
+        float bar = size.X - 230;
+        var meter = BuildMeter(plate.transform, new Vector2(0, 0.5f), new Vector2(bar, 24), new Vector2(58 + bar / 2, 0), null);
+        var label = meter.label;
+        label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0, 0.5f);
+        label.rectTransform.sizeDelta = new Vector2(150, 32);
+        label.rectTransform.anchoredPosition = new Vector2(58 + bar + 12 + 75, -1);
+        label.alignment = TextAnchor.MiddleLeft;
+        return meter;
     }
 
     /// <summary>

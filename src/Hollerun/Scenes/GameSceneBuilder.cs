@@ -177,6 +177,10 @@ public static class GameSceneBuilder
 
         tip = Dialogs.AddTipControl(canvas.transform, adManager.mMusic!, runner.Resume, runner.Home, runner.Retry, buttons);
         tip.steadyChanged = on => runner.steadyRunning = on;
+        // The pause dialog and the game-over panel go on showing the live level while the round stands still.
+        var standby = player.AddComponent<StandbyVoiceLevel>(v => v.runner = runner);
+        if (tip.meter is not null) tip.meter.source = standby;
+        hud.overMeter.source = standby;
         runner.mUITipControl = tip.gameObject;
         runner.pausePanel = tip.gameObject;
         // Above the game-over panel and the pause dialog.

@@ -99,6 +99,7 @@ public static class MenuScene
         check = UIDialog.Create<UIVoiceCheck>(root, "UIVoiceCheck")!;
         UiKit.AddClick(check.startButton, click);
         UiKit.AddClick(check.closeButton, click);
+        if (check.skipButton is not null) UiKit.AddClick(check.skipButton, click);
         UiKit.AddClick(check.steadyToggle, click);
         // The tutorial ends with the offer: as OK does, then the check opens.
         var offer = guide.transform.Find("Window/TutorialVoiceCheckButton")!.gameObject.GetComponent<Button>()!;
@@ -120,6 +121,7 @@ public static class MenuScene
             m.ninjaSprites = ninjaFrames;
             m.tutorialImage = tutorial.gameObject;
             m.uiguide = guide;
+            m.voiceCheck = check;
         });
         board.onPointerEnter.AddListener(menu.OnLeaderboardEnter);
         board.onPointerExit.AddListener(menu.OnLeaderboardExit);

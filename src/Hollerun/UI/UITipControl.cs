@@ -16,6 +16,8 @@ public sealed class UITipControl : UIDialog
     /// <summary>The steady-running switch (stored with the voice settings); <see cref="steadyChanged"/> hands it to the round.</summary>
     public Toggle? ToggleSteady;
     public Action<bool>? steadyChanged;
+    /// <summary>The meter that shows the live level while the dialog pauses the round.</summary>
+    public Voice.LoudnessMeter? meter;
 
     /// <summary>The buttons of the dialog; the scene binds them to the round's actions.</summary>
     public Button? resumeButton;

@@ -96,6 +96,15 @@ public static class VoiceSettings
         Store(d);
     }
 
+    /// <summary>
+    /// Whether a player meets the voice check before the round they start: a real voice (a capture device or a
+    /// recording) and no voice record yet, neither from a check nor from a round played.
+    /// </summary>
+    public static bool NeedsFirstCheck(IMicrophoneSource source) => SoundSC.IsVoice(source) && !GameSaveData.Instance!.Exist(SaveName);
+
+    /// <summary>The player skipped the check before their first round: the record is stored as it stands (nobody chose steady running), so it is not offered again.</summary>
+    public static void SaveSkipped() => Store(Load());
+
     public static void SaveSteady(bool on)
     {
         var d = Load();

@@ -24,13 +24,15 @@ public class VoiceCheckTests
     {
         var t = Screens.Launch("MainMenu", Screens.Returning());
         VoiceSettings.SaveSlider(storedSlider);
-        t.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(recording));
+        // The check listens from the moment it opens; the recording plays from the tap on Start.
+        t.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(recording[..Math.Min(recording.Length, VoiceSet.Rate)]));
         t.Click("VoiceCheckButton");
         t.Step(Screens.Seconds(0.5));
         var check = t.Named("UIVoiceCheck").GetComponent<UIVoiceCheck>()!;
         Assert.True(check.startButton.IsInteractable());
+        t.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(recording));
         t.Click("VoiceCheckStartButton");
-        for (int i = 0; i < Screens.Seconds(10) && check.phase != UIVoiceCheck.Phase.Done; i++) t.Step();
+        for (int i = 0; i < Screens.Seconds(14) && check.phase != UIVoiceCheck.Phase.Done; i++) t.Step();
         Assert.Equal(UIVoiceCheck.Phase.Done, check.phase);
         return (t, check);
     }
@@ -84,7 +86,7 @@ public class VoiceCheckTests
         var (t, check) = RunCheck(set.CheckRecording());
         var result = check.lastResult!.Value;
         Assert.True(result.Outcome == VoiceCheckOutcome.Good, name + ": " + result);
-        Assert.StartsWith(VoiceCheck.GoodText + "\n", check.resultText.text, StringComparison.Ordinal);
+        Assert.StartsWith(VoiceCheck.GoodText, check.resultText.text, StringComparison.Ordinal);
         Assert.Equal(result.Message, check.resultText.text);
         // Talking with the gaps of speech runs clearly more with steady running: the check takes it, and says so.
         Assert.True(result.Steady, name + ": " + result);
@@ -238,7 +240,9 @@ public class VoiceCheckTests
         Assert.True(result.Outcome == VoiceCheckOutcome.Good, result.ToString());
         Assert.StartsWith(VoiceCheck.GoodText + VoiceCheck.TurnedUpText(result.Sensitivity) + "\n", check.resultText.text, StringComparison.Ordinal);
         var stored = Stored();
-        Assert.Equal(1f, stored.slider);
+        // The thresholds are set apart for this voice; the slider stays in its middle, free to nudge either way.
+        Assert.Equal(VoiceSettings.DefaultSlider, stored.slider);
+        Assert.True(stored.thresholds.Calibrated);
         Assert.InRange(stored.sensitivity, 2f * SoundSC.DefaultSensitivity, VoiceSettings.MaxGain * SoundSC.DefaultSensitivity);
         Assert.Equal(result.Sensitivity, stored.sensitivity);
 
@@ -262,9 +266,9 @@ public class VoiceCheckTests
         Assert.True(result.Outcome == VoiceCheckOutcome.TalkLouder, result.ToString());
         Assert.StartsWith(VoiceCheck.TalkLouderText, check.resultText.text, StringComparison.Ordinal);
         Assert.DoesNotContain("Shout", check.resultText.text, StringComparison.Ordinal);
-        // The settings still go as far as they can for that voice.
+        // The settings still go as far as they can for that voice: the microphone turned up all the way.
         var stored = Stored();
-        Assert.Equal((1f, VoiceSettings.MaxGain * SoundSC.DefaultSensitivity), (stored.slider, stored.sensitivity));
+        Assert.Equal(VoiceSettings.MaxGain * SoundSC.DefaultSensitivity, stored.sensitivity);
     }
 
     /// <summary>A voice that holds its level (a hum) runs frame by frame already: steady running would only add the stopping lag.</summary>
@@ -310,8 +314,8 @@ public class VoiceCheckTests
     {
         var set = SetsByName["quiet talk, near, quiet room"]();
         var (t, check) = RunCheck(set.CheckRecording());
-        float chosen = check.lastResult!.Value.Slider;
-        Assert.NotEqual(0.5f, chosen, 2);
+        var chosenResult = check.lastResult!.Value;
+        float chosen = chosenResult.Slider;
         t.Click("VoiceCheckCloseButton");
         t.Step(Screens.Seconds(0.4));
         Assert.False(t.World.Microphone.IsRecording(null));
@@ -319,6 +323,10 @@ public class VoiceCheckTests
         t.Step(2);
         var slider = t.Named("SensitivitySlider").GetComponent<Slider>()!;
         Assert.Equal(chosen, slider.value, 4);
+        // The round takes the thresholds the check set apart.
+        var inRound = t.World.FindObjectOfType<Hollerun.Game.SoundSC>()!;
+        Assert.Equal((chosenResult.RunThreshold, chosenResult.LeapThreshold), (inRound.thresholds.Run, inRound.thresholds.Leap));
+        Assert.Equal(chosenResult.Sensitivity, inRound.sensitivity);
 
         // The player drags the slider to the right end and lets go: the next round starts there.
         var r = slider.GetComponent<RectTransform>()!.CanvasRect();

@@ -11,18 +11,25 @@ public sealed record VoiceSet(string Name, float[] Noise, float[] Talk, float[] 
 {
     public const int Rate = 44100;
 
+    /// <summary>A player's reaction to a prompt: the room alone between the prompt and the voice.</summary>
+    public const double ReactionSeconds = 0.5;
+
     /// <summary>
-    /// What the check hears: the room while the microphone settles, then 2 s of room, 3 s of talking and 2 s of
-    /// shouting, back to back.
+    /// What the check hears from Start on: the room while the microphone settles, 2 s of room, then after each prompt
+    /// the player's reaction (the room) before 3 s of talking and before 2 s of shouting, and the room after.
     /// </summary>
     public float[] CheckRecording()
     {
         int settle = (int)Math.Round(Hollerun.Voice.UIVoiceCheck.SettleSeconds * Rate);
-        var r = new float[settle + Noise.Length + Talk.Length + Shout.Length];
-        for (int i = 0; i < settle; i++) r[i] = Noise[i % Noise.Length];
-        Noise.CopyTo(r, settle);
-        Talk.CopyTo(r, settle + Noise.Length);
-        Shout.CopyTo(r, settle + Noise.Length + Talk.Length);
+        int gap = (int)Math.Round(ReactionSeconds * Rate);
+        var r = new float[settle + Noise.Length + gap + Talk.Length + gap + Shout.Length + gap];
+        for (int i = 0; i < r.Length; i++) r[i] = Noise[i % Noise.Length];
+        int at = settle;
+        Noise.CopyTo(r, at);
+        at += Noise.Length + gap;
+        Talk.CopyTo(r, at);
+        at += Talk.Length + gap;
+        Shout.CopyTo(r, at);
         return r;
     }
 
