@@ -72,6 +72,11 @@ public sealed class SoundSC : Component, IVoiceLevel
     /// They apply with steady running; without it the band table's own 3 ÷ v and 8 ÷ v do.
     /// </summary>
     public VoiceThresholds thresholds = VoiceThresholds.Usual;
+    /// <summary>
+    /// The loudness a leap is decided on and as high as: the frame's own loudness, or with steady running its loudest
+    /// 5.8 ms (<see cref="SpeechLevel.Peak"/>), so a shout leaps in the frame it begins.
+    /// </summary>
+    public float leapLoudness;
     /// <summary>The room's level the round starts from with steady running (the voice check's or the menu's), 0 for none: the first frames are the room then.</summary>
     public float roomLevel;
 
@@ -182,11 +187,16 @@ public sealed class SoundSC : Component, IVoiceLevel
 
         bool steady = SteadyApplies;
         double now = gameObject.World.Time.timeAsDouble;
-        if (steady) loudness = SpeechLoudness(now);
+        if (steady)
+        {
+            loudness = SpeechLoudness(now);
+            leapLoudness = MathF.Max(loudness, speech.Peak * sensitivity);
+        }
         else
         {
             steadyStarted = false;
             loudness = GetAveragedVolume() * sensitivity;
+            leapLoudness = loudness;
             heldLoudness = held.Add(now, loudness);
         }
 
@@ -205,7 +215,7 @@ public sealed class SoundSC : Component, IVoiceLevel
 
         if (steady)
         {
-            band = steadyVoice.Step(now, loudness, thresholds.RunAt(v), thresholds.LeapAt(v), vel.Y == 0f);
+            band = steadyVoice.Step(now, loudness, thresholds.RunAt(v), thresholds.LeapAt(v), vel.Y == 0f, leapLoudness);
             heldLoudness = steadyVoice.Held;
             // The marks of the meter, and the keyboard voice and the autopilot should the source change, follow the
             // thresholds the band came from.
@@ -221,7 +231,8 @@ public sealed class SoundSC : Component, IVoiceLevel
                 Debug.Log("(loudness > minVal && loudness < maxVal");
                 break;
             case VoiceBand.Leap:
-                rb.velocity = new Vector2(AirSpeed, loudness * LeapFactor);
+                // With steady running a leap comes from the frame's loudest part, and is as high as that is loud.
+                rb.velocity = new Vector2(AirSpeed, leapLoudness * LeapFactor);
                 leaps++;
                 Debug.Log("loudness >= maxVal && rb.velocity.y == 0.0f");
                 break;

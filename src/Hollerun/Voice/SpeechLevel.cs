@@ -37,20 +37,43 @@ public sealed class SpeechLevel
     /// <summary>The level of the last frame that had samples (0 before the first).</summary>
     public float Value { get; private set; }
 
+    /// <summary>The length of the blocks <see cref="Peak"/> looks at (5.8 ms at 44 100 Hz).</summary>
+    public const int PeakBlock = 256;
+
+    /// <summary>
+    /// The loudest block of <see cref="PeakBlock"/> samples of the last frame (counted back from its newest sample; a
+    /// frame shorter than a block is one block): a shout that begins late in a frame is heard in that frame at its
+    /// own loudness, not thinned out by the quiet samples before it. A round leaps from it.
+    /// </summary>
+    public float Peak { get; private set; }
+
     /// <summary>Filters <paramref name="samples"/> (oldest first) and returns their mean absolute level in the band.</summary>
     public float Measure(ReadOnlySpan<float> samples)
     {
         if (samples.IsEmpty) return Value;
-        double sum = 0;
-        for (int i = 0; i < samples.Length; i++)
+        double sum = 0, block = 0, peak = 0;
+        int n = samples.Length;
+        // The first block is what is left over when the frame is cut into whole blocks from its newest sample back.
+        int blockEnd = n % PeakBlock == 0 ? PeakBlock : n % PeakBlock, blockLength = blockEnd;
+        for (int i = 0; i < n; i++)
         {
             double x = samples[i];
             if (!double.IsFinite(x)) x = 0;
-            double y = low.Step(high2.Step(high1.Step(x)));
-            sum += Math.Abs(y);
+            double y = Math.Abs(low.Step(high2.Step(high1.Step(x))));
+            sum += y;
+            block += y;
+            if (i + 1 == blockEnd)
+            {
+                // A short first block counts only when it is the whole frame.
+                if (blockLength == PeakBlock || n < PeakBlock) peak = Math.Max(peak, block / blockLength);
+                block = 0;
+                blockEnd += PeakBlock;
+                blockLength = PeakBlock;
+            }
         }
-        float v = (float)(sum / samples.Length);
+        float v = (float)(sum / n), p = (float)Math.Max(peak, sum / n);
         Value = float.IsFinite(v) ? v : 0;
+        Peak = float.IsFinite(p) ? p : 0;
         return Value;
     }
 
@@ -61,6 +84,7 @@ public sealed class SpeechLevel
         high2.Reset();
         low.Reset();
         Value = 0;
+        Peak = 0;
     }
 
     /// <summary>One second-order section (the audio cookbook's forms), direct form I in double precision.</summary>

@@ -7,7 +7,8 @@ namespace Hollerun.Voice;
 /// the sensitivity) goes through the room's floor (<see cref="RoomFloor"/>), a short sustain and a hold, and the band
 /// comes from the result:
 /// <list type="bullet">
-/// <item>a frame leaps from its own loudness, in the frame it arrives, at or above the leap threshold;</item>
+/// <item>a frame leaps from its own loudness, in the frame it arrives, at or above the leap threshold (its loudest
+/// 5.8 ms, <see cref="SpeechLevel.Peak"/>, so a shout that starts late in a frame leaps in that frame);</item>
 /// <item>below it, the runner runs while the held level is above the running threshold and clearly above the room's
 /// current floor, so a fan, music or a TV that starts after the voice check does not run it, and a louder room
 /// still plays when the talking stands clearly above it;</item>
@@ -53,11 +54,13 @@ public sealed class SteadyVoice
 
     /// <summary>
     /// The band for a frame at <paramref name="now"/> (seconds, never going back) with loudness
-    /// <paramref name="loudness"/>, given the running and leap thresholds in the same units.
+    /// <paramref name="loudness"/> (and its loudest part <paramref name="peak"/>, which leaps; by default the
+    /// loudness), given the running and leap thresholds in the same units.
     /// </summary>
-    public VoiceBand Step(double now, float loudness, float runThreshold, float leapThreshold, bool grounded)
+    public VoiceBand Step(double now, float loudness, float runThreshold, float leapThreshold, bool grounded, float? peak = null)
     {
         if (!float.IsFinite(loudness) || loudness < 0) loudness = 0;
+        float loudest = peak is float p && float.IsFinite(p) && p > loudness ? p : loudness;
         Floor.Add(now, loudness);
         // Only a sound clearly above the room as it is now is held, and what is held must still be clearly above the
         // room when it is used: a fan that starts is dropped once the floor has risen to it, and one that stops
@@ -66,7 +69,7 @@ public sealed class SteadyVoice
         held.Add(now, Floor.IsClearlyAbove(sustained) ? sustained : 0);
         RunThreshold = MathF.Max(runThreshold, Floor.Value * RoomFloor.Margin);
         LeapThreshold = MathF.Max(leapThreshold, RunThreshold);
-        return SoundSC.BandOf(loudness, held.Value, RunThreshold, LeapThreshold, grounded);
+        return SoundSC.BandOf(loudest, held.Value, RunThreshold, LeapThreshold, grounded);
     }
 
     /// <summary>Starts again from a room known to be at <paramref name="roomLevel"/> (or, with 0, from nothing).</summary>

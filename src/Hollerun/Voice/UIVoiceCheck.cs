@@ -65,6 +65,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     private readonly List<float> quiet = new(), talk = new(), shout = new();
     // The same phases heard as a round with steady running hears them: the speech level of every sample of the frame.
     private readonly List<float> speechQuiet = new(), speechTalk = new(), speechShout = new();
+    // The loudest 5.8 ms of each talking and shouting frame, which a round with steady running leaps from.
+    private readonly List<float> talkPeaks = new(), shoutPeaks = new();
     private readonly float[] samples = new float[SoundSC.LevelSamples];
     private readonly float[] frameSamples = new float[SoundSC.MaxFrameSamples];
     private readonly SpeechLevel speech = new(SoundSC.CaptureRate);
@@ -149,6 +151,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         speechQuiet.Clear();
         speechTalk.Clear();
         speechShout.Clear();
+        talkPeaks.Clear();
+        shoutPeaks.Clear();
         clippedFrames = 0;
         lastResult = null;
         resultText.text = "";
@@ -250,7 +254,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         ownLevel = loudness * gain;
         heldLevel = held.Add(now, ownLevel);
         meterBand = steady
-            ? meterVoice.Step(now, speechLoudness * gain, thresholds.RunAt(slider), thresholds.LeapAt(slider), grounded: true)
+            ? meterVoice.Step(now, speechLoudness * gain, thresholds.RunAt(slider), thresholds.LeapAt(slider), grounded: true, speech.Peak * sensitivity)
             : SoundSC.BandOf(ownLevel, SoundSC.MinValFor(slider), SoundSC.MaxValFor(slider), grounded: true);
         if (steady) ownLevel = speechLoudness * gain;
         Advance(now);
@@ -286,12 +290,12 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
                 else TakeTalk();
                 break;
             case Phase.WaitShout:
-                if (Started()) { Enter(Phase.Shout, ShoutStep, now); Take(shout, speechShout); }
+                if (Started()) { Enter(Phase.Shout, ShoutStep, now); TakeShout(); }
                 else if (now - phaseStart >= VoiceCheck.ShoutWaitSeconds - 1e-4f) Finish();
                 break;
             case Phase.Shout:
                 if (now - phaseStart >= VoiceCheck.ShoutSeconds - 1e-4f) Finish();
-                else Take(shout, speechShout);
+                else TakeShout();
                 break;
         }
         if (phase is Phase.Settling or Phase.Quiet or Phase.WaitTalk or Phase.Talk or Phase.WaitShout or Phase.Shout)
@@ -328,7 +332,14 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     private void TakeTalk()
     {
         Take(talk, speechTalk);
+        talkPeaks.Add(speech.Peak * SoundSC.DefaultSensitivity);
         if (framePeak >= VoiceCheck.ClipLevel) clippedFrames++;
+    }
+
+    private void TakeShout()
+    {
+        Take(shout, speechShout);
+        shoutPeaks.Add(speech.Peak * SoundSC.DefaultSensitivity);
     }
 
     private void Take(List<float> plain, List<float> heardAsSpeech)
@@ -367,7 +378,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     {
         // The talking phase's frames came at the dialog's frame rate; the sustain and the hold need their spacing.
         double frame = talk.Count > 0 ? VoiceCheck.TalkSeconds / talk.Count : FrameSeconds(VoiceCheck.QuietSeconds, quiet.Count);
-        var result = VoiceCheck.Analyse(quiet, talk, shout, VoiceSettings.SliderValue, frame, (speechQuiet, speechTalk, speechShout), clippedFrames);
+        var result = VoiceCheck.Analyse(quiet, talk, shout, VoiceSettings.SliderValue, frame, (speechQuiet, speechTalk, speechShout), clippedFrames,
+            (talkPeaks, shoutPeaks));
         lastResult = result;
         phase = Phase.Done;
         SetProgress(1);

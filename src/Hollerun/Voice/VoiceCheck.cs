@@ -205,12 +205,16 @@ public static class VoiceCheck
     /// phases heard as speech (<paramref name="speech"/>, the level a round with steady running measures) set the
     /// thresholds with steady running; without them steady running is weighed on the plain levels.
     /// <paramref name="clippedFrames"/> is the number of talking frames with a sample at <see cref="ClipLevel"/>.
-    /// An empty talking list means the talking never started.
+    /// An empty talking list means the talking never started. <paramref name="peaks"/> are the loudest 5.8 ms of each
+    /// talking and shouting frame heard as speech (<see cref="SpeechLevel.Peak"/>), which a round with steady running
+    /// leaps from: the leap threshold is set on them (without them, on the frames' levels).
     /// </summary>
     public static VoiceCheckResult Analyse(IReadOnlyList<float> quiet, IReadOnlyList<float> talk, IReadOnlyList<float> shout, float currentSlider,
-        double frameSeconds, (IReadOnlyList<float> quiet, IReadOnlyList<float> talk, IReadOnlyList<float> shout)? speech = null, int clippedFrames = 0)
+        double frameSeconds, (IReadOnlyList<float> quiet, IReadOnlyList<float> talk, IReadOnlyList<float> shout)? speech = null, int clippedFrames = 0,
+        (IReadOnlyList<float> talk, IReadOnlyList<float> shout)? peaks = null)
     {
         var (sQuiet, sTalk, sShout) = speech ?? (quiet, talk, shout);
+        var (talkPeaks, shoutPeaks) = peaks ?? (sTalk, sShout);
         float noise = Max(quiet), talkPeak = Max(talk), shoutPeak = Max(shout);
         float old = Math.Clamp(currentSlider, 0.01f, 1f);
         VoiceCheckResult Keep(VoiceCheckOutcome o) => new(o, old, 0, talk.Count, 0, noise, talkPeak, shoutPeak);
@@ -248,10 +252,11 @@ public static class VoiceCheck
 
         // With steady running: the two thresholds apart.
         float run = MathF.Max(roomPeak * RoomMargin, talkTypical * RunShare);
-        float leapLow = talkTop * SteadyMarginMin;
-        float leap = MathF.Max(leapLow, MathF.Min(MathF.Sqrt(talkTop * MathF.Max(shoutTop, 0)), shoutTop / ShoutMargin));
+        float talkLoudest = Max(talkPeaks), shoutLoud = NthLargest(shoutPeaks, ShoutFramesNeeded);
+        float leapLow = talkLoudest * SteadyMarginMin;
+        float leap = MathF.Max(leapLow, MathF.Min(MathF.Sqrt(talkLoudest * MathF.Max(shoutLoud, 0)), shoutLoud / ShoutMargin));
         float roomLevel = Median(sQuiet);
-        int steadyRuns = RunFramesAt(sTalk, run, leap, frameSeconds, roomLevel);
+        int steadyRuns = RunFramesAt(sTalk, run, leap, frameSeconds, roomLevel, talkPeaks);
 
         var plain = Choose(Math.Clamp(Room(shout, talkPeak), TalkMarginMin, TalkMarginMax));
         bool useSteady = plain.tooLoud || steadyRuns - plain.runs >= SteadyGainShare * talk.Count;
@@ -259,7 +264,7 @@ public static class VoiceCheck
         {
             float gain = leap * 1.0001f < UsualLeap ? MathF.Min(Reach(UsualLeap / leap), VoiceSettings.MaxGain) : 1f;
             float sensitivity = SoundSC.DefaultSensitivity * gain;
-            int leaps = sShout.Count(x => x >= leap);
+            int leaps = shoutPeaks.Count(x => x >= leap);
             var outcome = talkTypical * VoiceSettings.MaxGain < QuietestTalk || steadyRuns < TalkRunShareMin * sTalk.Count || run >= GoodRunCeiling * talkHigh
                 ? VoiceCheckOutcome.TalkLouder
                 : leaps < ShoutFramesNeeded ? VoiceCheckOutcome.ShoutLouder
@@ -297,14 +302,18 @@ public static class VoiceCheck
         }
     }
 
-    /// <summary>Talking frames that run with steady running at the given thresholds (usual sensitivity), as a round follows a voice.</summary>
-    public static int RunFramesAt(IReadOnlyList<float> loudness, float run, float leap, double frameSeconds, float roomLevel)
+    /// <summary>
+    /// Talking frames that run with steady running at the given thresholds (usual sensitivity), as a round follows a
+    /// voice; <paramref name="peaks"/> are the frames' loudest parts, which leap (by default their levels).
+    /// </summary>
+    public static int RunFramesAt(IReadOnlyList<float> loudness, float run, float leap, double frameSeconds, float roomLevel,
+        IReadOnlyList<float>? peaks = null)
     {
         var voice = new SteadyVoice();
         voice.Reset(0, roomLevel);
         int n = 0;
         for (int i = 0; i < loudness.Count; i++)
-            if (voice.Step(i * frameSeconds, loudness[i], run, leap, grounded: true) == VoiceBand.Run) n++;
+            if (voice.Step(i * frameSeconds, loudness[i], run, leap, grounded: true, peaks is not null && i < peaks.Count ? peaks[i] : null) == VoiceBand.Run) n++;
         return n;
     }
 

@@ -79,7 +79,7 @@ public class MeterTests
             Assert.Equal(LoudnessMeter.ColorOf(runner.band), meter.fillImage.color);
             Assert.Equal(LoudnessMeter.Position(runner.minVal), meter.RunMarkPosition, 5);
             // Below the leap threshold the bar is past the run mark exactly when the runner runs.
-            if (runner.loudness < runner.maxVal) Assert.Equal(runner.band == VoiceBand.Run, meter.ShownPosition > meter.RunMarkPosition);
+            if (runner.leapLoudness < runner.maxVal) Assert.Equal(runner.band == VoiceBand.Run, meter.ShownPosition > meter.RunMarkPosition);
             if (runner.heldLoudness > runner.loudness) held++;
             frames++;
         }

@@ -81,6 +81,45 @@ public class SpeechLevelTests
         Assert.Equal(v, level.Value);
     }
 
+    /// <summary>The frame's loudest 256 samples, counted back from its newest: a sound late in the frame at its own level.</summary>
+    [Theory]
+    [InlineData(735, 0, 735, 1f)]
+    [InlineData(735, 479, 735, 1f)]     // the newest block only
+    [InlineData(735, 600, 735, 0.53f)]  // half of it
+    [InlineData(735, 0, 223, 0f)]       // the part before the first whole block counts in the mean only
+    [InlineData(200, 0, 200, 1f)]       // a frame shorter than a block is one block
+    public void The_peak_is_the_loudest_block_of_the_frame(int length, int from, int to, float share)
+    {
+        var level = new SpeechLevel(Rate);
+        level.Measure(new float[Rate / 2]);
+        var x = new float[length];
+        var tone = Tone(1000, 0.3f, 1);
+        for (int i = from; i < to; i++) x[i] = tone[i];
+        level.Measure(x);
+        float tonal = 0.3f * 2 / MathF.PI;
+        Assert.InRange(level.Peak, MathF.Max(level.Value, tonal * share * 0.85f), MathF.Max(level.Value * 1.001f, tonal * share * 1.1f));
+    }
+
+    /// <summary>A shout that starts in the newest 5.8 ms of a frame leaps in that frame with steady running.</summary>
+    [Fact]
+    public void A_shout_late_in_a_frame_leaps_in_that_frame()
+    {
+        var x = new float[Rate * 2];
+        var tone = Tone(1000, 0.6f, 2);
+        int frame = 60, start = (frame + 1) * 735 - 256;
+        for (int i = start; i < x.Length; i++) x[i] = tone[i];
+        var lab = new RunnerLab(micName: "file").Settle();
+        lab.Runner.steadyRunning = true;
+        lab.T.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(x));
+        lab.Step(frame);
+        Assert.Equal(0, lab.Runner.leaps);
+        lab.Step();
+        Assert.Equal(1, lab.Runner.leaps);
+        Assert.True(lab.Runner.loudness < SoundSC.MaxValFor(0.5f), "the frame's mean alone reached the leap threshold");
+        Assert.Equal(lab.Runner.leapLoudness * SoundSC.LeapFactor, lab.Body.velocity.Y, 3);
+        Assert.True(lab.Runner.leapLoudness > lab.Runner.loudness * 2);
+    }
+
     [Fact]
     public void Samples_that_are_not_numbers_read_as_silence_and_reset_forgets_the_level()
     {
@@ -105,19 +144,22 @@ public class SpeechLevelTests
     [InlineData(false, false)]
     public void A_round_with_steady_running_hears_the_whole_frame(bool steady, bool runs)
     {
-        // Syllables of a 1 kHz tone in the first 400 samples of every frame (8 frames on, 4 off), the rest silent.
+        // Syllables of a 1 kHz tone in the first 400 samples of every frame (8 frames on, 4 off), the rest silent;
+        // loud enough to run at the slider's top (above 3), too quiet to leap even in its loudest part (below 8).
         var x = new float[Rate * 3];
-        var tone = Tone(1000, 0.4f, 3);
+        var tone = Tone(1000, 0.1f, 3);
         for (int f = 0; (f + 1) * 735 <= x.Length; f++)
             if (f % 12 < 8)
                 for (int i = 0; i < 400; i++) x[f * 735 + i] = tone[f * 735 + i];
         var lab = new RunnerLab(micName: "file").Settle();
         lab.Runner.steadyRunning = steady;
+        lab.Slider.value = 1f;
         var mic = new WavFileMicrophone(VoiceSet.Data(x));
         lab.T.World.Microphone.Source = mic;
         int before = lab.Runner.runFrames;
         lab.Step(150);
         Assert.Equal(runs, lab.Runner.runFrames - before > 100);
         if (!steady) Assert.Equal(0, lab.Runner.runFrames - before);
+        Assert.Equal(0, lab.Runner.leaps);
     }
 }

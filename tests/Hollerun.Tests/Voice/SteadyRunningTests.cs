@@ -138,9 +138,10 @@ public class SteadyRunningTests
         Assert.Equal(leaps + 1, lab.Runner.leaps);
         Assert.Equal(VoiceBand.Leap, lab.Runner.band);
         Assert.Equal(lines + 1, lab.Count("loudness >= maxVal && rb.velocity.y == 0.0f"));
-        // The leap's speed is the frame's own loudness (the speech band's level of the shout with steady running).
-        Assert.Equal(lab.Runner.loudness * SoundSC.LeapFactor, lab.Body.velocity.Y, 3);
-        Assert.InRange(lab.Runner.loudness, steady ? 20f : 30f - 1e-3f, 30f + 1e-3f);
+        // The leap's speed is the frame's own loudness (with steady running, the speech band's level of its loudest part).
+        Assert.Equal(lab.Runner.leapLoudness * SoundSC.LeapFactor, lab.Body.velocity.Y, 3);
+        Assert.Equal(steady ? Math.Max(lab.Runner.loudness, lab.Runner.leapLoudness) : lab.Runner.loudness, lab.Runner.leapLoudness);
+        Assert.InRange(lab.Runner.leapLoudness, steady ? 20f : 30f - 1e-3f, 30f + 1e-3f);
         Assert.Equal(SoundSC.AirSpeed, lab.Body.velocity.X);
     }
 
