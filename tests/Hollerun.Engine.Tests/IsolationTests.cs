@@ -44,6 +44,7 @@ public class IsolationTests
         var test = (IXunitTest)TestContext.Current.Test!;
         var folder = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "hollerun-allowed-" + Guid.NewGuid().ToString("N")));
         var (timeout, roots, page, assets, ahead) = (WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead);
+        var scheduler = Workers.Scheduler;
 
         slate.Before(method, test);
         _ = new TestWorld();
@@ -53,6 +54,7 @@ public class IsolationTests
         UrlOpener.MarketWebPage = "https://elsewhere.example/{0}";
         Assets.Root = folder;
         Assets.DecodeAhead = !ahead;
+        HeldWorkers.Install();
         slate.After(method, test);
 
         Assert.False(Runtime.HasWorld);
@@ -62,6 +64,7 @@ public class IsolationTests
         Assert.Equal(page, UrlOpener.MarketWebPage);
         Assert.Equal(assets, Assets.Root);
         Assert.Equal(ahead, Assets.DecodeAhead);
+        Assert.Same(scheduler, Workers.Scheduler);
     }
 
     private static readonly string[] Names = Enumerable.Range(0, 40).Select(i => "Tests.Class" + i).ToArray();
