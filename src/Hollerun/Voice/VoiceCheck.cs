@@ -120,10 +120,13 @@ public static class VoiceCheck
     public const int ClippedFramesNeeded = 3;
 
     /// <summary>
-    /// Talking this even (its median frame at least this share of its 90th percentile) and no quieter than the shout
-    /// was a shout.
+    /// Talking whose typical level is within this ratio of the shout's, with a shout that does not clear it, was a
+    /// shout (a shout clearly quieter than the talking is a weak shout).
     /// </summary>
-    public const float ShoutEvenness = 0.6f;
+    public const float AlikeRatio = 1.25f;
+
+    /// <summary>A quiet part with sustained sound this far above its own floor (on <see cref="QuietTalkFrames"/> frames) was not quiet.</summary>
+    public const float QuietBusyRatio = 8f;
 
     /// <summary>Steady running is taken when it runs at least this share of the talking frames more than running without it.</summary>
     public const float SteadyGainShare = 0.1f;
@@ -222,10 +225,16 @@ public static class VoiceCheck
         float loudest = MathF.Max(MathF.Max(noise, MathF.Max(talkPeak, shoutPeak)), MathF.Max(Max(sQuiet), MathF.Max(Max(sTalk), Max(sShout))));
         if (loudest < SilenceFloor && sTalk.Count == 0) return Keep(VoiceCheckOutcome.Silent);
         if (clippedFrames >= ClippedFramesNeeded) return Keep(VoiceCheckOutcome.Clipping);
-        if (talk.Count == 0 || sTalk.Count == 0) return Keep(VoiceCheckOutcome.NoTalk);
-
         // The room and the talking as a round's hold would take them: sustained levels.
         var roomSus = Sustained(sQuiet, frameSeconds);
+        if (talk.Count == 0 || sTalk.Count == 0)
+        {
+            // No talking rose clearly above the quiet part: because the quiet part had sustained sound far above its
+            // own floor (the player talked through it), or because nobody talked.
+            float low = Quantile(sQuiet, RoomFloor.DefaultPercentile);
+            bool busy = roomSus.Count(x => x > MathF.Max(low * QuietBusyRatio, SilenceFloor)) >= QuietTalkFrames;
+            return Keep(busy ? VoiceCheckOutcome.TalkInQuiet : VoiceCheckOutcome.NoTalk);
+        }
         var talkSus = Sustained(sTalk, frameSeconds);
         float roomPeak = Max(roomSus);
         float roomLow = Quantile(sQuiet, RoomFloor.DefaultPercentile);
@@ -243,11 +252,12 @@ public static class VoiceCheck
                 ? VoiceCheckOutcome.TooLoud : VoiceCheckOutcome.NoTalk);
         if (talkTypical < roomPeak * TalkOverRoom) return Keep(VoiceCheckOutcome.TooLoud);
 
-        // A "talk" as even as a shout and no quieter than the shout that followed it was a shout.
+        // A "talk" as loud as the shout that followed it, which does not clear it, was a shout.
         float talkHigh = Quantile(sTalk, 0.9f);
         float talkTop = Max(sTalk), shoutTop = NthLargest(sShout, ShoutFramesNeeded);
-        if (Quantile(sTalk, 0.5f) >= ShoutEvenness * talkHigh && shoutTop < talkTop * SteadyMarginMin * ShoutMargin &&
-            Quantile(sShout, 0.5f) <= Quantile(sTalk, 0.5f) * 1.25f)
+        var shoutVoiced = Sustained(sShout, frameSeconds).Where(x => x > voicedAt).ToList();
+        float shoutTypical = shoutVoiced.Count > 0 ? Quantile(shoutVoiced, 0.5f) : 0;
+        if (shoutTop < talkTop * SteadyMarginMin * ShoutMargin && shoutTypical >= talkTypical / AlikeRatio && shoutTypical <= talkTypical * AlikeRatio)
             return Keep(VoiceCheckOutcome.ShoutedTalk);
 
         // With steady running: the two thresholds apart.

@@ -20,7 +20,7 @@ public class VoiceCheckTests
     };
 
     /// <summary>Runs the check from the menu's button with <paramref name="recording"/> as the microphone.</summary>
-    private static (TestWorld t, UIVoiceCheck check) RunCheck(float[] recording, float storedSlider = 0.5f)
+    internal static (TestWorld t, UIVoiceCheck check) RunCheck(float[] recording, float storedSlider = 0.5f)
     {
         var t = Screens.Launch("MainMenu", Screens.Returning());
         VoiceSettings.SaveSlider(storedSlider);
@@ -55,13 +55,13 @@ public class VoiceCheckTests
     }
 
     /// <summary>What the check stored (in the world that ran it), as a round starts from it.</summary>
-    private static (float slider, float sensitivity, bool steady, VoiceThresholds thresholds) Stored()
+    internal static (float slider, float sensitivity, bool steady, VoiceThresholds thresholds) Stored()
     {
         var d = VoiceSettings.Load();
         return (d.sliderValue, d.sensitivity ?? SoundSC.DefaultSensitivity, d.steady ?? false, VoiceSettings.ThresholdsOf(d));
     }
 
-    private static (int runs, int leaps) PlayAsRound(float[] recording, (float slider, float sensitivity, bool steady, VoiceThresholds thresholds) settings) =>
+    internal static (int runs, int leaps) PlayAsRound(float[] recording, (float slider, float sensitivity, bool steady, VoiceThresholds thresholds) settings) =>
         PlayAsRound(recording, settings.slider, settings.sensitivity, settings.steady, settings.thresholds);
 
     /// <summary>The most frames the talking runs on without a leap and without steady running, over a sweep of the slider.</summary>

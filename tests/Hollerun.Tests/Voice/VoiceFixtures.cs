@@ -18,10 +18,10 @@ public sealed record VoiceSet(string Name, float[] Noise, float[] Talk, float[] 
     /// What the check hears from Start on: the room while the microphone settles, 2 s of room, then after each prompt
     /// the player's reaction (the room) before 3 s of talking and before 2 s of shouting, and the room after.
     /// </summary>
-    public float[] CheckRecording()
+    public float[] CheckRecording(double reactionSeconds = ReactionSeconds)
     {
         int settle = (int)Math.Round(Hollerun.Voice.UIVoiceCheck.SettleSeconds * Rate);
-        int gap = (int)Math.Round(ReactionSeconds * Rate);
+        int gap = (int)Math.Round(reactionSeconds * Rate);
         var r = new float[settle + Noise.Length + gap + Talk.Length + gap + Shout.Length + gap];
         for (int i = 0; i < r.Length; i++) r[i] = Noise[i % Noise.Length];
         int at = settle;
