@@ -1,3 +1,4 @@
+using Hollerun.Game;
 using Hollerun.Platform;
 
 namespace Hollerun.PhoneHost;
@@ -173,32 +174,47 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
     // ----- other activities in front of the game -----
 
     private int covers;
-    private float coveredTimeScale = 1f;
+    private bool coverPaused;
 
-    /// <summary>A full-screen ad of a network is in front of the game (the game is paused and has no focus).</summary>
+    /// <summary>A full-screen ad of a network is in front of the game (it has no focus).</summary>
     public bool Covered => covers > 0;
+
+    /// <summary>The game is paused because a full-screen ad came in front of it (not because it was in the background).</summary>
+    public bool PausedByCover => coverPaused;
 
     /// <summary>
     /// A full-screen ad opens: on the phone it is another activity, so the game loses focus and is paused before it,
-    /// and stands still while it is up (time scale 0). Covers nest; only the first one pauses.
+    /// and stands still while it is up. Covers nest; only the first one pauses. In the background the game is paused
+    /// already and is not paused a second time.
     /// </summary>
     public void Cover(string what)
     {
         if (covers++ > 0) return;
         var world = Runtime.World;
-        coveredTimeScale = world.Time.timeScale;
-        world.Time.timeScale = 0f;
+        RoundPause.Add(PauseReason.FullScreenAd);
+        if (RoundPause.Has(PauseReason.Background))
+        {
+            world.Log.Warning("host: " + what + " in front of the game while it is in the background");
+            return;
+        }
+        coverPaused = true;
         world.Log.Info("host: " + what + " in front of the game: focus lost, pause");
         world.SendApplicationFocus(false);
         world.SendApplicationPause(true);
     }
 
-    /// <summary>The last full-screen ad closed: the earlier time scale, then resume and focus.</summary>
+    /// <summary>The last full-screen ad closed: resume and focus (the round's clock runs again once nothing else holds it).</summary>
     public void Uncover()
     {
         if (covers == 0 || --covers > 0) return;
         var world = Runtime.World;
-        world.Time.timeScale = coveredTimeScale;
+        RoundPause.Remove(PauseReason.FullScreenAd);
+        if (!coverPaused)
+        {
+            if (!RoundPause.Has(PauseReason.Background)) world.SendApplicationFocus(true);
+            return;
+        }
+        coverPaused = false;
         world.Log.Info("host: back to the game: resume, focus");
         world.SendApplicationPause(false);
         // What the resume opened (a rewarded video, say) is in front now and keeps the focus.

@@ -27,6 +27,13 @@ public sealed class SimulatedU3d : IU3dNetwork
     {
         networks.Phone.Record(Key + ".initialize", gameId, testMode);
         if (!IsSupported || IsInitialized) return;
+        if (gameId.Length == 0)
+        {
+            // As every network's server does, it refuses a start without a game: no video ever gets ready.
+            networks.Phone.Scheduler.After(0, () =>
+                networks.Phone.Record(Key + ".failed", "video", gameId, SimulatedNetworks.EmptyIdError));
+            return;
+        }
         IsInitialized = true;
         this.gameId = gameId;
         stock.Start();
@@ -47,7 +54,7 @@ public sealed class SimulatedU3d : IU3dNetwork
             });
             return;
         }
-        stock.Play(gameId, "placement " + placementId + " · game " + (gameId.Length == 0 ? "(no id)" : gameId),
+        stock.Play(gameId, "placement " + placementId + " · game " + gameId,
             placementId == RewardedPlacement, Tone, null,
             outcome => callback?.Invoke(outcome.End switch
             {

@@ -138,6 +138,40 @@ public class LifecycleTests
         Assert.Contains(w.Marks, m => m.what == "seconds");
     }
 
+    /// <summary>Starts one routine from its update in the frame it is told to, as a round's game-over code does.</summary>
+    private sealed class StartsInUpdate : Component
+    {
+        public readonly List<int> Resumed = new();
+        public int StartInFrame = -1;
+        public float? Wait;
+        protected internal override void Update()
+        {
+            if (Time.frameCount == StartInFrame) StartCoroutine(Body());
+        }
+        private IEnumerator Body()
+        {
+            if (Wait is { } s) yield return new WaitForSeconds(s);
+            else yield return null;
+            Resumed.Add(Time.frameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(null)]
+    public void A_routine_started_in_a_frame_resumes_from_a_zero_wait_in_the_next_frame(float? wait)
+    {
+        var t = new TestWorld();
+        var c = t.Object("starter").AddComponent<StartsInUpdate>();
+        c.Wait = wait;
+        t.Step(2);
+        c.StartInFrame = Time.frameCount + 1;
+        t.Step();
+        Assert.Empty(c.Resumed);
+        t.Step();
+        Assert.Equal(new[] { c.StartInFrame + 1 }, c.Resumed);
+    }
+
     [Fact]
     public void A_routine_stops_with_its_component()
     {

@@ -183,7 +183,7 @@ public sealed class HostRunner : IDisposable
         InBackground = true;
         World.Log.Info("host: to the background");
         // Behind a full-screen ad the game is paused already; the ad's close brings it back.
-        if (Phone is { Covered: true }) return;
+        if (Phone is { PausedByCover: true }) return;
         World.SendApplicationFocus(false);
         World.SendApplicationPause(true);
     }
@@ -194,7 +194,7 @@ public sealed class HostRunner : IDisposable
         if (!InBackground) return;
         InBackground = false;
         World.Log.Info("host: back from the background");
-        if (Phone is { Covered: true }) return;
+        if (Phone is { PausedByCover: true }) return;
         World.SendApplicationPause(false);
         // A full-screen ad that the resume opened (a rewarded video) is in front now and keeps the focus.
         if (Phone is not { Covered: true }) World.SendApplicationFocus(true);

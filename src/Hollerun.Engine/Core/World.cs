@@ -342,8 +342,9 @@ public sealed class World
         for (int i = 0; i < rc; i++)
         {
             var r = routines[i];
-            if (r.startedFrame == Time.frameCount && r.waitUntil == double.NegativeInfinity && r.waitFor is null)
-                continue; // started during this frame's updates and already ran to its first wait
+            // Started during this frame's updates, it already ran to its first wait: whatever that wait is (a
+            // frame, 0 seconds), it ends in a later frame.
+            if (r.startedFrame == Time.frameCount) continue;
             if (!r.Step(t, rt)) anyDone = true;
         }
         if (anyDone) routines.RemoveAll(RoutineDone);

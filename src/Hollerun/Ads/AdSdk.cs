@@ -1,5 +1,6 @@
 using System.Collections;
 using Hollerun.Data;
+using Hollerun.Game;
 using Hollerun.Platform;
 using Hollerun.UI;
 using Hollerun.Ads.Networks;
@@ -33,6 +34,7 @@ public sealed class AdSdk : Singleton<AdSdk>
 
     public void Init(GameObject? go)
     {
+        if (go is not null) latestCanvas = go;
         if (isInited)
         {
             Debug.Log("Already init adsdk!");
@@ -94,7 +96,8 @@ public sealed class AdSdk : Singleton<AdSdk>
                 default: ad = null; break;
             }
             if (ad is null) continue;
-            ad.Init(canvasGo, adConfg, OnAdEvent);
+            // Played early, the first canvas may be gone with its scene by now: the adapters start on the live one.
+            ad.Init(LiveCanvas, adConfg, OnAdEvent);
             (video ? adVideoList : adList).Add(ad);
         }
     }
@@ -119,6 +122,23 @@ public sealed class AdSdk : Singleton<AdSdk>
         }
     }
 
+    private GameObject? latestCanvas;
+
+    /// <summary>
+    /// The canvas to show on: the first one while it lives, else the one the latest scene handed over (or the current
+    /// scene's). Null when no canvas lives.
+    /// </summary>
+    public GameObject? LiveCanvas
+    {
+        get
+        {
+            if (IsAlive(canvasGo)) return canvasGo;
+            if (IsAlive(latestCanvas)) return latestCanvas;
+            var current = AdManager.gadmanager?.canvas?.gameObject;
+            return IsAlive(current) ? current : null;
+        }
+    }
+
     public bool IsAdConfInited() => adConfg is not null && adConfg.isInit;
 
     public bool IsShowProvider(string provider) => IsAdConfInited() && adConfg!.providers.Contains(provider);
@@ -128,17 +148,19 @@ public sealed class AdSdk : Singleton<AdSdk>
     public void OnPause()
     {
         umengClass?.CallStatic("onPause", activity);
-        pausedForAd = RealTime - fullScreenAskedAt <= AdPauseWindow;
-        fullScreenAskedAt = double.NegativeInfinity;
+        // Behind a network's full-screen ad the game is paused too (the ad is another activity on the phone); the
+        // time it is up is spent on the ad. Any other pause is the application going to the background.
+        pausedForAd = RoundPause.Has(PauseReason.FullScreenAd);
+        if (!pausedForAd) RoundPause.Add(PauseReason.Background);
         pauseDT = Now;
     }
 
     public void OnResume()
     {
         umengClass?.CallStatic("onResume", activity);
+        RoundPause.Remove(PauseReason.Background);
         if (pausedForAd)
         {
-            // The time behind a full-screen ad was spent on the ad, not away from the game.
             pausedForAd = false;
             Debug.Log("OnResume: back from a full-screen ad");
             return;
@@ -161,22 +183,7 @@ public sealed class AdSdk : Singleton<AdSdk>
     /// <summary>An absence longer than this (in seconds) may be followed by a rewarded video.</summary>
     public const double LongAbsenceSeconds = 60;
 
-    /// <summary>
-    /// A network's full-screen ad is another activity on the phone, so the game is paused while it is up. A pause
-    /// that comes within this many seconds of asking a network for one is the ad's, and its resume is no absence.
-    /// </summary>
-    public const double AdPauseWindow = 2;
-
-    private double fullScreenAskedAt = double.NegativeInfinity;
     private bool pausedForAd;
-
-    private static double RealTime => Runtime.World.Time.realtimeSinceStartupAsDouble;
-
-    /// <summary>About to ask <paramref name="ad"/> for a full-screen ad; our own promotion is a dialog of the game and pauses nothing.</summary>
-    private void AskingForFullScreen(AdBase ad)
-    {
-        if (ad is not CrossPromo.SelfAdWrapper) fullScreenAskedAt = RealTime;
-    }
 
     public void SentToBack()
     {
@@ -313,15 +320,16 @@ public sealed class AdSdk : Singleton<AdSdk>
     public IEnumerator DelayShowVideo(AdBase ad) => DelayShow("DelayShowVideo", ad, 2, ad.IsVideoLoaded, ad.ShowVideo);
 
     /// <summary>
-    /// Waits 0 to <paramref name="delays"/> − 1 whole seconds of game time, then (once no dialog is on screen, and
-    /// only if the ad is still loaded after such a wait) asks the network for its full-screen ad.
+    /// Waits 0 to <paramref name="delays"/> − 1 whole seconds of game time (which stands still while the application
+    /// is in the background), then, once no dialog is on screen and the application is in front, asks the network for
+    /// its full-screen ad; after such a wait only if the ad is still loaded.
     /// </summary>
     private IEnumerator DelayShow(string what, AdBase ad, int delays, Func<bool> loaded, Action show)
     {
         int delay = Utils.GetRandomInt(delays);
         Debug.Log(what + " " + ad + " in " + delay + " s");
         yield return new WaitForSeconds(delay);
-        if (UILayers.AnyShown(Runtime.World))
+        if (MustWait())
         {
             yield return WhileLayersShown(what + " " + ad);
             if (!loaded())
@@ -330,18 +338,21 @@ public sealed class AdSdk : Singleton<AdSdk>
                 yield break;
             }
         }
-        AskingForFullScreen(ad);
         show();
     }
 
+    /// <summary>Nothing full-screen starts now: a dialog the player has not answered is up, or the application is away.</summary>
+    private static bool MustWait() => UILayers.AnyShown(Runtime.World) || RoundPause.Has(PauseReason.Background);
+
     /// <summary>
     /// Nothing opens over a dialog the player has not answered (the rating prompt, the pause dialog, a promotion,
-    /// an ad): an ad that is due waits, a frame at a time, until every such layer has gone.
+    /// an ad), nor while the application is in the background: an ad that is due waits, a frame at a time, until
+    /// every such layer has gone and the player is back.
     /// </summary>
     private static IEnumerator WhileLayersShown(string what)
     {
-        Debug.Log(what + " waits for the dialog on screen");
-        while (UILayers.AnyShown(Runtime.World)) yield return null;
+        Debug.Log(what + (RoundPause.Has(PauseReason.Background) ? " waits for the return to the game" : " waits for the dialog on screen"));
+        while (MustWait()) yield return null;
     }
 
     // ----- videos -----
@@ -359,7 +370,6 @@ public sealed class AdSdk : Singleton<AdSdk>
         if (chosen is null) return;
         currentVideo = chosen;
         chosen.videoFinish = false;
-        AskingForFullScreen(chosen);
         chosen.ShowRewardedVideo();
         PopVideoTimes++;
     }

@@ -19,10 +19,9 @@ public class SelfAdInterstitial : UIDialog
     protected Callback? closeCb;
     protected SelfAdUnit? adUnit;
 
-    // Over a round the promotion pauses it, as a network's full-screen ad does: the time scale it found comes back
-    // when it closes (at the start of the close, whose animation waits on the game clock).
+    // Over a round the promotion pauses it, as a network's full-screen ad does; the round goes on when it closes (at
+    // the start of the close, whose animation waits on the game clock).
     private bool roundPaused;
-    private float roundTimeScale = 1f;
 
     protected override void Awake()
     {
@@ -90,8 +89,7 @@ public class SelfAdInterstitial : UIDialog
     {
         if (roundPaused || gameObject.World.ActiveSceneName != "GameScene") return;
         roundPaused = true;
-        roundTimeScale = Time.timeScale;
-        Time.timeScale = 0f;
+        Game.RoundPause.Add(Game.PauseReason.Promotion);
         Debug.Log("SelfAdInterstitial: the round waits under the promotion");
     }
 
@@ -99,7 +97,7 @@ public class SelfAdInterstitial : UIDialog
     {
         if (!roundPaused) return;
         roundPaused = false;
-        Time.timeScale = roundTimeScale;
+        Game.RoundPause.Remove(Game.PauseReason.Promotion);
     }
 
     protected override void BeforeClose() => ResumeRound();

@@ -59,6 +59,9 @@ public sealed class SelfAdWrapper : AdBase
         if (!EngineObject.IsAlive(uiInterstitial))
         {
             Debug.Log("uiInterstitial == null create one!");
+            // The canvas this adapter was given may have gone with its scene (a Play before the adapters were made):
+            // the mediation service knows the live one.
+            if (!EngineObject.IsAlive(canvasGo)) canvasGo = AdSdk.Instance?.LiveCanvas;
             uiInterstitial = EngineObject.IsAlive(canvasGo) ? UIDialog.Create<SelfAdInterstitial>(canvasGo!.transform, "UIAdsWindow") : null;
             if (uiInterstitial is null)
             {

@@ -370,7 +370,7 @@ public sealed class SoundSC : Component, IVoiceLevel
     public void GameOverRetry()
     {
         PlayClick();
-        Time.timeScale = 1f;
+        RoundPause.LeaveRound();
         gameOverPanel.SetActive(false);
         StartCoroutine(StartAfterDelay(1));
     }
@@ -394,7 +394,7 @@ public sealed class SoundSC : Component, IVoiceLevel
     public void PausePressed()
     {
         if (PausePanelShown() || gameOverPanel.activeSelf) return;
-        Time.timeScale = 0f;
+        RoundPause.Add(PauseReason.PauseDialog);
     }
 
     /// <summary>A pause dialog on its way out (closing after Resume) no longer counts as shown.</summary>
@@ -408,21 +408,21 @@ public sealed class SoundSC : Component, IVoiceLevel
     public void GameOverHome()
     {
         PlayClick();
-        Time.timeScale = 1f;
+        RoundPause.LeaveRound();
         StartCoroutine(StartAfterDelay(0));
     }
 
     public void Resume()
     {
         PlayClick();
-        Time.timeScale = 1f;
+        RoundPause.Remove(PauseReason.PauseDialog);
         CloseSettingsDialog();
     }
 
     public void Home()
     {
         PlayClick();
-        Time.timeScale = 1f;
+        RoundPause.LeaveRound();
         CloseSettingsDialog();
         StartCoroutine(StartAfterDelay(0));
     }
@@ -431,7 +431,7 @@ public sealed class SoundSC : Component, IVoiceLevel
     {
         spriteRenderer.enabled = true;
         PlayClick();
-        Time.timeScale = 1f;
+        RoundPause.LeaveRound();
         CloseSettingsDialog();
         StartCoroutine(StartAfterDelay(1));
     }

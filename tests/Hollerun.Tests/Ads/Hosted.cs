@@ -83,7 +83,7 @@ internal sealed class Hosted : IDisposable
     /// </summary>
     public void Background(double seconds)
     {
-        bool covered = Phone.Covered;
+        bool covered = Phone.PausedByCover;
         if (!covered)
         {
             World.SendApplicationFocus(false);

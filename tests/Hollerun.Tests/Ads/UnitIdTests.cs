@@ -61,23 +61,27 @@ public class UnitIdTests
     }
 
     [Theory]
-    [InlineData("vg_v=", false)]
-    [InlineData("vg_v=app-vg", true)]
-    public void A_vg_start_without_an_app_id_fails_with_the_networks_text_and_no_video_gets_ready(string ids, bool ready)
+    [InlineData("vg", "vg_v=", false)]
+    [InlineData("vg", "vg_v=app-vg", true)]
+    [InlineData("u3d", "u3d_v=", false)]
+    [InlineData("u3d", "u3d_v=game-u3d", true)]
+    public void A_video_network_started_without_an_id_fails_with_the_networks_text_and_no_video_gets_ready(string network, string ids, bool ready)
     {
-        var parameters = Video.VideoHost.Params("vg=1");
-        parameters["vg_ids"] = ids;
+        var parameters = Video.VideoHost.Params(network + "=1");
+        parameters[network + "_ids"] = ids;
         using var h = Video.VideoHost.Start(Video.VideoHost.HostJson(parameters, new { ready_seconds = 1 }));
         Assert.True(h.Until(() => h.Sdk.adVideoList.Count == 1));
         h.Seconds(3);
 
         Assert.Equal(ready, h.Sdk.IsVideoReady());
-        Assert.Equal(ready ? 0 : 1, h.ArgsOf("vg.failed").Count);
-        Assert.Equal(!ready, h.World.Log.Contains("vg log: initialisation failed: " + SimulatedNetworks.EmptyIdError));
+        Assert.Equal(ready ? 0 : 1, h.ArgsOf(network + ".failed").Count);
+        if (network == "vg")
+            Assert.Equal(!ready, h.World.Log.Contains("vg log: initialisation failed: " + SimulatedNetworks.EmptyIdError));
         if (ready) return;
-        Assert.Equal(["video", "", SimulatedNetworks.EmptyIdError], h.ArgsOf("vg.failed")[0].EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(["video", "", SimulatedNetworks.EmptyIdError], h.ArgsOf(network + ".failed")[0].EnumerateArray().Select(e => e.GetString()));
         h.Sdk.ShowRewardedVideo();
         Assert.False(h.Player.IsPlaying);
         Assert.Equal(0, h.Sdk.PopVideoTimes);
+        Assert.Empty(h.ArgsOf(network + ".videoFinished"));
     }
 }
