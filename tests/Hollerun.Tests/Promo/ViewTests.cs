@@ -342,6 +342,31 @@ public sealed class ViewTests
     }
 
     [Fact]
+    public void After_a_play_before_the_ad_setup_was_read_the_first_game_over_shows_the_promotion_on_the_rounds_canvas()
+    {
+        using var rig = new PromoRig();
+        rig.Server.ServeFolder(PromoRig.SamplePromo);
+        rig.Launch("MainMenu", rig.HostJson("own=1", Installed));
+        var menuCanvas = AdSdk.Instance!.canvasGo;
+        rig.T.Click("PlayButton");
+        rig.StepUntil(() => rig.World.ActiveSceneName == "GameScene", "the round");
+        Assert.Empty(AdSdk.Instance!.adList); // the adapters come after the round began
+        Assert.False(EngineObject.IsAlive(menuCanvas));
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the sample catalogue and its pictures");
+
+        var round = rig.World.FindObjectOfType<Hollerun.Game.SoundSC>()!;
+        round.rb.position = new Vector2(round.rb.position.X, -30);
+        rig.T.Step(Screens.Seconds(0.5));
+        if (rig.T.Shown("UITipRate")) rig.T.Click(Scenes.SocialUi.CloseButtonName);
+        rig.StepUntil(() => rig.World.FindObjectOfType<SelfAdInterstitial>() is { } d && d.gameObject.activeInHierarchy, "the promotion after the game over", 30);
+
+        Assert.DoesNotContain("SelfAdWrapper: no canvas to show the promotion on", rig.Log.Lines.Select(l => l.Text));
+        var dialog = rig.World.FindObjectOfType<SelfAdInterstitial>()!;
+        Assert.Same(rig.World.FindObjectOfType<GameSceneControl>()!.canvas, dialog.transform.parent!.gameObject);
+        Assert.EndsWith("%2Cinterstitial", dialog.Shown!.url);
+    }
+
+    [Fact]
     public void Escape_opens_the_plain_quit_window_until_a_promotion_is_ready_and_then_the_promotion_quit_dialog()
     {
         using var rig = new PromoRig();
