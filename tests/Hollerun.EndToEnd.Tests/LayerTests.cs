@@ -90,6 +90,29 @@ public sealed class LayerTests
     }
 
     [Fact]
+    public async Task An_interstitial_waiting_for_the_quit_window_does_not_open_after_quit_but_after_the_return()
+    {
+        using var app = new AppProcess();
+        // Seed 7: the first game over at frame 280, its interstitial due 2 s later. Home at once, the quit window open
+        // before the ad is due, Quit while it waits; back from the background 10 s later.
+        var (_, log) = await Run(app, Host(1),
+            ["30 click PlayButton", "60 key Space down", "285 key Escape down", "286 key Escape up", "287 key Space up",
+             "340 key Escape down", "341 key Escape up", "450 click QuitExitButton", "1050 background 1", "1500 quit"], seed: 7);
+
+        int gameOver = FrameOf(log, "RateController IsShowRate show = False, winTimes = 1");
+        int quit = FrameOf(log, "input: click QuitExitButton");
+        int opened = FrameOf(log, "host: admob interstitial in front of the game: focus lost, pause");
+        int back = FrameOf(log, "host: back from the background");
+        Assert.True(gameOver > 0 && quit > gameOver && back > quit, $"game over {gameOver}, quit {quit}, back {back}");
+        Assert.True(opened > back, $"the ad opened at frame {opened}, in the background from {quit} to {back}");
+        Assert.Contains(log, l => l.Text == "DelayShowInterstitial admob waits for the dialog on screen" && l.Frame < quit);
+
+        // Away: one pause for the background, no ad; back: the resume, then the ad with its own pause.
+        var calls = Calls(app).Where(c => c.StartsWith("UMGameAgent.on", StringComparison.Ordinal) || c is "admob.showInterstitial" or "activity.moveTaskToBack").ToList();
+        Assert.Equal(["activity.moveTaskToBack", "UMGameAgent.onPause", "UMGameAgent.onResume", "admob.showInterstitial", "UMGameAgent.onPause"], calls.Take(5));
+    }
+
+    [Fact]
     public async Task Each_escape_acts_on_the_top_layer_only_from_the_tutorial_to_the_quit_window()
     {
         using var app = new AppProcess();
