@@ -58,9 +58,7 @@ public class SmartInterstitialTests
             using var h = Game(3);
             Utils.Seed(seed);
             Fall(h);
-            int frames = 0;
-            while (Shown(h) is null && frames < 60 * 5) { h.Step(); frames++; }
-            Assert.True(Shown(h) is not null);
+            int frames = h.T.StepUntil(() => Shown(h) is not null, "the interstitial", TestWorld.Frames(5));
             var line = h.World.Log.Lines.Last(l => l.Text.StartsWith("DelayShowInterstitial ", StringComparison.Ordinal)).Text;
             int delay = int.Parse(line.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture);
             delays.Add(delay);

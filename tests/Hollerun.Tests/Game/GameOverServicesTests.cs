@@ -74,8 +74,7 @@ public class GameOverServicesTests
     {
         using var lab = new RatingLab(Player(played, rated), EveryRoundAnAd);
         var round = StartRound(lab);
-        for (int i = 0; i < 600 && lab.Calls("admob.loaded").Count == 0; i++) lab.T.Step();
-        Assert.NotEmpty(lab.Calls("admob.loaded"));
+        Assert.True(lab.T.Until(() => lab.Calls("admob.loaded").Count > 0, 600), "the interstitial never loaded");
         var panelProbe = round.gameOverPanel.AddComponent<ActivationProbe>(p => p.countHostCalls = () => lab.Phone.Events.Written.Count);
         var dialogProbe = round.uiTipRate!.gameObject.AddComponent<ActivationProbe>();
 

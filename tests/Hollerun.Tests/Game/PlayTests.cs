@@ -28,7 +28,7 @@ public class PlayTests
 
         // Talk: it runs to the edge.
         c.Level = talk;
-        for (int i = 0; i < 300 && r.rb.position.X < startEdge - 0.5f; i++) c.T.Step();
+        Assert.True(c.T.Until(() => r.rb.position.X >= startEdge - 0.5f, 300), "the runner never came near the platform's end");
         Assert.Equal(5f, r.rb.velocity.X);
 
         // Shout: a leap; keep talking in the air until over the next platform, then go quiet and drop onto it.
@@ -50,7 +50,7 @@ public class PlayTests
 
         // Run across the platform through its coin.
         c.Level = talk;
-        for (int i = 0; i < 120 && r.currentScore == 0; i++) c.T.Step();
+        Assert.True(c.T.Until(() => r.currentScore != 0, 120), "no coin was counted");
         Assert.Equal(10, r.currentScore);
         Assert.Equal("10", r.currentScoreText!.text);
         Assert.Equal("Audio/coin.wav", r.buttonAudioSource!.LastOneShot!.name);
@@ -84,8 +84,7 @@ public class PlayTests
         Assert.Equal(x0 + 2.5f * SoundSC.RunSpeed, r.rb.position.X, 0);
         Assert.False(r.gameOverPanel.activeSelf);
         // It runs on to the end and falls there.
-        for (int i = 0; i < 300 && !r.gameOverPanel.activeSelf; i++) c.T.Step();
-        Assert.True(r.gameOverPanel.activeSelf);
+        Assert.True(c.T.Until(() => r.gameOverPanel.activeSelf, 300), "no game over");
     }
 
     [Fact]
@@ -93,8 +92,7 @@ public class PlayTests
     {
         var c = new Course(seed: 5, hold: false, best: 30);
         c.Level = 0.11f;
-        for (int i = 0; i < 600 && !c.Runner.gameOverPanel.activeSelf; i++) c.T.Step();
-        Assert.True(c.Runner.gameOverPanel.activeSelf);
+        Assert.True(c.T.Until(() => c.Runner.gameOverPanel.activeSelf, 600), "no game over");
         Assert.Equal("0", c.Runner.FinalScoreText!.text);
         Assert.Equal("30", c.Runner.highScoreText!.text);
         Assert.Equal(1, DataStatistics.Instance!.winTimes);

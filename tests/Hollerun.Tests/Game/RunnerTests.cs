@@ -75,7 +75,7 @@ public class RunnerTests
         Assert.Equal(1, lab.Count("velocity = (2.5, -0.1)"));
         // Keep shouting until the runner lands: no second cap on the way down.
         lab.Level = 0;
-        for (int i = 0; i < 300 && lab.Body.velocity.Y != 0f; i++) lab.Step();
+        Assert.True(lab.T.Until(() => lab.Body.velocity.Y == 0f, 300), "the runner never landed");
         Assert.Equal(1, lab.Count("velocity = (2.5, -0.1)"));
         Assert.True(lab.Runner.canMove); // re-armed on the ground
     }
