@@ -54,7 +54,8 @@ public class IsolationTests
         UrlOpener.MarketWebPage = "https://elsewhere.example/{0}";
         Assets.Root = folder;
         Assets.DecodeAhead = !ahead;
-        HeldWorkers.Install();
+        bool leftDone = false;
+        HeldWorkers.Install().Run(() => leftDone = true);
         slate.After(method, test);
 
         Assert.False(Runtime.HasWorld);
@@ -65,6 +66,7 @@ public class IsolationTests
         Assert.Equal(assets, Assets.Root);
         Assert.Equal(ahead, Assets.DecodeAhead);
         Assert.Same(scheduler, Workers.Scheduler);
+        Assert.True(leftDone, "the work left held was not done");
     }
 
     private static readonly string[] Names = Enumerable.Range(0, 40).Select(i => "Tests.Class" + i).ToArray();
