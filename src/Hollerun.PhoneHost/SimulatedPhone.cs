@@ -265,13 +265,13 @@ public sealed class SimulatedPhone : IJavaHost, IDisposable
     private sealed record FileRead(string Path, (DateTime, long) Stamp, HostFile? File, string? Problem);
 
     /// <summary>
-    /// Reads the host file again away from the game's thread (a file of up to <see cref="HostFile.MaxBytes"/> takes a
-    /// while to check); the frame that sees it finished only swaps the settings in.
+    /// Reads the host file again on the work scheduler, away from the game's thread in a window (a file of up to
+    /// <see cref="HostFile.MaxBytes"/> takes a while to check); the frame that sees it finished only swaps the settings in.
     /// </summary>
     private void CheckFile(string path)
     {
         var known = (fileStamp, fileLength);
-        fileRead = Task.Run(() =>
+        fileRead = Workers.Run(() =>
         {
             var stamp = Stamp(path);
             if (stamp == known) return new FileRead(path, stamp, null, null);
