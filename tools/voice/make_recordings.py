@@ -12,8 +12,12 @@ Everything is 44 100 Hz mono 16-bit. Six voices (espeak-ng): a man and a woman a
           the talker's
   keys    the quiet room and keyboard clicks (short bursts, four to nine a second, peaks about -24 dBFS)
 The quiet room comes at every level; the other rooms at -14 dBFS (and -6 dBFS for the fan). For each (voice, level, room):
-  check_<voice>_<level>_<room>.wav  what the voice check hears after its Start button: 0.3 s of room while the
-                       microphone settles, 2 s of room, 3 s of talking (the check's own sentence), 2 s of shouting
+  check_<voice>_<level>_<room>.wav  what the voice check hears from the moment it opens (it listens from then on;
+                       measure.py presses Start 40 frames later): 3.3 s of room, 3 s of talking (the check's own
+                       sentence), 1 s of room (the player reads "Now SHOUT!"), 2 s of shouting, 0.5 s of room
+  check0_<voice>_<level>_<room>.wav  the same for a check that listens only from its Start button and times its
+                       phases from there (main before the check of issue 26): 0.3 s of room while the microphone
+                       settles, 2 s of room, 3 s of talking, 2 s of shouting
   round_<voice>_<level>_<room>_<k>.wav  a round: 1.5 s of room, sentence k (other sentences than the check's, with
                        commas), 1.5 s of room, a shout, 1.5 s of room
 And rounds where nobody talks (after a check in the quiet room by the first voice at -6 dBFS): 2 s of the quiet room,
@@ -256,14 +260,18 @@ def main():
                 check_talk = speech(tmp, f"{name}_check_{lv}", check_sentence, db, voice, speed, pitch)[: 3 * RATE]
                 for room in rooms:
                     seed += 1
-                    t = Track()
-                    t.room(0.3 + 2.0)
-                    t.add("talk", check_talk + [0.0] * (3 * RATE - len(check_talk)))
-                    t.add("shout", (shout + [0.0] * (2 * RATE))[: 2 * RATE])
-                    xs = t.samples()
-                    fname = f"check_{name}_{lv}_{room}.wav"
-                    write(os.path.join(out, fname), add(room_bed(room, len(xs), db, seed, tv), xs))
-                    manifest["files"][fname] = dict(t.marks, kind="check", voice=name, level=lv, room=room)
+                    for prefix, lead, gap in (("check", 3.3, 1.0), ("check0", 0.3 + 2.0, 0.0)):
+                        t = Track()
+                        t.room(lead)
+                        t.add("talk", check_talk + [0.0] * (3 * RATE - len(check_talk)))
+                        if gap:
+                            t.room(gap)
+                        t.add("shout", (shout + [0.0] * (2 * RATE))[: 2 * RATE])
+                        t.room(0.5)
+                        xs = t.samples()
+                        fname = f"{prefix}_{name}_{lv}_{room}.wav"
+                        write(os.path.join(out, fname), add(room_bed(room, len(xs), db, seed, tv), xs))
+                        manifest["files"][fname] = dict(t.marks, kind=prefix, voice=name, level=lv, room=room)
                     for k, s in enumerate(talk):
                         seed += 1
                         t = Track()

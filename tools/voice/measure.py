@@ -1,12 +1,12 @@
 #!/usr/bin/env python3
 """Plays the recordings of make_recordings.py to the real game and counts what the runner does in each frame.
 
-Usage: python3 tools/voice/measure.py RECORDINGS [--dll NAME=PATH]... [--voices a,b] [--jobs N] [--json OUT]
+Usage: python3 tools/voice/measure.py RECORDINGS [--dll NAME=PATH]... [--old NAME]... [--voices a,b] [--jobs N] [--json OUT]
 
 For each build (default: this tree's Release build, named "this"):
   1. each voice check (check_*.wav) on the menu, as a returning player runs it: headless, --mic file:..., a script that
      opens the check (VoiceCheckButton) and presses VoiceCheckStartButton, on a fresh data folder: its verdict and what
-     it stored;
+     it stored (--old NAME: the build's check listens only from its Start button, and hears check0_*.wav);
   2. each round (round_*.wav, --scene GameScene --mic file:...) started from what its check stored: the band of every
      frame, read from the band lines of --log (a frame without one stands);
   3. each round where nobody talks (noise_*.wav), from the quiet check of the first voice: the frames that move.
@@ -35,6 +35,7 @@ def option(name, default=None):
 
 
 builds = [tuple(args[i + 1].split("=", 1)) for i, a in enumerate(args) if a == "--dll"]
+old = {args[i + 1] for i, a in enumerate(args) if a == "--old"}
 if not builds:
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(root, "src/Hollerun.Desktop"), "-v", "q"], check=True,
                    stdout=subprocess.DEVNULL)
@@ -83,11 +84,12 @@ def calibrate(dll):
     return leap - round(files["calibrate.wav"]["burst"][0] * FPS)
 
 
-def voice_check(dll, name):
+def voice_check(dll, name, layout="check"):
+    name = name.replace("check_", layout + "_", 1)
     d = tempfile.mkdtemp(prefix="hollerun-measure-")
     json.dump(RETURNING, open(os.path.join(d, "preferences.json"), "w"))
     script = "30 click VoiceCheckButton\n70 click VoiceCheckStartButton\n"
-    lines = play(dll, d, os.path.join(rec, name), 760, scene="MainMenu", script=script)
+    lines = play(dll, d, os.path.join(rec, name), 800, scene="MainMenu", script=script)
     said = next((l for f in sorted(lines) for l in lines[f] if l.startswith("Voice check: ")), "no result")
     prefs = json.load(open(os.path.join(d, "preferences.json")))
     stored = json.loads(prefs.get("DataVoiceSave", "{}"))
@@ -144,7 +146,8 @@ for bname, dll in builds:
     checks = sorted({m["check"] for n, m in files.items() if m.get("kind") == "round" and m["voice"] in voices} |
                     {m["check"] for m in files.values() if m.get("kind") == "noise"})
     with concurrent.futures.ThreadPoolExecutor(jobs) as pool:
-        done = dict(zip(checks, pool.map(lambda c: voice_check(dll, c), checks)))
+        layout = "check0" if bname in old else "check"
+        done = dict(zip(checks, pool.map(lambda c: voice_check(dll, c, layout), checks)))
         rounds = sorted(n for n, m in files.items() if m.get("kind") == "round" and m["voice"] in voices)
         results = list(pool.map(lambda n: round_figures(dll, done[files[n]["check"]][0], n), rounds))
         noises = sorted(n for n, m in files.items() if m.get("kind") == "noise")

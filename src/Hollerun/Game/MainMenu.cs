@@ -34,6 +34,7 @@ public sealed class MainMenu : Component, IBackKeyScreen
     protected override void Start()
     {
         Application.targetFrameRate = TargetFrameRate;
+        Voice.RoomHeard.Instance!.ShowedMenu();
         ninjaSpriteRenderer = GameObject.Find("mario")?.GetComponent<SpriteRenderer>();
         audioSource = GetComponent<AudioSource>();
         LocalSocial.Authenticate(success => Debug.Log(success ? "Authenticated" : "Failed to authenticate"));

@@ -139,11 +139,18 @@ public static class GameSceneBuilder
 
         // The voice check's choices beyond the slider: a quiet microphone turned up, and steady running.
         var voice = VoiceSettings.Load();
+        // A real voice that nobody has chosen steady running for yet (the check skipped) plays with it after the menu,
+        // with thresholds from the room the menu heard; a round started without the menu keeps the usual mode.
+        var room = RoomHeard.Instance!;
+        bool fromRoom = voice.steady is null && room.MenuShown && SoundSC.IsVoice(world.Microphone.Source);
         var runner = player.AddComponent<SoundSC>(s =>
         {
             s.sensitivity = voice.sensitivity ?? SoundSC.DefaultSensitivity;
-            s.steadyRunning = voice.steady ?? false;
-            s.thresholds = VoiceSettings.ThresholdsOf(voice);
+            s.steadyRunning = VoiceSettings.RoundSteady(voice, fromRoom);
+            s.thresholds = fromRoom && !VoiceSettings.ThresholdsOf(voice).Calibrated
+                ? room.Thresholds(s.sensitivity, voice.sliderValue)
+                : VoiceSettings.ThresholdsOf(voice);
+            if (fromRoom && room.Level is float heard) s.roomLevel = heard * s.sensitivity / SoundSC.DefaultSensitivity;
             s.audioSource = micSource;
             s.ninjaAnimation = new List<Sprite>
             {
@@ -177,6 +184,7 @@ public static class GameSceneBuilder
 
         tip = Dialogs.AddTipControl(canvas.transform, adManager.mMusic!, runner.Resume, runner.Home, runner.Retry, buttons);
         tip.steadyChanged = on => runner.steadyRunning = on;
+        tip.steadyShown = runner.steadyRunning;
         // The pause dialog and the game-over panel go on showing the live level while the round stands still.
         var standby = player.AddComponent<StandbyVoiceLevel>(v => v.runner = runner);
         if (tip.meter is not null) tip.meter.source = standby;

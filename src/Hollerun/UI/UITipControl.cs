@@ -16,6 +16,8 @@ public sealed class UITipControl : UIDialog
     /// <summary>The steady-running switch (stored with the voice settings); <see cref="steadyChanged"/> hands it to the round.</summary>
     public Toggle? ToggleSteady;
     public Action<bool>? steadyChanged;
+    /// <summary>What the switch shows when the round plays otherwise than stored (steady running nobody chose yet); null: the stored choice.</summary>
+    public bool? steadyShown;
     /// <summary>The meter that shows the live level while the dialog pauses the round.</summary>
     public Voice.LoudnessMeter? meter;
 
@@ -31,7 +33,7 @@ public sealed class UITipControl : UIDialog
         gUITipCountrol = this;
         SoundSwitches.SetUp(ToggleSound, ClickToggleSound, DataSetting.Instance!.GetGameSound(), "ToggleSound is ");
         SoundSwitches.SetUp(ToggleMusic, ClickToggleMusic, DataSetting.Instance!.GetGameMusic(), "ToggleMusic is ");
-        SoundSwitches.SetUp(ToggleSteady, ClickToggleSteady, Voice.VoiceSettings.Steady, "SteadyRunning is ");
+        SoundSwitches.SetUp(ToggleSteady, ClickToggleSteady, steadyShown ?? Voice.VoiceSettings.Steady, "SteadyRunning is ");
     }
 
     protected override void OnBackKey()

@@ -175,6 +175,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         if (startRound is null) return;
         Debug.Log("Voice check skipped");
         VoiceSettings.SaveSkipped();
+        // The room as the check heard it while it was open: the round starts from it.
+        if (recentCount > 0) RoomHeard.Instance!.Heard(recentSpeech.Take(Math.Min(recentCount, recentSpeech.Length)).Order().ElementAt(Math.Min(recentCount, recentSpeech.Length) / 2));
         play = null;
         StopListening();
         startRound();

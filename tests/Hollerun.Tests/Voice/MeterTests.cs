@@ -15,6 +15,8 @@ public class MeterTests
         var recording = set.CheckRecording();
         var t = Screens.Launch("MainMenu", Screens.Returning());
         VoiceSettings.SaveSlider(0.6f);
+        // Steady running chosen off: every frame is the band table of its own loudness.
+        VoiceSettings.SaveSteady(false);
         t.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(recording));
         t.World.LoadSceneNow("GameScene");
         var seen = new Dictionary<VoiceBand, int>();
