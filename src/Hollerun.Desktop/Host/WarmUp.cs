@@ -1,11 +1,15 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Hollerun.Desktop.Host;
 
 /// <summary>
 /// Work done once, early in a run (after the first frame is on the screen), so that the first round does not pay
-/// for it: the pictures and sounds are read (and, in a window, decoded on worker threads), and the physics code runs
-/// once in a throwaway world of its own, which loads and compiles what the first physics step of a round needs.
+/// for it: the pictures and sounds are read (and, in a window, decoded on worker threads), the physics code runs
+/// once in a throwaway world of its own, which loads and compiles what the first physics step of a round needs, and a
+/// worker sets up the stored records' serializer and, in builds compiled at run time, the game's code.
 /// </summary>
 internal static class WarmUp
 {
@@ -15,6 +19,40 @@ internal static class WarmUp
         Assets.PreloadPictures();
         AudioSystem.PreloadClips();
         Physics();
+        // The stored records' serializer set-up, on a worker; and, for code compiled at run time (not the ahead-of-time
+        // build, which has nothing to prepare), the game's methods.
+        Task.Run(() =>
+        {
+            Hollerun.Data.GameSaveData.PrepareRecords();
+            if (RuntimeFeature.IsDynamicCodeCompiled) PrepareGameCode();
+        });
+    }
+
+    /// <summary>
+    /// Run-time compiled builds: the game's own methods are made ready on a worker (compiled, or their precompiled code
+    /// bound), so that the first round, the first dialog and the first record read after the start do not compile on
+    /// the game thread in the middle of a frame (8 to 14 ms each otherwise). Generic methods are left to their first use.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only in run-time compiled builds, which are not trimmed.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only in run-time compiled builds, which are not trimmed.")]
+    private static void PrepareGameCode()
+    {
+        foreach (var assembly in new[] { typeof(Hollerun.HollerunGame).Assembly, typeof(World).Assembly, typeof(Hollerun.PhoneHost.SimulatedPhone).Assembly })
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() is null) continue;
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidOperationException or NotSupportedException) { }
+                }
+            }
+        }
     }
 
     private static void Physics()

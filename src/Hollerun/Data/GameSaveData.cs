@@ -36,6 +36,25 @@ public sealed class GameSaveData : Singleton<GameSaveData>
         RecordJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
         ?? throw new NotSupportedException(typeof(T).FullName + " is not a stored record");
 
+    /// <summary>
+    /// Writes and reads a default of every stored record once, touching no store: the serializer sets up what it needs
+    /// for a record type the first time it meets it (a few milliseconds), and a worker can pay for that early, instead
+    /// of the frame that first opens a dialog or loads a round after a record was saved. Thread-safe.
+    /// </summary>
+    public static void PrepareRecords()
+    {
+        foreach (var type in RecordTypes)
+        {
+            var info = RecordJson.Default.GetTypeInfo(type);
+            if (info?.CreateObject?.Invoke() is not { } blank) continue;
+            var text = CompactJson.Rewrite(JsonSerializer.Serialize(blank, info));
+            JsonSerializer.Deserialize(text, info);
+        }
+    }
+
+    private static readonly Type[] RecordTypes =
+        [typeof(DataGameUserSave), typeof(DataSetting.DataSettingSave), typeof(DataStatistics.DataStatisticsSave), typeof(DataVoiceSave)];
+
     public string GetData(string name) => PlayerPrefs.GetString(name, "");
 
     public bool Exist(string name) => PlayerPrefs.HasKey(name);
