@@ -46,6 +46,40 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.Pause True", "a.Focus False", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, Recorder.Log);
     }
 
+    /// <summary>Hides another object when it wakes, as a row that shows only with more than one choice does.</summary>
+    internal sealed class HidesOnWake : Component
+    {
+        public GameObject? other;
+        protected internal override void Awake() => other?.SetActive(false);
+    }
+
+    /// <summary>
+    /// An object that wakes up while its panel is activated and hides another object starts a second activation pass
+    /// inside the first: the components after it in the panel still wake, start and update.
+    /// </summary>
+    [Fact]
+    public void A_component_that_hides_an_object_when_it_wakes_does_not_keep_the_rest_of_the_panel_asleep()
+    {
+        var t = new TestWorld();
+        Recorder.Log.Clear();
+        GameObject panel = null!;
+        t.World.Build(() =>
+        {
+            panel = t.Object("panel");
+            var row = t.Object("row", panel);
+            var button = t.Object("button", row);
+            row.AddComponent<HidesOnWake>(h => h.other = button);
+            var after = t.Object("after", panel);
+            after.AddComponent<Recorder>(r => r.Tag = "after");
+            panel.SetActive(false);
+        });
+        t.Step();
+        Assert.Empty(Recorder.Log);
+        panel.SetActive(true);
+        t.Step();
+        Assert.Equal(new[] { "after.Awake", "after.OnEnable", "after.Start", "after.Update", "after.LateUpdate" }, Recorder.Log);
+    }
+
     [Fact]
     public void Components_of_a_build_awake_after_the_build_and_inactive_ones_on_activation()
     {

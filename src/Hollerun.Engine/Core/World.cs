@@ -14,7 +14,10 @@ public sealed class World
     private readonly List<EngineObject> destroyQueue = new();
     private readonly Dictionary<string, Action<World>> scenes = new();
     private readonly Dictionary<string, Prefab> templates = new();
-    private readonly List<Component> scratch = new();
+    // One list per level of activation in progress: an OnEnable or Awake that activates or deactivates other objects
+    // starts a nested pass, which must not clear the list the outer pass is still walking.
+    private readonly List<List<Component>> activationLists = new();
+    private int activationDepth;
     private static readonly Predicate<Component> IsGone = c => c.IsDestroyed;
     private static readonly Predicate<Routine> RoutineDone = r => r.IsDone;
     private int building;
@@ -170,28 +173,37 @@ public sealed class World
 
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
+        if (activationLists.Count == activationDepth) activationLists.Add(new List<Component>());
+        var scratch = activationLists[activationDepth++];
         scratch.Clear();
         Collect(go.transform, scratch);
-        for (int i = 0; i < scratch.Count; i++)
+        try
         {
-            var c = scratch[i];
-            if (c.IsDestroyed) continue;
-            if (nowActive)
+            for (int i = 0; i < scratch.Count; i++)
             {
-                if (!c.awoken)
+                var c = scratch[i];
+                if (c.IsDestroyed) continue;
+                if (nowActive)
                 {
-                    if (building > 0) awakeQueue.Add(c);
-                    else AwakeNow(c);
+                    if (!c.awoken)
+                    {
+                        if (building > 0) awakeQueue.Add(c);
+                        else AwakeNow(c);
+                    }
+                    else if (c.enabled)
+                    {
+                        c.OnEnable();
+                        QueueStart(c);
+                    }
                 }
-                else if (c.enabled)
-                {
-                    c.OnEnable();
-                    QueueStart(c);
-                }
+                else if (c.awoken && c.enabled) c.OnDisable();
             }
-            else if (c.awoken && c.enabled) c.OnDisable();
         }
-        scratch.Clear();
+        finally
+        {
+            scratch.Clear();
+            activationDepth--;
+        }
 
         static void Collect(Transform t, List<Component> into)
         {

@@ -114,3 +114,74 @@ public class MeterTests
         }
     }
 }
+
+/// <summary>The meters of the pause dialog and the game-over panel show the live level while the round stands still.</summary>
+public class StandbyMeterTests
+{
+    /// <summary>The room, then talking, then the room again, over and over: what a player does while the round waits.</summary>
+    private static float[] TalkAndRoom(int seed)
+    {
+        var talk = VoiceFixtures.Voice("talk_loud.wav");
+        var room = new float[VoiceSet.Rate];
+        var one = room.Concat(talk).Concat(room).ToArray();
+        var all = Enumerable.Repeat(one, 4).SelectMany(x => x).ToArray();
+        return VoiceFixtures.Mix(all, 1f, VoiceFixtures.Noise(all.Length / (double)VoiceSet.Rate, VoiceFixtures.QuietRoom, seed));
+    }
+
+    public static TheoryData<bool, string> Screens_ => new()
+    {
+        { true, "pause" },
+        { false, "pause" },
+        { true, "game over" },
+        { false, "game over" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens_))]
+    public void While_the_round_stands_still_the_meter_shows_the_band_the_runner_would_take(bool steady, string screen)
+    {
+        var t = Screens.Launch("MainMenu", Screens.Returning());
+        VoiceSettings.SaveCheck(0.5f, SoundSC.DefaultSensitivity, steady, steady ? 1.5f : null, steady ? 60f : null);
+        t.World.Microphone.Source = new WavFileMicrophone(VoiceSet.Data(TalkAndRoom(71)));
+        t.World.LoadSceneNow("GameScene");
+        t.Step(Screens.Seconds(0.5));
+        var runner = t.World.FindObjectOfType<SoundSC>(includeInactive: false)!;
+        LoudnessMeter meter;
+        if (screen == "pause")
+        {
+            t.Click("PauseButton");
+            t.Step(Screens.Seconds(0.5));
+            Assert.Equal(0f, t.World.Time.timeScale);
+            meter = t.Named("PauseMeterPlate").GetComponentInChildren<LoudnessMeter>()!;
+        }
+        else
+        {
+            runner.transform.localPosition = new System.Numerics.Vector3(runner.transform.localPosition.X, SoundSC.BottomBound - 1, 0);
+            runner.rb.position = new System.Numerics.Vector2(runner.rb.position.X, SoundSC.BottomBound - 1);
+            t.StepUntil(() => runner.gameOverPanel.activeSelf, "the game over");
+            meter = t.Named("GameOverMeterPlate").GetComponentInChildren<LoudnessMeter>()!;
+        }
+        Assert.True(meter.gameObject.activeInHierarchy);
+        var level = (IVoiceLevel)meter.source!;
+        var seen = new Dictionary<VoiceBand, int>();
+        var body = runner.rb.position;
+        int runs = runner.runFrames;
+        for (int i = 0; i < Screens.Seconds(6); i++)
+        {
+            t.Step();
+            seen[level.Band] = seen.GetValueOrDefault(level.Band) + 1;
+            // The meter shows that level, in the band's colour, against the round's own thresholds.
+            Assert.Equal(LoudnessMeter.Position(level.Loudness), meter.ShownPosition, 5);
+            Assert.Equal(LoudnessMeter.ColorOf(level.Band), meter.fillImage.color);
+            Assert.Equal(LoudnessMeter.Position(level.RunThreshold), meter.RunMarkPosition, 5);
+            // The round's own threshold, or the room's floor above it, as the runner's gate takes it.
+            if (steady) Assert.True(level.RunThreshold >= runner.thresholds.RunAt(0.5f) && level.LeapThreshold == runner.thresholds.LeapAt(0.5f));
+            else Assert.Equal((SoundSC.MinValFor(0.5f), SoundSC.MaxValFor(0.5f)), (level.RunThreshold, level.LeapThreshold));
+            if (level.Band == VoiceBand.Stand) Assert.True(level.Loudness <= level.RunThreshold * 1.0001f);
+        }
+        // The voice moved the meter through standing and running, and the runner did not move.
+        Assert.True(seen.GetValueOrDefault(VoiceBand.Run) > 30 && seen.GetValueOrDefault(VoiceBand.Stand) > 30, string.Join(", ", seen));
+        Assert.Equal(runs, runner.runFrames);
+        if (screen == "pause") Assert.Equal(body, runner.rb.position);
+    }
+}
