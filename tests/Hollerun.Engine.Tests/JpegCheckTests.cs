@@ -16,7 +16,8 @@ public sealed class JpegCheckTests
 
     public static TheoryData<string> Whole => new(
         "stb 4:2:0 17x9", "stb 4:2:0 1x1", "stb 4:2:0 333x250", "stb 4:4:4 64x48", "stb grey 31x7",
-        "restarts every block", "restarts every 3 blocks", "progressive", "sample catalogue pictures", "bytes after the end marker");
+        "restarts every block", "restarts every 3 blocks", "progressive", "sample catalogue pictures", "bytes after the end marker",
+        "progressive with refinements", "progressive grey, a restart every block");
 
     private static List<byte[]> Pictures(string name) => name switch
     {
@@ -29,6 +30,8 @@ public sealed class JpegCheckTests
         "restarts every 3 blocks" => [TinyJpeg.Grey(5, 3, restartInterval: 3)],
         "progressive" => [TinyJpeg.Grey(5, 3, progressive: true)],
         "sample catalogue pictures" => Directory.GetFiles(SamplePictures(), "*.jpg").Select(File.ReadAllBytes).ToList(),
+        "progressive with refinements" => [Fixture("progressive-420.jpg")],
+        "progressive grey, a restart every block" => [Fixture("progressive-grey-restarts.jpg")],
         _ => [[.. Stb(40, 30, 3, 70), 0x00, 0x12, 0xFF]],
     };
 
@@ -69,8 +72,15 @@ public sealed class JpegCheckTests
         { "cut inside a header segment", "ends inside a segment" },
         { "restart marker out of order", "a restart marker missing or out of order" },
         { "restart marker missing", "a restart marker missing or out of order" },
-        { "progressive cut in its last scan", "ends inside the picture data" },
-        { "progressive without its end marker", "ends inside the picture data" },
+        { "progressive cut in its last scan", "ends before the last block" },
+        { "progressive without its end marker", "ends before its end-of-image marker" },
+        // Closed early with an end marker, a progressive picture decodes, blurred: it is not whole.
+        { "progressive closed after its first scan", "the progressive picture ends before its last scan (component 1, coefficient 0 short of 1 bits)" },
+        { "progressive closed after three scans", "the progressive picture ends before its last scan" },
+        { "progressive closed before its last refinement", "the progressive picture ends before its last scan" },
+        { "progressive cut inside a refinement and closed", "the picture data ends before the last block" },
+        { "progressive cut inside its first band and closed", "the picture data ends before the last block" },
+        { "progressive grey cut between two restarts and closed", "the picture data ends before the last block" },
         { "no scan", "no picture data before the end-of-image marker" },
     };
 
@@ -90,12 +100,33 @@ public sealed class JpegCheckTests
             "restart marker missing" => Drop(TinyJpeg.Grey(5, 3, restartInterval: 2), 0xD1),
             "progressive cut in its last scan" => TinyJpeg.Grey(5, 3, progressive: true)[..^3],
             "progressive without its end marker" => TinyJpeg.Grey(5, 3, progressive: true)[..^2],
+            "progressive closed after its first scan" => CloseBeforeScan(Fixture("progressive-420.jpg"), 1),
+            "progressive closed after three scans" => CloseBeforeScan(Fixture("progressive-420.jpg"), 3),
+            "progressive closed before its last refinement" => CloseBeforeScan(Fixture("progressive-420.jpg"), 9),
+            "progressive cut inside a refinement and closed" => CloseInsideScan(Fixture("progressive-420.jpg"), 5),
+            "progressive cut inside its first band and closed" => CloseInsideScan(Fixture("progressive-420.jpg"), 1),
+            "progressive grey cut between two restarts and closed" => CloseInsideScan(Fixture("progressive-grey-restarts.jpg"), 2),
             _ => [.. whole[..sos], 0xFF, 0xD9],
         };
 
         Assert.Contains(problem, JpegCheck.Problem(jpeg) ?? "(whole)", StringComparison.Ordinal);
         if (how.StartsWith("cut in half", StringComparison.Ordinal))
             Assert.NotNull(Texture2D.Decode(how, jpeg, 4096)); // a general decoder shows it, grey where it ends
+    }
+
+    /// <summary>A progressive picture cut at any byte, or cut and closed with an end marker, is never whole.</summary>
+    [Theory]
+    [InlineData("progressive-420.jpg")]
+    [InlineData("progressive-grey-restarts.jpg")]
+    public void A_progressive_picture_cut_anywhere_and_closed_is_never_whole(string name)
+    {
+        var whole = Fixture(name);
+        Assert.Null(JpegCheck.Problem(whole));
+        for (int length = 2; length < whole.Length - 2; length++)
+        {
+            Assert.NotNull(JpegCheck.Problem(whole.AsSpan(0, length)));
+            Assert.True(JpegCheck.Problem([.. whole[..length], 0xFF, 0xD9]) is not null, "cut at " + length + " of " + whole.Length + " and closed, it passed");
+        }
     }
 
     [Fact]
@@ -105,6 +136,30 @@ public sealed class JpegCheckTests
         for (int length = 0; length < whole.Length - 1; length += 7)
             Assert.NotNull(JpegCheck.Problem(whole.AsSpan(0, length)));
         Assert.Null(JpegCheck.Problem(whole));
+    }
+
+    /// <summary>
+    /// A picture of Pictures/: progressive JPEGs written by libjpeg (cjpeg 2.1 -progressive, whose scans refine the DC
+    /// and AC coefficients bit by bit), of a 96×64 colour pattern at quality 75 and of a 40×24 grey one at quality
+    /// 90 with a restart every block.
+    /// </summary>
+    private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Pictures", name));
+
+    private static List<int> ScanStarts(byte[] jpeg)
+    {
+        var starts = new List<int>();
+        for (int i = 2; i + 1 < jpeg.Length; i++)
+            if (jpeg[i] == 0xFF && jpeg[i + 1] == 0xDA) starts.Add(i);
+        return starts;
+    }
+
+    private static byte[] CloseBeforeScan(byte[] jpeg, int scan) => [.. jpeg[..ScanStarts(jpeg)[scan]], 0xFF, 0xD9];
+
+    private static byte[] CloseInsideScan(byte[] jpeg, int scan)
+    {
+        var starts = ScanStarts(jpeg);
+        int end = scan + 1 < starts.Count ? starts[scan + 1] : jpeg.Length - 2;
+        return [.. jpeg[..((starts[scan] + end) / 2)], 0xFF, 0xD9];
     }
 
     private static string SamplePictures()

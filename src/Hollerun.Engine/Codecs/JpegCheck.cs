@@ -6,8 +6,10 @@ namespace Hollerun.Engine.Codecs;
 /// without a gap and lie wholly in the file, up to its end-of-image marker, and checks that a frame and a scan come
 /// before it. A sequential Huffman-coded scan (baseline and extended JPEG, the kinds cameras and image libraries
 /// write) is read block by block to its last block, restart markers in their order included, so that picture data
-/// cut short and closed with a stray end marker is found too; the scans of a progressive JPEG are only checked to
-/// end at a marker.
+/// cut short and closed with a stray end marker is found too. A progressive JPEG is read the same way scan by scan
+/// (its spectral bands and refinements, with end-of-band runs), and it is whole only when its scans bring every
+/// coefficient of every component to full precision: one cut after a few scans and closed with an end marker
+/// decodes to a blurred picture, and is not whole.
 /// </summary>
 public static class JpegCheck
 {
@@ -20,6 +22,7 @@ public static class JpegCheck
         var dc = new Huffman?[4];
         var ac = new Huffman?[4];
         Frame? frame = null;
+        Progression? progression = null;
         int restartInterval = 0;
         bool scanned = false;
         int i = 2;
@@ -30,7 +33,8 @@ public static class JpegCheck
             while (i < data.Length && data[i] == 0xFF) i++; // fill bytes
             if (i >= data.Length) return "the file ends before its end-of-image marker";
             byte marker = data[i++];
-            if (marker == 0xD9) return frame is null || !scanned ? "no picture data before the end-of-image marker" : null;
+            if (marker == 0xD9)
+                return frame is null || !scanned ? "no picture data before the end-of-image marker" : progression?.Unfinished();
             if (marker == 0xD8) return "a second start-of-image marker";
             if (marker is >= 0xD0 and <= 0xD7 or 0x01) continue; // markers without a segment
             if (i + 2 > data.Length) return "the file ends inside a segment";
@@ -44,6 +48,11 @@ public static class JpegCheck
                     if (frame is not null) return "a second frame";
                     frame = Frame.Read(segment, progressive: marker == 0xC2);
                     if (frame is null) return "a damaged frame header";
+                    if (frame.Progressive)
+                    {
+                        progression = Progression.For(frame);
+                        if (progression is null) return "a progressive picture too large to check";
+                    }
                     break;
                 case 0xC3 or >= 0xC5 and <= 0xC7 or >= 0xC9 and <= 0xCB or >= 0xCD and <= 0xCF:
                     return "a kind of JPEG the game does not show (marker " + marker.ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ")";
@@ -59,8 +68,8 @@ public static class JpegCheck
                     var scan = Scan.Read(segment, frame);
                     if (scan is null) return "a damaged scan header";
                     string? problem;
-                    (i, problem) = frame.Progressive
-                        ? SkipEntropyData(data, i)
+                    (i, problem) = progression is not null
+                        ? progression.ReadScan(data, i, scan, dc, ac, restartInterval)
                         : ReadSequentialScan(data, i, frame, scan, dc, ac, restartInterval);
                     if (problem is not null) return problem;
                     scanned = true;
@@ -155,6 +164,239 @@ public static class JpegCheck
         return null;
     }
 
+    /// <summary>
+    /// The scans of a progressive picture: which coefficients each component has had, to which bit, and which of each
+    /// block's coefficients are non-zero so far (a refinement scan sends a correction bit for each of those).
+    /// </summary>
+    private sealed class Progression
+    {
+        /// <summary>Blocks the check keeps books for at most (a 2048 × 2048 picture in 4:4:4 has 196 608).</summary>
+        private const long MaxBlocks = 4 * 1024 * 1024;
+
+        private readonly Frame frame;
+        /// <summary>Per component and coefficient (zigzag order): the lowest bit sent so far, or -1 before its first scan.</summary>
+        private readonly int[][] low;
+        /// <summary>Per component and block (in the order of a scan of that component alone): its non-zero coefficients.</summary>
+        private readonly ulong[]?[] nonZero;
+        private readonly (int Across, int Down)[] blocks;
+
+        private Progression(Frame frame)
+        {
+            this.frame = frame;
+            int n = frame.Components.Length;
+            low = new int[n][];
+            nonZero = new ulong[n][];
+            blocks = new (int, int)[n];
+            for (int c = 0; c < n; c++)
+            {
+                low[c] = Enumerable.Repeat(-1, 64).ToArray();
+                var fc = frame.Components[c];
+                int w = (frame.Width * fc.H + frame.MaxH - 1) / frame.MaxH, h = (frame.Height * fc.V + frame.MaxV - 1) / frame.MaxV;
+                blocks[c] = ((w + 7) / 8, (h + 7) / 8);
+            }
+        }
+
+        public static Progression? For(Frame frame)
+        {
+            long total = 0;
+            var p = new Progression(frame);
+            foreach (var (across, down) in p.blocks) total += (long)across * down;
+            return total > MaxBlocks ? null : p;
+        }
+
+        /// <summary>Null when every coefficient of every component has been sent to its last bit; otherwise what is missing.</summary>
+        public string? Unfinished()
+        {
+            for (int c = 0; c < low.Length; c++)
+                for (int k = 0; k < 64; k++)
+                    if (low[c][k] != 0)
+                        return "the progressive picture ends before its last scan (component " + (c + 1) + ", coefficient " + k +
+                               (low[c][k] < 0 ? " never sent)" : " short of " + low[c][k] + " bits)");
+            return null;
+        }
+
+        /// <summary>Reads one scan to its last block; the position after its data, or what is wrong.</summary>
+        public (int, string?) ReadScan(ReadOnlySpan<byte> data, int start, Scan scan, Huffman?[] dc, Huffman?[] ac, int restartInterval)
+        {
+            bool isDc = scan.Ss == 0;
+            if (isDc ? scan.Se != 0 : scan.Se < scan.Ss || scan.Se > 63 || scan.Components.Length != 1) return (start, "a damaged scan header");
+            if (scan.Al > 13 || (scan.Ah != 0 && scan.Al != scan.Ah - 1)) return (start, "a damaged scan header");
+            foreach (var sc in scan.Components)
+            {
+                var bits = low[sc.Index];
+                // Coefficients come in bands after the DC one, each first in full (down to Al), then one bit at a time.
+                if (!isDc && bits[0] < 0) return (start, "a band of a component before its first scan");
+                for (int k = scan.Ss; k <= scan.Se; k++)
+                {
+                    if (scan.Ah == 0 ? bits[k] != -1 : bits[k] != scan.Ah) return (start, "a scan that sends coefficients out of order");
+                    bits[k] = scan.Al;
+                }
+                // A DC refinement is plain bits; every other scan is coded with its component's table.
+                if (isDc ? scan.Ah == 0 && dc[sc.DcTable] is null : ac[sc.AcTable] is null)
+                    return (start, "a scan uses a Huffman table that is not defined");
+            }
+            var reader = new BitReader(data, start);
+            var problem = isDc ? ReadDc(ref reader, scan, dc, restartInterval) : ReadAc(ref reader, scan, ac[scan.Components[0].AcTable]!, restartInterval);
+            if (problem is not null) return (reader.Position, problem);
+            var (end, unended) = SkipEntropyData(data, reader.Position);
+            return (end, unended is null ? null : "the file ends before its end-of-image marker");
+        }
+
+        private string? ReadDc(ref BitReader bits, Scan scan, Huffman?[] dc, int restartInterval)
+        {
+            int mcus, perMcu;
+            if (scan.Components.Length == 1)
+            {
+                var (across, down) = blocks[scan.Components[0].Index];
+                mcus = across * down;
+                perMcu = 1;
+            }
+            else
+            {
+                mcus = ((frame.Width + 8 * frame.MaxH - 1) / (8 * frame.MaxH)) * ((frame.Height + 8 * frame.MaxV - 1) / (8 * frame.MaxV));
+                perMcu = 0;
+            }
+            int nextRestart = 0;
+            for (int m = 0; m < mcus; m++)
+            {
+                if (restartInterval > 0 && m > 0 && m % restartInterval == 0)
+                {
+                    if (!bits.Restart(0xD0 + nextRestart)) return "a restart marker missing or out of order";
+                    nextRestart = (nextRestart + 1) & 7;
+                }
+                foreach (var sc in scan.Components)
+                {
+                    var fc = frame.Components[sc.Index];
+                    int count = perMcu == 1 ? 1 : fc.H * fc.V;
+                    for (int b = 0; b < count; b++)
+                    {
+                        if (scan.Ah > 0)
+                        {
+                            if (bits.Bit() < 0) return CutShort; // one correction bit a block
+                            continue;
+                        }
+                        int t = dc[sc.DcTable]!.Decode(ref bits);
+                        if (t == -1) return CutShort;
+                        if (t is < 0 or > 15) return Damaged;
+                        if (!bits.Skip(t)) return CutShort;
+                    }
+                }
+            }
+            return null;
+        }
+
+        /// <summary>A band of one component's AC coefficients, block after block, with the end-of-band runs that skip blocks.</summary>
+        private string? ReadAc(ref BitReader bits, Scan scan, Huffman table, int restartInterval)
+        {
+            int c = scan.Components[0].Index;
+            var (across, down) = blocks[c];
+            int count = across * down;
+            var seen = nonZero[c] ??= new ulong[count];
+            int endRun = 0, nextRestart = 0;
+            for (int b = 0; b < count; b++)
+            {
+                if (restartInterval > 0 && b > 0 && b % restartInterval == 0)
+                {
+                    if (!bits.Restart(0xD0 + nextRestart)) return "a restart marker missing or out of order";
+                    nextRestart = (nextRestart + 1) & 7;
+                    endRun = 0;
+                }
+                var problem = scan.Ah == 0
+                    ? FirstBand(ref bits, scan, table, ref seen[b], ref endRun)
+                    : Refinement(ref bits, scan, table, ref seen[b], ref endRun);
+                if (problem is not null) return problem;
+            }
+            return null;
+        }
+
+        private static string? FirstBand(ref BitReader bits, Scan scan, Huffman table, ref ulong seen, ref int endRun)
+        {
+            if (endRun > 0)
+            {
+                endRun--;
+                return null;
+            }
+            for (int k = scan.Ss; k <= scan.Se;)
+            {
+                int rs = table.Decode(ref bits);
+                if (rs == -1) return CutShort;
+                if (rs < 0) return Damaged;
+                int r = rs >> 4, size = rs & 15;
+                if (size == 0)
+                {
+                    if (r == 15)
+                    {
+                        k += 16;
+                        continue;
+                    }
+                    int extra = r == 0 ? 0 : bits.Value(r);
+                    if (extra < 0) return CutShort;
+                    endRun = (1 << r) + extra - 1;
+                    return null;
+                }
+                k += r;
+                if (k > scan.Se) return Damaged;
+                if (!bits.Skip(size)) return CutShort;
+                seen |= 1UL << k;
+                k++;
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// One block of a refinement scan: a correction bit for each coefficient of the band that is non-zero already,
+        /// and coefficients that turn non-zero now (each placed after a run of zero ones).
+        /// </summary>
+        private static string? Refinement(ref BitReader bits, Scan scan, Huffman table, ref ulong seen, ref int endRun)
+        {
+            int k = scan.Ss;
+            if (endRun == 0)
+            {
+                for (; k <= scan.Se; k++)
+                {
+                    int rs = table.Decode(ref bits);
+                    if (rs == -1) return CutShort;
+                    if (rs < 0) return Damaged;
+                    int r = rs >> 4, size = rs & 15;
+                    if (size != 0)
+                    {
+                        if (size != 1) return Damaged;
+                        if (bits.Bit() < 0) return CutShort; // the sign of the new coefficient
+                    }
+                    else if (r != 15)
+                    {
+                        int extra = r == 0 ? 0 : bits.Value(r);
+                        if (extra < 0) return CutShort;
+                        endRun = (1 << r) + extra;
+                        break;
+                    }
+                    // Past the non-zero coefficients (a correction bit each) and r zero ones, to where the new one goes.
+                    for (; k <= scan.Se; k++)
+                    {
+                        if ((seen >> k & 1) != 0)
+                        {
+                            if (bits.Bit() < 0) return CutShort;
+                        }
+                        else if (--r < 0) break;
+                    }
+                    if (size != 0)
+                    {
+                        if (k > scan.Se) return Damaged;
+                        seen |= 1UL << k;
+                    }
+                }
+            }
+            if (endRun > 0)
+            {
+                // The rest of the band in this block: correction bits only.
+                for (; k <= scan.Se; k++)
+                    if ((seen >> k & 1) != 0 && bits.Bit() < 0) return CutShort;
+                endRun--;
+            }
+            return null;
+        }
+    }
+
     private sealed class Frame
     {
         public bool Progressive;
@@ -183,6 +425,8 @@ public static class JpegCheck
     private sealed class Scan
     {
         public (int Index, int DcTable, int AcTable)[] Components = [];
+        /// <summary>Spectral selection (first and last coefficient, in zigzag order) and successive approximation (bit positions).</summary>
+        public int Ss, Se, Ah, Al;
 
         public static Scan? Read(ReadOnlySpan<byte> s, Frame frame)
         {
@@ -198,6 +442,10 @@ public static class JpegCheck
                 if (index < 0 || dcTable > 3 || acTable > 3) return null;
                 scan.Components[c] = (index, dcTable, acTable);
             }
+            scan.Ss = s[1 + 2 * n];
+            scan.Se = s[2 + 2 * n];
+            scan.Ah = s[3 + 2 * n] >> 4;
+            scan.Al = s[3 + 2 * n] & 15;
             return scan;
         }
     }
@@ -230,6 +478,19 @@ public static class JpegCheck
             }
             left--;
             return current >> left & 1;
+        }
+
+        /// <summary>The next <paramref name="count"/> bits as a number, or -1 when the data has ended.</summary>
+        public int Value(int count)
+        {
+            int v = 0;
+            for (int b = 0; b < count; b++)
+            {
+                int bit = Bit();
+                if (bit < 0) return -1;
+                v = v << 1 | bit;
+            }
+            return v;
         }
 
         public bool Skip(int count)

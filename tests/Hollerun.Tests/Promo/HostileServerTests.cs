@@ -149,6 +149,16 @@ public sealed class HostileServerTests
             r => NotCached(r, "the picture data ends before the last block")),
         ["a JPEG picture without its end marker"] = new(r => ServeCutPicture(r, jpeg => jpeg[..^2]),
             r => NotCached(r, "the file ends before its end-of-image marker")),
+        // A progressive picture closed early decodes to a blurred picture: it is not whole either.
+        ["a progressive JPEG picture closed after its third scan"] = new(r => ServeCutPicture(r, _ => CloseBeforeScan(Progressive(), 3)),
+            r => NotCached(r, "the progressive picture ends before its last scan")),
+        ["a progressive JPEG picture cut inside a refinement scan and closed"] = new(r => ServeCutPicture(r, _ =>
+            {
+                var jpeg = Progressive();
+                int refinement = ScanStarts(jpeg)[5], next = ScanStarts(jpeg)[6];
+                return [.. jpeg[..((refinement + next) / 2)], 0xFF, 0xD9];
+            }),
+            r => NotCached(r, "the picture data ends before the last block")),
         ["names that would change the address"] = new(r => Serve(r, Catalogue(
                 "'../../../outside.png','a/b.png','a\\\\b.png','..','.','a?.png','a#b.png','a\\u0001.png','a..b.png','a b.png','100%.png','ü.png','.hidden','icon_gift.png'",
                 App("com.a", portrait: "'../skyfisher_p1.jpg','skyfisher_p1.jpg'"))),
@@ -183,6 +193,22 @@ public sealed class HostileServerTests
         var whole = File.ReadAllBytes(Path.Combine(PromoRig.SamplePromo, CutPicture.TrimStart('/')));
         r.Server.Set(CutPicture, Answer.Bytes(cut(whole)));
     }
+
+    /// <summary>A progressive JPEG with refinement scans (libjpeg's own progression; the engine tests' picture).</summary>
+    private static byte[] Progressive() =>
+        File.ReadAllBytes(Path.Combine(PromoRig.RepoRoot, "tests", "Hollerun.Engine.Tests", "Pictures", "progressive-420.jpg"));
+
+    /// <summary>Where each scan of a JPEG begins (its start-of-scan marker).</summary>
+    private static List<int> ScanStarts(byte[] jpeg)
+    {
+        var starts = new List<int>();
+        for (int i = 2; i + 1 < jpeg.Length; i++)
+            if (jpeg[i] == 0xFF && jpeg[i + 1] == 0xDA) starts.Add(i);
+        return starts;
+    }
+
+    /// <summary>The picture up to the start of scan <paramref name="scan"/> (counted from 0), closed with an end marker.</summary>
+    private static byte[] CloseBeforeScan(byte[] jpeg, int scan) => [.. jpeg[..ScanStarts(jpeg)[scan]], 0xFF, 0xD9];
 
     /// <summary>The cut picture is fetched, refused and not kept: the next run asks for it again.</summary>
     private static void NotCached(PromoRig r, string why)
