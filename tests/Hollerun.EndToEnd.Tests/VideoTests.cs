@@ -33,6 +33,38 @@ public sealed class VideoTests
     private static bool IsVideoCall(string call, string what) => call == "vg." + what || call == "u3d." + what;
 
     [Fact]
+    public async Task A_long_absence_right_after_a_video_that_failed_to_show_is_an_absence_all_the_same()
+    {
+        using var app = new AppProcess();
+        var host = app.PathInData("failing.json");
+        File.WriteAllText(host, """
+            {
+              "params": {
+                "ad_provider": "vg=1",
+                "ad_opts": "banner_on=0;full_on=0;video_on=1;rewardedvideo_on=1",
+                "full_opts_extra": "times=1;full_seq=v;video_cap=2",
+                "vg_ids": "vg_v=test-app-vg",
+                "video_opts": "vg_v=100"
+              },
+              "networks": { "vg": { "ready_seconds": 1, "fill": 1, "video_seconds": 5, "result": "failed" } }
+            }
+            """);
+        var script = app.PathInData("away.txt");
+        // The first return asks for a video that fails to show; the second stay begins in the very next frame.
+        File.WriteAllLines(script, ["300 background 61", "301 background 61", "400 quit"]);
+        var log = app.PathInData("run.log");
+
+        var run = await app.RunAsync(["--headless", "--host", host, "--scene", "GameScene", "--mic", "none",
+            "--input", script, "--log", log, "--seed", "5"], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var calls = Events(app).Select(e => e.call).ToList();
+        Assert.Equal(2, calls.Count(c => c == "vg.showVideo"));
+        Assert.Equal(2, calls.Count(c => c == "vg.videoFailed"));
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.EndsWith("OnResume: back from a full-screen ad", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Back_after_61_seconds_away_a_test_video_pauses_the_round_and_finishes()
     {
         using var app = new AppProcess();
