@@ -60,6 +60,77 @@ public sealed class DesktopTests
         Assert.Equal(1, summary.GetProperty("playTimes").GetInt32());
     }
 
+    /// <summary>The sensitivity slider's track in a 1280×720 window: from x 190 to 560, at y 193 (the knob starts in its middle).</summary>
+    private const int TrackLeft = 190, TrackWidth = 370, TrackY = 193;
+
+    [Theory]
+    [InlineData("drag the knob", 520, 0.89)]
+    [InlineData("click the track", 264, 0.2)]
+    public async Task The_sensitivity_slider_follows_the_real_mouse(string how, int toX, double expected)
+    {
+        WindowTests.RequireDisplay();
+        if (!Installed("xdotool")) Assert.Skip("xdotool is not installed (apt-get install xdotool)");
+        using var app = new AppProcess();
+        Returning(app);
+        var y = TrackY.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var run = await app.RunAsync(["--scene", "GameScene", "--frames", "480", "--mic", "keyboard"], Timeout, async stop =>
+        {
+            var (_, found) = await Tool("xdotool", "search", "--sync", "--name", "^Hollerun$");
+            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (id is null) return;
+            await Task.Delay(2500, stop);
+            if (how == "click the track")
+            {
+                await Tool("xdotool", "mousemove", "--window", id, toX.ToString(System.Globalization.CultureInfo.InvariantCulture), y);
+                await Task.Delay(200, stop);
+                await Tool("xdotool", "click", "1");
+                return;
+            }
+            await Tool("xdotool", "mousemove", "--window", id, (TrackLeft + TrackWidth / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), y);
+            await Task.Delay(200, stop);
+            await Tool("xdotool", "mousedown", "1");
+            // Moves between frames and within them, the button held all along.
+            for (int x = TrackLeft + TrackWidth / 2; x <= toX; x += 15)
+            {
+                await Tool("xdotool", "mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y);
+                await Task.Delay(20, stop);
+            }
+            await Tool("xdotool", "mousemove", "--window", id, toX.ToString(System.Globalization.CultureInfo.InvariantCulture), y);
+            await Task.Delay(200, stop);
+            await Tool("xdotool", "mouseup", "1");
+        });
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var prefs = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(app.PathInData("preferences.json")))!;
+        Assert.True(prefs.TryGetValue("DataVoiceSave", out var voice), "the slider stored nothing\n" + run.Describe());
+        double value = JsonDocument.Parse(voice).RootElement.GetProperty("sliderValue").GetDouble();
+        Assert.InRange(value, expected - 0.03, expected + 0.03);
+    }
+
+    [Fact]
+    public async Task A_key_tap_shorter_than_a_frame_pauses_the_round()
+    {
+        WindowTests.RequireDisplay();
+        if (!Installed("xdotool")) Assert.Skip("xdotool is not installed (apt-get install xdotool)");
+        using var app = new AppProcess();
+        Returning(app);
+        var log = app.PathInData("run.log");
+
+        var run = await app.RunAsync(["--scene", "GameScene", "--frames", "360", "--mic", "keyboard", "--log", log], Timeout, async stop =>
+        {
+            var (_, found) = await Tool("xdotool", "search", "--sync", "--name", "^Hollerun$");
+            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (id is null) return;
+            await Task.Delay(2500, stop);
+            // Press and release with no time between them.
+            await Tool("xdotool", "key", "--window", id, "--delay", "0", "p");
+        });
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        Assert.Contains("I RoundPause: PauseDialog pauses (PauseDialog)", File.ReadAllLines(log));
+    }
+
     [Fact]
     public async Task F11_turns_full_screen_on_the_next_launch_remembers_it_and_Alt_Enter_turns_it_off()
     {

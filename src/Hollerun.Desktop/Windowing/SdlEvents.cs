@@ -4,17 +4,22 @@ using System.Runtime.InteropServices;
 namespace Hollerun.Desktop.Windowing;
 
 /// <summary>
-/// Left-button presses and releases as the window library sees them, kept until the next frame. MonoGame only offers
-/// the button's state at the moment it is asked, so a tap whose press and release fall between two frames (a
-/// touchpad tap, a quick click) would be lost. Also tells which video driver the window library chose.
+/// Left-button presses and releases, pointer moves and key presses and releases as the window library sees them,
+/// kept until the next frame. MonoGame only offers the button's and the keys' state at the moment it is asked, so a
+/// tap whose press and release fall between two frames (a touchpad tap, a quick click, a quick key) would be lost,
+/// and a drag would only be seen where the state was sampled. Also tells which video driver the window library chose.
 /// Every call is a no-op when the library cannot be found.
 /// </summary>
 internal static class SdlEvents
 {
-    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint KeyDown = 0x300, KeyUp = 0x301, MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
 
-    public readonly record struct ButtonEvent(bool Down, int X, int Y);
+    /// <summary>A press or release of the left button (<see cref="Move"/> false), or a move of the pointer, in window pixels.</summary>
+    public readonly record struct ButtonEvent(bool Down, int X, int Y, bool Move = false);
+
+    /// <summary>A key went down or up; <paramref name="Key"/> is the window library's key code (layout-dependent, as MonoGame's keys are).</summary>
+    public readonly record struct KeyEvent(bool Down, int Key);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate void AddEventWatch(EventFilter filter, IntPtr userdata);
@@ -22,6 +27,7 @@ internal static class SdlEvents
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int SetHint(IntPtr name, IntPtr value);
 
     private static readonly ConcurrentQueue<ButtonEvent> events = new();
+    private static readonly ConcurrentQueue<KeyEvent> keys = new();
     private static readonly AddEventWatch? addWatch;
     private static readonly GetText? videoDriver;
     private static readonly SetHint? setHint;
@@ -92,7 +98,12 @@ internal static class SdlEvents
         return true;
     }
 
+    /// <summary>Events are being collected (after <see cref="Watch"/> worked).</summary>
+    public static bool Watching => watching;
+
     public static bool TryTake(out ButtonEvent e) => events.TryDequeue(out e);
+
+    public static bool TryTakeKey(out KeyEvent e) => keys.TryDequeue(out e);
 
     /// <summary>The video driver in use ("x11", "wayland", "offscreen", "dummy", ...), or null when unknown.</summary>
     public static string? VideoDriver()
@@ -104,10 +115,23 @@ internal static class SdlEvents
 
     private static int OnEvent(IntPtr userdata, IntPtr e)
     {
-        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         uint type = (uint)Marshal.ReadInt32(e, 0);
-        if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(e, 16) == LeftButton)
-            events.Enqueue(new ButtonEvent(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24)));
+        switch (type)
+        {
+            // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+            case MouseButtonDown or MouseButtonUp when Marshal.ReadByte(e, 16) == LeftButton:
+                events.Enqueue(new ButtonEvent(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24)));
+                break;
+            // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (4 bytes each), x, y.
+            case MouseMotion:
+                events.Enqueue(new ButtonEvent(false, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24), Move: true));
+                break;
+            // SDL_KeyboardEvent: type, timestamp, windowID (4 bytes each), state, repeat, 2 padding, then the key
+            // symbol: scancode, key code (4 bytes each), ... Repeats of a held key are no new press.
+            case KeyDown or KeyUp when Marshal.ReadByte(e, 13) == 0:
+                keys.Enqueue(new KeyEvent(type == KeyDown, Marshal.ReadInt32(e, 20)));
+                break;
+        }
         return 1;
     }
 }

@@ -17,14 +17,24 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultFrameRate = 60;
 
-    private static readonly (Keys Key, KeyCode Code)[] KeyMap =
+    // Each key as MonoGame names it, as the engine names it, and the window library's key code.
+    private static readonly (Keys Key, KeyCode Code, int Sdl)[] KeyMap =
     {
-        (Keys.Escape, KeyCode.Escape), (Keys.Space, KeyCode.Space), (Keys.Enter, KeyCode.Return),
-        (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow), (Keys.Left, KeyCode.LeftArrow), (Keys.Right, KeyCode.RightArrow),
-        (Keys.P, KeyCode.P), (Keys.R, KeyCode.R), (Keys.A, KeyCode.A), (Keys.D, KeyCode.D), (Keys.S, KeyCode.S), (Keys.W, KeyCode.W),
-        (Keys.Back, KeyCode.Backspace), (Keys.F11, KeyCode.F11), (Keys.F12, KeyCode.F12),
-        (Keys.LeftAlt, KeyCode.LeftAlt), (Keys.RightAlt, KeyCode.RightAlt),
+        (Keys.Escape, KeyCode.Escape, 27), (Keys.Space, KeyCode.Space, 32), (Keys.Enter, KeyCode.Return, 13),
+        (Keys.Up, KeyCode.UpArrow, 0x40000052), (Keys.Down, KeyCode.DownArrow, 0x40000051),
+        (Keys.Left, KeyCode.LeftArrow, 0x40000050), (Keys.Right, KeyCode.RightArrow, 0x4000004F),
+        (Keys.P, KeyCode.P, 'p'), (Keys.R, KeyCode.R, 'r'), (Keys.A, KeyCode.A, 'a'), (Keys.D, KeyCode.D, 'd'),
+        (Keys.S, KeyCode.S, 's'), (Keys.W, KeyCode.W, 'w'),
+        (Keys.Back, KeyCode.Backspace, 8), (Keys.F11, KeyCode.F11, 0x40000044), (Keys.F12, KeyCode.F12, 0x40000045),
+        (Keys.LeftAlt, KeyCode.LeftAlt, 0x400000E2), (Keys.RightAlt, KeyCode.RightAlt, 0x400000E6),
     };
+
+    private static int IndexOfSdlKey(int sdl)
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (KeyMap[i].Sdl == sdl) return i;
+        return -1;
+    }
 
     private readonly HostRunner runner;
     private readonly World world;
@@ -268,6 +278,19 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private void PollKeyboard()
     {
+        if (SdlEvents.Watching)
+        {
+            // Every press and release as it happened: the engine keeps a press for the next frame, so a tap shorter
+            // than a frame is not lost. (The window library releases held keys itself when the window loses focus.)
+            while (SdlEvents.TryTakeKey(out var k))
+            {
+                int i = IndexOfSdlKey(k.Key);
+                if (i < 0 || k.Down == keyDown[i]) continue;
+                keyDown[i] = k.Down;
+                world.Input.SetKey(KeyMap[i].Code, k.Down);
+            }
+            return;
+        }
         var state = Keyboard.GetState();
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -281,21 +304,26 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private void PollMouse()
     {
-        var m = Mouse.GetState();
         var area = GameArea();
-        // Presses and releases since the last frame, in order, each where it happened: quick taps are not lost.
-        bool events = false;
-        while (SdlEvents.TryTake(out var e))
+        if (SdlEvents.Watching)
         {
-            events = true;
-            var at = new Point(e.X, e.Y);
-            world.Input.PointerButton(area.Contains(at) ? ToCanvas(at, area) : null, e.Down);
+            // Presses, releases and moves since the last frame, in order, each where it happened: quick taps are not
+            // lost, and a press held on a slider follows the pointer.
+            while (SdlEvents.TryTake(out var e))
+            {
+                var at = new Point(e.X, e.Y);
+                System.Numerics.Vector2? where = area.Contains(at) ? ToCanvas(at, area) : null;
+                if (e.Move) world.Input.MovePointer(where);
+                else world.Input.PointerButton(where, e.Down);
+            }
+            return;
         }
+        var m = Mouse.GetState();
         if (!mouseSeen)
         {
             // Until the mouse moves or clicks, its position is a default, not a place the player points at.
             if (firstMouse == default) firstMouse = m;
-            if (!events && m.Position == firstMouse.Position && m.LeftButton == ButtonState.Released) return;
+            if (m.Position == firstMouse.Position && m.LeftButton == ButtonState.Released) return;
             mouseSeen = true;
         }
         bool down = IsActive && m.LeftButton == ButtonState.Pressed;

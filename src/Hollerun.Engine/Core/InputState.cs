@@ -16,6 +16,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> up = new();
     private readonly Queue<(bool down, Vector2? at)> buttonEvents = new();
     private bool buttonState;
+    private Vector2? latestPosition;
 
     /// <summary>Pointer position in canvas units (origin top-left), or null when outside the view.</summary>
     public Vector2? pointerPosition { get; private set; }
@@ -40,8 +41,15 @@ public sealed class InputState
     /// <summary>The pointer as sampled now: its position, and a button change if the state differs from the last one reported.</summary>
     public void SetPointer(Vector2? position, bool isDown)
     {
-        pointerPosition = position;
+        MovePointer(position);
         PointerButton(position, isDown);
+    }
+
+    /// <summary>The pointer moved (from the host's event queue); a frame takes where it went last.</summary>
+    public void MovePointer(Vector2? position)
+    {
+        pointerPosition = position;
+        latestPosition = position;
     }
 
     /// <summary>A button press or release as it happened (from the host's event queue), with where it happened.</summary>
@@ -66,6 +74,8 @@ public sealed class InputState
         if (pendingDown.Count > 0) { down.UnionWith(pendingDown); pendingDown.Clear(); }
         if (pendingUp.Count > 0) { up.UnionWith(pendingUp); pendingUp.Clear(); }
         pointerPressedThisFrame = pointerReleasedThisFrame = false;
+        // Where the pointer went last; a press of this frame puts it back where the press happened.
+        pointerPosition = latestPosition;
         if (buttonEvents.Count == 0) return;
         var first = buttonEvents.Dequeue();
         if (first.down)

@@ -97,6 +97,8 @@ public sealed class UiSystem
         {
             pressed = over;
             over.PointerDown();
+            // A press on a slider's track puts the knob there, even when the release comes in the same frame.
+            if (over is Slider pressedSlider && input.pointerPosition is { } at) pressedSlider.DragTo(at);
         }
         if (pressed is Slider slider && input.pointerHeld && input.pointerPosition is { } dp && slider.IsInteractable())
             slider.DragTo(dp);
