@@ -19,11 +19,11 @@ public class DecodeQueueTests
         // However many are waiting, no more than the workers' number are handed to the scheduler.
         Assert.Equal(DecodeQueue.Workers, held.Count);
         Assert.Equal(pictures.Count, DecodeQueue.Waiting);
-        Assert.DoesNotContain(pictures, p => p.IsPrepared);
+        Assert.DoesNotContain(pictures, p => p.State == PictureState.Ready);
 
         // Each worker takes pictures until none waits; the first does them all here, the others find none.
         Assert.Equal(DecodeQueue.Workers, held.RunAll());
-        Assert.All(pictures, p => Assert.True(p.IsPrepared));
+        Assert.All(pictures, p => Assert.True(p.State == PictureState.Ready));
         Assert.Equal(0, DecodeQueue.Waiting);
         // Red 10 came through its own decode, premultiplied as the upload wants it.
         Assert.Equal(10, pictures[10].PremultipliedPixels()[0]);
@@ -52,8 +52,8 @@ public class DecodeQueueTests
         Assert.Equal(2, DecodeQueue.Waiting);
         held.RunAll();
 
-        Assert.True(slow.IsPrepared);
-        Assert.True(next.IsPrepared);
+        Assert.True(slow.State == PictureState.Ready);
+        Assert.True(next.State == PictureState.Ready);
         Assert.Equal(1, reads);
         Assert.Equal(0, held.Count);
     }
@@ -70,8 +70,8 @@ public class DecodeQueueTests
 
         held.RunAll();
 
-        Assert.True(good.IsPrepared);
-        Assert.False(bad.IsPrepared);
+        Assert.True(good.State == PictureState.Ready);
+        Assert.False(bad.State == PictureState.Ready);
         Assert.Equal(0, DecodeQueue.Waiting);
     }
 
@@ -87,7 +87,7 @@ public class DecodeQueueTests
         }).ToList();
         foreach (var p in pictures) DecodeQueue.Add(p);
 
-        Assert.True(SpinWait.SpinUntil(() => pictures.All(p => p.IsPrepared), TimeSpan.FromSeconds(20)));
+        Assert.True(SpinWait.SpinUntil(() => pictures.All(p => p.State == PictureState.Ready), TimeSpan.FromSeconds(20)));
         Assert.Equal(7, pictures[7].PremultipliedPixels()[0]);
     }
 }

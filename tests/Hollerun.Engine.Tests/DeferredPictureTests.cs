@@ -25,10 +25,10 @@ public class DeferredPictureTests
     {
         var (tex, reads) = Deferred();
         Assert.Equal((3, 2), (tex.width, tex.height));
-        Assert.False(tex.IsDecoded);
+        Assert.False(tex.HoldsPixels);
         Assert.Equal(0, reads());
         Assert.Equal(Rgba, tex.Pixels);
-        Assert.True(tex.IsDecoded);
+        Assert.True(tex.HoldsPixels);
         Assert.Same(tex.Pixels, tex.Pixels);
         Assert.Equal(1, reads());
     }
@@ -38,15 +38,15 @@ public class DeferredPictureTests
     {
         var (tex, reads) = Deferred();
         _ = tex.PremultipliedPixels();
-        tex.ReleasePixels();
-        Assert.False(tex.IsDecoded);
+        tex.MarkOnCard();
+        Assert.False(tex.HoldsPixels);
         Assert.Equal(Rgba, tex.Pixels);
         Assert.Equal(2, reads());
 
         var made = new Texture2D("made", 3, 2, (byte[])Rgba.Clone());
         var before = made.Pixels;
-        made.ReleasePixels();
-        Assert.True(made.IsDecoded);
+        made.MarkOnCard();
+        Assert.True(made.HoldsPixels);
         Assert.Same(before, made.Pixels);
     }
 
@@ -55,7 +55,7 @@ public class DeferredPictureTests
     {
         var (tex, reads) = Deferred();
         await Task.Run(tex.Prepare);
-        Assert.True(tex.IsPrepared);
+        Assert.Equal(PictureState.Ready, tex.State);
         var p = tex.PremultipliedPixels();
         Assert.Equal(1, reads());
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, p[..4]);

@@ -43,7 +43,8 @@ public class IsolationTests
         var method = typeof(IsolationTests).GetMethod(nameof(The_clean_slate_puts_back_the_process_settings_and_takes_the_world_down))!;
         var test = (IXunitTest)TestContext.Current.Test!;
         var folder = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "hollerun-allowed-" + Guid.NewGuid().ToString("N")));
-        var (timeout, roots, page, assets, ahead) = (WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead);
+        var (timeout, roots, page, assets, ahead, draws) =
+            (WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead, HostCapabilities.DrawsPictures);
         var scheduler = Workers.Scheduler;
 
         slate.Before(method, test);
@@ -54,6 +55,7 @@ public class IsolationTests
         UrlOpener.MarketWebPage = "https://elsewhere.example/{0}";
         Assets.Root = folder;
         Assets.DecodeAhead = !ahead;
+        HostCapabilities.DrawsPictures = !draws;
         bool leftDone = false;
         HeldWorkers.Install().Run(() => leftDone = true);
         slate.After(method, test);
@@ -65,6 +67,7 @@ public class IsolationTests
         Assert.Equal(page, UrlOpener.MarketWebPage);
         Assert.Equal(assets, Assets.Root);
         Assert.Equal(ahead, Assets.DecodeAhead);
+        Assert.Equal(draws, HostCapabilities.DrawsPictures);
         Assert.Same(scheduler, Workers.Scheduler);
         Assert.True(leftDone, "the work left held was not done");
     }

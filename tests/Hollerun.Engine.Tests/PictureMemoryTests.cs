@@ -13,10 +13,8 @@ public class PictureMemoryTests
         var window = Texture2D.Decode("window", png, forUpload: true)!;
         var headless = Texture2D.Decode("headless", png, forUpload: false)!;
 
-        Assert.True(plain.IsDecoded);
-        Assert.True(window.IsPrepared);
-        Assert.False(window.IsDecoded);
-        Assert.False(headless.IsDecoded || headless.IsPrepared);
+        Assert.Equal((PictureState.Ready, PictureState.Ready, PictureState.Encoded), (plain.State, window.State, headless.State));
+        Assert.False(headless.HoldsPixels);
         // Whatever was kept, the pixels read the same (decoded again where they were not kept).
         Assert.Equal(plain.Pixels, window.Pixels);
         Assert.Equal(plain.Pixels, headless.Pixels);
@@ -33,18 +31,21 @@ public class PictureMemoryTests
         var t = Texture2D.Deferred("p", png, () => png)!;
         DecodeQueue.Add(t);
         held.RunAll();
-        Assert.True(t.IsPrepared);
-        // Uploaded: the host lets the pixels go.
+        Assert.Equal(PictureState.Ready, t.State);
+        // Uploaded: the host lets the pixels go, and the picture is not queued again while it is on the card.
         t.PremultipliedPixels();
-        t.HostHandle = new object();
-        t.ReleasePixels();
-        Assert.False(t.IsPrepared || t.IsDecoded);
+        t.MarkOnCard();
+        Assert.False(t.HoldsPixels);
+        DecodeQueue.Add(t);
+        Assert.Equal(0, held.RunAll());
+        Assert.Equal(PictureState.OnCard, t.State);
 
         // The host lets its own copy go too, and the picture is shown again: it is decoded again on a worker.
-        t.HostHandle = null;
+        t.MarkLetGo();
+        Assert.Equal(PictureState.LetGo, t.State);
         DecodeQueue.Add(t);
         Assert.Equal(1, held.RunAll());
-        Assert.True(t.IsPrepared);
+        Assert.Equal(PictureState.Ready, t.State);
         Assert.Equal(45, t.PremultipliedPixels()[0]);
     }
 
@@ -53,8 +54,10 @@ public class PictureMemoryTests
     {
         var t = Texture2D.Solid("s", Color.White, 2, 2);
         t.PremultipliedPixels();
-        t.ReleasePixels();
-        Assert.True(t.IsDecoded);
+        t.MarkOnCard();
+        t.MarkLetGo();
+        Assert.True(t.HoldsPixels);
+        Assert.Equal(PictureState.Ready, t.State);
         Assert.False(t.CanDecodeAgain);
     }
 }

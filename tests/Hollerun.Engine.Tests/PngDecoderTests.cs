@@ -238,7 +238,7 @@ public class PngDecoderTests
         Assert.Equal(Premultiplied(expected), made.PremultipliedPixels());
         var deferred = Texture2D.Deferred("deferred", file, () => file)!;
         Assert.Equal(Premultiplied(expected), deferred.PremultipliedPixels());
-        deferred.ReleasePixels();
+        deferred.MarkOnCard();
         Assert.Equal(expected, deferred.Pixels);
     }
 

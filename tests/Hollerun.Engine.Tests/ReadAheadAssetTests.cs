@@ -29,13 +29,13 @@ public sealed class ReadAheadAssetTests : IDisposable
         var ahead = Assets.Loaded.Single(t => t.name == "pic2.png");
         // Read ahead only: nothing is handed over for decoding until the host's read-ahead comes to it.
         Assert.Equal(0, held.Count);
-        Assert.False(ahead.IsPrepared);
+        Assert.False(ahead.State == PictureState.Ready);
 
         var asked = Assets.Texture("pic2.png");
         Assert.Same(ahead, asked);
         Assert.Equal(1, held.Count);
         held.RunAll();
-        Assert.True(asked.IsPrepared);
+        Assert.True(asked.State == PictureState.Ready);
         Assert.Equal(42, asked.PremultipliedPixels()[0]);
     }
 }

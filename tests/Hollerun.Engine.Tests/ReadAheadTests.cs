@@ -18,16 +18,16 @@ public class ReadAheadTests
         int maxHeld = 0;
         for (int frame = 0; frame < 40 && ahead.Uploaded < loaded.Count; frame++)
         {
-            ahead.Step(loaded, t => { uploads.Add(t); t.HostHandle = new object(); t.ReleasePixels(); }, budgetMs: 1000);
+            ahead.Step(loaded, t => { uploads.Add(t); t.MarkOnCard(); }, budgetMs: 1000);
             // The worker threads finish what was started by the next frame.
             foreach (var t in decoding) t.Prepare();
             decoding.Clear();
-            maxHeld = Math.Max(maxHeld, loaded.Count(t => t.HostHandle is null && (t.IsPrepared || t.IsDecoded)));
+            maxHeld = Math.Max(maxHeld, loaded.Count(t => t.State == PictureState.Ready));
         }
         Assert.Equal(loaded, uploads);
         Assert.InRange(maxHeld, 1, ReadAhead.DecodesAhead);
-        Assert.All(loaded, t => Assert.False(t.IsDecoded));
-        Assert.All(loaded, t => Assert.NotNull(t.HostHandle));
+        Assert.All(loaded, t => Assert.False(t.HoldsPixels));
+        Assert.All(loaded, t => Assert.Equal(PictureState.OnCard, t.State));
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class ReadAheadTests
     {
         var loaded = Enumerable.Range(0, 3).Select(Picture).ToList();
         loaded[0].Prepare();
-        loaded[1].HostHandle = new object();
+        loaded[1].MarkOnCard();
         var started = new List<Texture2D>();
         var uploads = new List<Texture2D>();
         new ReadAhead(started.Add).Step(loaded, uploads.Add, budgetMs: 1000);
@@ -70,24 +70,26 @@ public class ReadAheadTests
     public void Only_the_pictures_wanted_now_are_read_ahead_and_a_new_scene_looks_again()
     {
         var loaded = Enumerable.Range(0, 6).Select(Picture).ToList();
-        var wanted = new HashSet<Texture2D> { loaded[1], loaded[4] };
+        var wanted = new ScenePictures();
+        wanted.Add(loaded[1]);
+        wanted.Add(loaded[4]);
         var started = new List<Texture2D>();
         var uploads = new List<Texture2D>();
         var ahead = new ReadAhead(started.Add);
         for (int frame = 0; frame < 10; frame++)
         {
-            ahead.Step(loaded, t => { uploads.Add(t); t.HostHandle = new object(); t.ReleasePixels(); }, 1000, wanted.Contains);
+            ahead.Step(loaded, t => { uploads.Add(t); t.MarkOnCard(); }, 1000, wanted);
             foreach (var t in started) t.Prepare();
         }
         Assert.Equal(new[] { loaded[1], loaded[4] }, uploads);
         Assert.Equal(new[] { loaded[1], loaded[4] }, started.Distinct());
 
         // Another scene wants another picture, one the pass went by before.
-        wanted.Add(loaded[0]);
-        Assets.NewScene();
+        wanted.NewScene();
+        foreach (var i in new[] { 1, 4, 0 }) wanted.Add(loaded[i]);
         for (int frame = 0; frame < 10; frame++)
         {
-            ahead.Step(loaded, t => { uploads.Add(t); t.HostHandle = new object(); t.ReleasePixels(); }, 1000, wanted.Contains);
+            ahead.Step(loaded, t => { uploads.Add(t); t.MarkOnCard(); }, 1000, wanted);
             foreach (var t in started) t.Prepare();
         }
         Assert.Equal(new[] { loaded[1], loaded[4], loaded[0] }, uploads);

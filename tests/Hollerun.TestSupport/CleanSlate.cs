@@ -14,9 +14,10 @@ public sealed class CleanSlateAttribute : BeforeAfterTestAttribute
 {
     private Settings? before;
 
-    private sealed record Settings(TimeSpan Timeout, string[] FileRoots, Action<string>? Opener, string MarketWebPage, string AssetRoot, bool DecodeAhead, IWorkScheduler Scheduler)
+    private sealed record Settings(TimeSpan Timeout, string[] FileRoots, Action<string>? Opener, string MarketWebPage, string AssetRoot, bool DecodeAhead, bool DrawsPictures, IWorkScheduler Scheduler)
     {
-        public static Settings Now() => new(WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.Override, UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead, Workers.Scheduler);
+        public static Settings Now() => new(WebRequest.Timeout, WebRequest.AllowedFileRoots(), UrlOpener.Override, UrlOpener.MarketWebPage, Assets.Root, Assets.DecodeAhead, HostCapabilities.DrawsPictures,
+            Workers.Scheduler);
 
         public void Restore()
         {
@@ -27,6 +28,7 @@ public sealed class CleanSlateAttribute : BeforeAfterTestAttribute
             UrlOpener.MarketWebPage = MarketWebPage;
             Assets.Root = AssetRoot;
             Assets.DecodeAhead = DecodeAhead;
+            HostCapabilities.DrawsPictures = DrawsPictures;
             Workers.Scheduler = Scheduler;
         }
     }

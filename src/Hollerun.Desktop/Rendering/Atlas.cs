@@ -6,28 +6,10 @@ using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 namespace Hollerun.Desktop.Rendering;
 
 /// <summary>Where a picture is on the graphics card: a texture and the rectangle of it that holds the picture.</summary>
-internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque, ETexture? owner = null)
+internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque, ETexture? owner, bool own)
+    : CardPicture(source, opaque, owner, own ? (long)texture.Width * texture.Height * 4 : 0)
 {
     public XTexture Texture { get; } = texture;
-    public Rectangle Source { get; } = source;
-    /// <summary>Every pixel fully opaque.</summary>
-    public bool Opaque { get; } = opaque;
-    /// <summary>The picture, when it has a texture of its own (which can be let go).</summary>
-    public ETexture? Owner { get; } = owner;
-    /// <summary>The renderer's frame that last drew it.</summary>
-    public int LastDrawn { get; set; }
-    /// <summary>The sizes it is drawn at, and its copies pre-scaled to them (see the renderer).</summary>
-    public Dictionary<(int W, int H), DrawnSize>? Sizes { get; set; }
-    public long Bytes => (long)Texture.Width * Texture.Height * 4;
-}
-
-/// <summary>How often a picture was drawn at one size, in a row of frames, and its copy pre-scaled to that size.</summary>
-internal sealed class DrawnSize
-{
-    public int Streak;
-    public int LastFrame = int.MinValue;
-    public bool Asked;
-    public GpuPicture? Scaled;
 }
 
 /// <summary>
@@ -35,7 +17,7 @@ internal sealed class DrawnSize
 /// batches instead of one per picture; large pictures get a texture of their own. Each picture in a page is
 /// surrounded by a copy of its own edge pixels, so that filtering at its border never shows a neighbour.
 /// </summary>
-internal sealed class Atlas : IDisposable
+internal sealed class Atlas : IPictureCard<GpuPicture>, IDisposable
 {
     public const int PageSize = 512;
     public const int MaxSide = 400;
@@ -84,6 +66,19 @@ internal sealed class Atlas : IDisposable
 
     public GpuPicture Add(ETexture t) => Add(t.PremultipliedPixels(), t.width, t.height, t);
 
+    object IPictureCard<GpuPicture>.NewOwn(int w, int h) => NewOwnTexture(w, h);
+
+    void IPictureCard<GpuPicture>.PutRows(object own, byte[] premultiplied, int firstRow, int rows)
+    {
+        var texture = (XTexture)own;
+        int w = texture.Width;
+        texture.SetData(0, new Rectangle(0, firstRow, w, rows), premultiplied, firstRow * w * 4, rows * w * 4);
+    }
+
+    GpuPicture IPictureCard<GpuPicture>.Adopt(object own, ETexture owner, bool opaque) => Adopt((XTexture)own, owner, opaque);
+
+    void IPictureCard<GpuPicture>.Discard(object own) => ((XTexture)own).Dispose();
+
     /// <summary>
     /// A texture of its own for a large picture whose pixels go up later, a strip at a time (<see cref="Adopt"/> once
     /// they are all up).
@@ -94,7 +89,7 @@ internal sealed class Atlas : IDisposable
     public GpuPicture Adopt(XTexture texture, ETexture t, bool opaque)
     {
         textures.Add(texture);
-        var picture = new GpuPicture(texture, new Rectangle(0, 0, texture.Width, texture.Height), opaque, t);
+        var picture = new GpuPicture(texture, new Rectangle(0, 0, texture.Width, texture.Height), opaque, t, own: true);
         own.Add(picture);
         OwnBytes += picture.Bytes;
         return picture;
@@ -116,7 +111,7 @@ internal sealed class Atlas : IDisposable
         int x = shelf.X, y = shelf.Y;
         shelf.X += bw;
         at.Texture.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
-        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque, t);
+        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque, t, own: false);
     }
 
     /// <summary>

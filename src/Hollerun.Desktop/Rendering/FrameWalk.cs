@@ -11,7 +11,7 @@ namespace Hollerun.Desktop.Rendering;
 /// shows is put on the graphics card and every outlined label is baked, so that nothing changes a texture once the
 /// list is submitted.
 /// </summary>
-internal sealed class FrameWalk(PictureResidency pictures, TextDrawer text, GpuPicture white, SpriteBatch bakeBatch)
+internal sealed class FrameWalk(PictureResidency<GpuPicture> pictures, TextDrawer text, GpuPicture white, SpriteBatch bakeBatch)
 {
     private const int Width = Renderer.Width;
     private const int Height = Renderer.Height;

@@ -1,28 +1,39 @@
-using System.Runtime.CompilerServices;
 using ETexture = Hollerun.Engine.Rendering.Texture2D;
-using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Hollerun.Desktop.Rendering;
 
 /// <summary>
 /// Which pictures are on the graphics card: uploads (small pictures into atlas pages, large ones on textures of their
-/// own, very large ones a strip a frame), the pictures read ahead for the scene, the copies pre-scaled to the size a
-/// picture is drawn at, and letting go the textures of large pictures no longer shown.
+/// own, very large ones that the scene did not ask for a strip a frame), the pictures read ahead for the scene, the
+/// copies pre-scaled to the size a picture is drawn at, and letting go the textures of large pictures no longer
+/// shown. It decides by each picture's <see cref="PictureState"/> and by what the scene on now asked for
+/// (<see cref="Scene"/>); the card itself is behind <see cref="IPictureCard{TPicture}"/>, so that it runs without a
+/// window too.
 /// </summary>
-internal sealed class PictureResidency : IDisposable
+internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : CardPicture
 {
-    private readonly Atlas atlas;
-    private readonly ReadAhead readAhead = new(DecodeQueue.Add);
+    private readonly IPictureCard<TPicture> card;
+    private readonly Action<ETexture> decode;
+    private readonly Func<ETexture, Task<byte[]>> decodeForCopy;
+    private readonly ReadAhead readAhead;
     // Made once: a lambda over this object would be a new delegate every frame.
     private readonly Action<ETexture> uploadAhead;
-    private static readonly object LetGoMark = new();
-    private readonly ConditionalWeakTable<ETexture, object> letGo = new();
+    private readonly Dictionary<ETexture, TPicture> onCard = new(ReferenceEqualityComparer.Instance);
 
-    public PictureResidency(Atlas atlas)
+    /// <param name="card">Where pictures go up.</param>
+    /// <param name="decode">Starts decoding a picture's pixels (on a worker in the game: <see cref="DecodeQueue.Add"/>).</param>
+    /// <param name="decodeForCopy">Decodes a picture's premultiplied pixels for a pre-scaled copy (on a worker in the game).</param>
+    public PictureResidency(IPictureCard<TPicture> card, Action<ETexture> decode, Func<ETexture, Task<byte[]>> decodeForCopy)
     {
-        this.atlas = atlas;
+        this.card = card;
+        this.decode = decode;
+        this.decodeForCopy = decodeForCopy;
+        readAhead = new ReadAhead(decode);
         uploadAhead = t => Upload(t);
     }
+
+    /// <summary>The pictures the scene on now asked for: they are waited for, read ahead and let go last.</summary>
+    public ScenePictures Scene { get; set; } = new();
 
     /// <summary>Frames drawn so far (not counting a rehearsal).</summary>
     public int Frame { get; private set; }
@@ -30,47 +41,62 @@ internal sealed class PictureResidency : IDisposable
     /// <summary>Pictures put on the graphics card since the start (each time one is uploaded again, too).</summary>
     public int PicturesUploaded { get; private set; }
 
-    /// <summary>Ends a drawn frame: every 30 frames the textures of large pictures no longer shown are let go.</summary>
+    /// <summary>
+    /// Ends a drawn frame: pictures no longer shown leave the strip queue, and every 30 frames, or at once when the
+    /// large pictures and the strip queue hold more than <see cref="PictureBudget.MaxBytes"/>, the textures of large
+    /// pictures no longer shown are let go.
+    /// </summary>
     public void EndFrame()
     {
-        if (++Frame % 30 == 0) LetGo();
+        Frame++;
+        DropUnshownStrips();
+        if (Frame % 30 == 0 || grew && card.OwnBytes + StripQueue.Bytes > PictureBudget.MaxBytes) LetGo();
+        grew = false;
     }
 
+    /// <summary>Whether a large picture went up, or one joined the strip queue, in this frame.</summary>
+    private bool grew;
+
     /// <summary>
-    /// The engine texture on the graphics card (in an atlas page when small), uploaded on first use. A large picture
-    /// whose texture was let go, and that the scene on now did not ask for, is decoded again on a worker and left out
-    /// of the frames until it is ready (null).
+    /// The picture on the graphics card (in an atlas page when small), uploaded on first use. A picture the scene on
+    /// now did not ask for is not waited for: while its pixels are not decoded (a promotion picture let go and shown
+    /// again) it is decoded on a worker, and a very large one goes up a strip a frame; until then it is left out of
+    /// the frames (null). The scene's own pictures are waited for (they were queued when the scene asked for them),
+    /// so that a scene never shows without one.
     /// </summary>
-    public GpuPicture? Upload(ETexture t)
+    public TPicture? Upload(ETexture t)
     {
-        if (t.HostHandle is GpuPicture cached && !cached.Texture.IsDisposed)
+        if (onCard.TryGetValue(t, out var cached))
         {
             cached.LastDrawn = Frame;
             return cached;
         }
-        // The scene's own pictures are waited for (they were queued when the scene asked for them), so that a scene
-        // never shows without one; a promotion picture shown again appears when it is ready.
-        if (letGo.TryGetValue(t, out _) && t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded && !t.AskedByThisScene)
+        if (!Scene.Contains(t) && t.CanDecodeAgain)
         {
-            DecodeQueue.Add(t);
-            return null;
+            var state = t.State;
+            if (state is PictureState.LetGo or PictureState.Decoding)
+            {
+                decode(t);
+                return null;
+            }
+            if ((long)t.width * t.height * 4 >= StripsFrom)
+            {
+                GoUpInStrips(t);
+                return null;
+            }
         }
-        if (t.CanDecodeAgain && !t.AskedByThisScene && (long)t.width * t.height * 4 >= StripsFrom)
-        {
-            GoUpInStrips(t);
-            return null;
-        }
-        return Uploaded(atlas.Add(t), t);
+        return Uploaded(card.Add(t.PremultipliedPixels(), t.width, t.height, t), t);
     }
 
     /// <summary>A picture now all on the graphics card: drawn from its texture from here on.</summary>
-    private GpuPicture Uploaded(GpuPicture picture, ETexture t)
+    private TPicture Uploaded(TPicture picture, ETexture t)
     {
         PicturesUploaded++;
+        grew |= picture.Bytes > 0;
         picture.LastDrawn = Frame;
-        t.HostHandle = picture;
+        onCard[t] = picture;
         // The graphics card holds the picture now; the engine decodes it again only if something else asks.
-        t.ReleasePixels();
+        t.MarkOnCard();
         // The pixels of a very large picture (a promotion) are garbage now, and so are its decoder's buffers: a
         // background collection takes them back before the next one is decoded, instead of the heap growing.
         if ((long)t.width * t.height * 4 >= CollectAfterBytes && t.CanDecodeAgain) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
@@ -87,27 +113,55 @@ internal sealed class PictureResidency : IDisposable
     /// <summary>Bytes of such a picture put up in one frame (a 2048 × 2048 picture in eight frames).</summary>
     public const int StripBytes = 2 << 20;
 
-    private sealed class Strips(ETexture owner, XTexture texture, byte[] pixels)
+    /// <summary>
+    /// Pictures waiting to go up in strips at most (one going up, one next); others wait until there is room. Each
+    /// holds its pixels and, once it goes up, its texture: both count in the picture budget.
+    /// </summary>
+    public const int MaxStripPictures = 2;
+
+    private sealed class Strips(ETexture owner, byte[] pixels)
     {
         public ETexture Owner { get; } = owner;
-        public XTexture Texture { get; } = texture;
         public byte[] Pixels { get; } = pixels;
+        /// <summary>The texture its rows go up into, made when the first row goes up.</summary>
+        public object? Texture;
         public int Rows;
         public bool Opaque = true;
+        /// <summary>The frame that last drew (asked for) it.</summary>
+        public int LastAsked;
+        public long Bytes => (Texture is null ? 1L : 2L) * Owner.width * Owner.height * 4;
     }
 
     private readonly List<Strips> goingUp = new();
 
+    /// <summary>Pictures waiting to go up in strips now, and the bytes they hold (pixels, and the texture of the one going up).</summary>
+    public (int Count, long Bytes) StripQueue
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var g in goingUp) bytes += g.Bytes;
+            return (goingUp.Count, bytes);
+        }
+    }
+
     private void GoUpInStrips(ETexture t)
     {
-        foreach (var g in goingUp) if (ReferenceEquals(g.Owner, t)) return;
+        foreach (var g in goingUp)
+            if (ReferenceEquals(g.Owner, t))
+            {
+                g.LastAsked = Frame;
+                return;
+            }
         // Its premultiplied pixels are made on a worker; until then it waits.
-        if (!t.IsPrepared)
+        if (t.State != PictureState.Ready)
         {
-            DecodeQueue.Add(t);
+            decode(t);
             return;
         }
-        goingUp.Add(new Strips(t, atlas.NewOwnTexture(t.width, t.height), t.PremultipliedPixels()));
+        if (goingUp.Count >= MaxStripPictures) return;
+        goingUp.Add(new Strips(t, t.PremultipliedPixels()) { LastAsked = Frame });
+        grew = true;
     }
 
     /// <summary>Puts up the next strip of the first picture going up in strips; a picture all up is drawn from then on.</summary>
@@ -115,16 +169,37 @@ internal sealed class PictureResidency : IDisposable
     {
         if (goingUp.Count == 0) return;
         var g = goingUp[0];
-        int w = g.Texture.Width, h = g.Texture.Height;
+        int w = g.Owner.width, h = g.Owner.height;
+        if (g.Texture is null)
+        {
+            g.Texture = card.NewOwn(w, h);
+            grew = true;
+        }
         int rows = Math.Min(h - g.Rows, Math.Max(1, StripBytes / (w * 4)));
         int start = g.Rows * w * 4, count = rows * w * 4;
         var px = g.Pixels;
         for (int i = start + 3; i < start + count && g.Opaque; i += 4) g.Opaque = px[i] == 255;
-        g.Texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, g.Rows, w, rows), px, start, count);
+        card.PutRows(g.Texture, px, g.Rows, rows);
         g.Rows += rows;
         if (g.Rows < h) return;
         goingUp.RemoveAt(0);
-        Uploaded(atlas.Adopt(g.Texture, g.Owner, g.Opaque), g.Owner);
+        Uploaded(card.Adopt(g.Texture, g.Owner, g.Opaque), g.Owner);
+    }
+
+    /// <summary>
+    /// A picture waiting to go up that the last frame did not draw (its promotion closed) leaves the queue: its
+    /// texture is freed, and its pixels too (it is decoded again if it is shown again).
+    /// </summary>
+    private void DropUnshownStrips()
+    {
+        for (int i = goingUp.Count - 1; i >= 0; i--)
+        {
+            var g = goingUp[i];
+            if (Frame - g.LastAsked <= 1) continue;
+            goingUp.RemoveAt(i);
+            if (g.Texture is not null) card.Discard(g.Texture);
+            g.Owner.DropPixels();
+        }
     }
 
     /// <summary>Pixels of a picture (in bytes) whose upload is followed by a background collection.</summary>
@@ -133,34 +208,34 @@ internal sealed class PictureResidency : IDisposable
     /// <summary>
     /// Lets go the textures of large pictures that are no longer shown: those undrawn for <see cref="PictureBudget.KeepFrames"/> that
     /// the scene on now did not ask for (another scene's pictures, promotion pictures), and then, while the large
-    /// pictures hold more than <see cref="PictureBudget.MaxBytes"/>, the longest undrawn of those not drawn in the last frames.
-    /// Only pictures that can be decoded again go; the small ones stay in their pages.
+    /// pictures and those going up in strips hold more than <see cref="PictureBudget.MaxBytes"/>, the longest undrawn
+    /// of those not drawn in the last frames. Only pictures that can be decoded again go; the small ones stay in their pages.
     /// </summary>
     private void LetGo()
     {
-        var own = atlas.Own;
+        var own = card.Own;
         var state = new PictureBudget.Picture[own.Count];
         for (int i = 0; i < own.Count; i++)
         {
             var p = own[i];
-            state[i] = new PictureBudget.Picture(p.LastDrawn, p.Owner!.AskedByThisScene, p.Owner.CanDecodeAgain, p.Bytes);
+            state[i] = new PictureBudget.Picture(p.LastDrawn, Scene.Contains(p.Owner!), p.Owner!.CanDecodeAgain, p.Bytes);
         }
-        var gone = PictureBudget.LetGoOrder(state, Frame);
-        var release = new GpuPicture[gone.Count];
+        var gone = PictureBudget.LetGoOrder(state, Frame, StripQueue.Bytes);
+        var release = new TPicture[gone.Count];
         for (int i = 0; i < gone.Count; i++) release[i] = own[gone[i]];
         foreach (var p in release) Release(p);
     }
 
-    private void Release(GpuPicture p)
+    private void Release(TPicture p)
     {
         var t = p.Owner!;
-        atlas.Release(p);
-        if (ReferenceEquals(t.HostHandle, p)) t.HostHandle = null;
-        letGo.AddOrUpdate(t, LetGoMark);
+        card.Release(p);
+        if (onCard.TryGetValue(t, out var held) && ReferenceEquals(held, p)) onCard.Remove(t);
+        t.MarkLetGo();
     }
 
     /// <summary>Large pictures on the graphics card now, and their bytes (for tests and figures).</summary>
-    public (int Count, long Bytes) LargePictures => (atlas.Own.Count, atlas.OwnBytes);
+    public (int Count, long Bytes) LargePictures => (card.Own.Count, card.OwnBytes);
 
     /// <summary>Frames in a row a picture is drawn at one size before a copy pre-scaled to that size is made.</summary>
     public const int SteadyFrames = 30;
@@ -168,7 +243,7 @@ internal sealed class PictureResidency : IDisposable
     /// <summary>Sizes looked at for one picture at most; a picture drawn at ever new sizes (a tween) starts over.</summary>
     private const int MaxSizes = 8;
 
-    private readonly List<(GpuPicture Picture, int W, int H, DrawnSize Size)> toScale = new();
+    private readonly List<(TPicture Picture, int W, int H, DrawnSize Size)> toScale = new();
     private readonly List<(int W, int H)> staleSizes = new();
 
     /// <summary>Pre-scaled copies made since the start (for figures).</summary>
@@ -181,7 +256,7 @@ internal sealed class PictureResidency : IDisposable
     /// such a copy (made from its pixels, decoded again on a worker, with a good filter); pictures drawn at a changing
     /// size (tweens) keep being filtered as they are drawn. Only in a frame drawn one to one (<paramref name="identity"/>).
     /// </summary>
-    public GpuPicture AtSize(GpuPicture pic, ref float w, ref float h, bool identity)
+    public TPicture AtSize(TPicture pic, ref float w, ref float h, bool identity)
     {
         int W = (int)MathF.Round(w), H = (int)MathF.Round(h);
         if (W == pic.Source.Width && H == pic.Source.Height)
@@ -207,7 +282,7 @@ internal sealed class PictureResidency : IDisposable
             seen = new DrawnSize();
             sizes[(W, H)] = seen;
         }
-        if (seen.Scaled is { } scaled)
+        if (seen.Scaled is TPicture scaled)
         {
             scaled.LastDrawn = Frame;
             w = W;
@@ -222,8 +297,8 @@ internal sealed class PictureResidency : IDisposable
         if (seen.Streak >= SteadyFrames && !seen.Asked)
         {
             seen.Asked = true;
+            seen.Pixels = decodeForCopy(owner);
             toScale.Add((pic, W, H, seen));
-            if (owner.CanDecodeAgain && !owner.IsPrepared && !owner.IsDecoded) DecodeQueue.Add(owner);
         }
         return pic;
     }
@@ -235,14 +310,15 @@ internal sealed class PictureResidency : IDisposable
         {
             var (pic, w, h, seen) = toScale[i];
             var t = pic.Owner!;
-            if (t.CanDecodeAgain && !t.IsPrepared && !t.IsDecoded) continue;
+            var pixels = seen.Pixels!;
+            if (!pixels.IsCompleted) continue;
             toScale.RemoveAt(i);
-            var px = t.PremultipliedPixels();
-            seen.Scaled = atlas.Add(PictureScaler.Scale(px, t.width, t.height, w, h), w, h, t);
-            seen.Scaled.LastDrawn = Frame;
+            seen.Pixels = null;
+            var px = pixels.IsCompletedSuccessfully ? pixels.Result : t.DecodePremultiplied();
+            var copy = card.Add(PictureScaler.Scale(px, t.width, t.height, w, h), w, h, t);
+            copy.LastDrawn = Frame;
+            seen.Scaled = copy;
             PicturesScaled++;
-            // The card holds both now.
-            if (t.HostHandle is not null) t.ReleasePixels();
             return;
         }
     }
@@ -254,14 +330,14 @@ internal sealed class PictureResidency : IDisposable
     /// </summary>
     public void UploadAhead()
     {
-        readAhead.Step(Assets.Loaded, uploadAhead, 1.0, static t => t.AskedByThisScene);
+        readAhead.Step(Assets.Loaded, uploadAhead, 1.0, Scene);
         ScaleOne();
         NextStrip();
     }
 
     public void Dispose()
     {
-        foreach (var g in goingUp) g.Texture.Dispose();
+        foreach (var g in goingUp) if (g.Texture is not null) card.Discard(g.Texture);
         goingUp.Clear();
     }
 }

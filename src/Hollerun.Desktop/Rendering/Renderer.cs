@@ -25,7 +25,7 @@ internal sealed class Renderer : IDisposable
     private readonly DrawList list;
     private readonly DrawTrace? trace = DrawTrace.FromEnvironment();
     private readonly Atlas atlas;
-    private readonly PictureResidency pictures;
+    private readonly PictureResidency<GpuPicture> pictures;
     private readonly TextDrawer text;
     private readonly FrameWalk walk;
 
@@ -35,7 +35,7 @@ internal sealed class Renderer : IDisposable
         batcher = new Batcher(device);
         list = new DrawList(device);
         atlas = new Atlas(device);
-        pictures = new PictureResidency(atlas);
+        pictures = new PictureResidency<GpuPicture>(atlas, DecodeQueue.Add, DecodeQueue.DecodeCopy);
         var white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         text = new TextDrawer();
         text.UseDevice(device);
@@ -79,6 +79,7 @@ internal sealed class Renderer : IDisposable
 
     private void Draw(World world, Rectangle area, string? notice, string? hint, bool rehearsal)
     {
+        pictures.Scene = world.Render.Asked;
         var cam = world.Render.MainCamera;
         var background = cam is null ? XColor.Black : Opaque(cam.backgroundColor);
         var full = device.Viewport;

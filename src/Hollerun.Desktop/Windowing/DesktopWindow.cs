@@ -28,7 +28,8 @@ public static class DesktopWindow
         AlsaQuiet.Install();
         HostRunner.DeviceMicrophone = DeviceMicrophone.Open;
         HostRunner.PrepareCaptureDevices = DeviceMicrophone.Prepare;
-        // Pictures decode on worker threads while the first scene is built and the window opens.
+        // The window draws pictures, and they decode on worker threads while the first scene is built and it opens.
+        HostCapabilities.DrawsPictures = true;
         Assets.DecodeAhead = true;
         // Textures of large pictures come and go: their memory is given back to the system when they go.
         NativeHeap.KeepLargeBlocksMapped();

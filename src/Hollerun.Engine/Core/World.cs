@@ -100,7 +100,7 @@ public sealed class World
         FlushDestroyed();
         Ui.ResetPointer();
         ActiveSceneName = name;
-        Assets.NewScene();
+        Render.Asked.NewScene();
         Build(() => build(this));
     }
 

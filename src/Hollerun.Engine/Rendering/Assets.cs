@@ -9,21 +9,14 @@ public static class Assets
     private static readonly List<Texture2D> loaded = new();
 
     /// <summary>
-    /// Set by a host that draws: pictures are decoded on worker threads as soon as they are loaded. Without it (a
-    /// headless run) pixels are decoded only if something reads them.
+    /// Pictures are decoded on worker threads as soon as they are loaded (set by a host that draws them). Without it
+    /// (a headless run) pixels are decoded only if something reads them.
     /// </summary>
     public static bool DecodeAhead { get; set; }
 
     /// <summary>Every picture loaded so far, in the order of loading (for a host that uploads them ahead of use).</summary>
     public static IReadOnlyList<Texture2D> Loaded => loaded;
 
-    private static int scene;
-
-    /// <summary>Counts the scenes loaded: a picture asked for since the last load is one the scene on now draws.</summary>
-    public static int Scene => Volatile.Read(ref scene);
-
-    /// <summary>Called when a scene is loaded, before it is built.</summary>
-    public static void NewScene() => Interlocked.Increment(ref scene);
     private static readonly object gate = new();
 
     /// <summary>Folder the relative asset paths are resolved against.</summary>
@@ -37,7 +30,8 @@ public static class Assets
     public static Texture2D Texture(string relativePath)
     {
         var t = Load(relativePath, DecodeAhead);
-        t.askedInScene = Scene;
+        // The scene on now wants it (see ScenePictures).
+        if (Runtime.HasWorld) Runtime.World.Render.Asked.Add(t);
         return t;
     }
 
@@ -48,7 +42,7 @@ public static class Assets
             if (cache.TryGetValue(relativePath, out var t))
             {
                 // Read ahead but not decoded yet: the scene that asks for it now should not wait for the read-ahead.
-                if (decodeNow && t.HostHandle is null && !t.IsPrepared && !t.IsDecoded) DecodeQueue.Add(t);
+                if (decodeNow) DecodeQueue.Add(t);
                 return t;
             }
             var full = Path.Combine(Root, relativePath);
@@ -72,7 +66,7 @@ public static class Assets
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { tex = null; }
             // A missing picture shows as magenta rather than stopping the game.
             tex ??= Texture2D.Solid(relativePath, new Color(1, 0, 1));
-            if (decodeNow && !tex.IsDecoded) DecodeQueue.Add(tex);
+            if (decodeNow) DecodeQueue.Add(tex);
             cache[relativePath] = tex;
             loaded.Add(tex);
             return tex;

@@ -11,18 +11,35 @@ public static class DecodeQueue
 {
     public const int Workers = 3;
 
-    private static readonly ConcurrentQueue<Texture2D> waiting = new();
+    /// <summary>A picture to prepare, or a copy of a picture's pixels to decode for a caller.</summary>
+    private readonly record struct Job(Texture2D Picture, TaskCompletionSource<byte[]>? Copy);
+
+    private static readonly ConcurrentQueue<Job> waiting = new();
     private static int running;
 
     /// <summary>
-    /// Queues <paramref name="picture"/> for <see cref="Texture2D.Prepare"/> on a worker thread, unless it was queued
-    /// before (a scene and the read-ahead may both ask for it; a second copy would hold a worker waiting on the first).
+    /// Queues <paramref name="picture"/> for <see cref="Texture2D.Prepare"/> on a worker thread when its pixels are not
+    /// decoded (<see cref="PictureState.Encoded"/> or <see cref="PictureState.LetGo"/>); a picture being decoded is not
+    /// queued again (a scene and the read-ahead may both ask for it; a second copy would hold a worker waiting on the first).
     /// </summary>
     public static void Add(Texture2D picture)
     {
-        if (Interlocked.Exchange(ref picture.decodeQueued, 1) != 0) return;
-        waiting.Enqueue(picture);
+        if (!picture.TryQueue()) return;
+        waiting.Enqueue(new Job(picture, null));
         StartWorker();
+    }
+
+    /// <summary>
+    /// The premultiplied pixels of <paramref name="picture"/>, decoded afresh on a worker in turn with the pictures
+    /// queued before (for a copy of a picture that is on the card already); at once when they are in memory.
+    /// </summary>
+    public static Task<byte[]> DecodeCopy(Texture2D picture)
+    {
+        if (!picture.CanDecodeAgain || picture.State == PictureState.Ready) return Task.FromResult(picture.DecodePremultiplied());
+        var copy = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        waiting.Enqueue(new Job(picture, copy));
+        StartWorker();
+        return copy.Task;
     }
 
     /// <summary>Pictures queued and not yet taken by a worker.</summary>
@@ -43,11 +60,18 @@ public static class DecodeQueue
     {
         try
         {
-            while (waiting.TryDequeue(out var p))
+            while (waiting.TryDequeue(out var job))
             {
+                var p = job.Picture;
+                if (job.Copy is { } copy)
+                {
+                    try { copy.SetResult(p.DecodePremultiplied()); }
+                    catch (Exception e) { copy.SetException(e); }
+                    continue;
+                }
                 // A picture that fails here is decoded again, and its failure seen, where it is used.
                 try { p.Prepare(); }
-                catch (Exception) { }
+                catch (Exception) { p.Unqueue(); }
             }
         }
         finally

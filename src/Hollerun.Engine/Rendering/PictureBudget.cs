@@ -17,11 +17,14 @@ public static class PictureBudget
     /// <summary>What the choice looks at, for one picture.</summary>
     public readonly record struct Picture(int LastDrawn, bool AskedByThisScene, bool CanDecodeAgain, long Bytes);
 
-    /// <summary>The pictures to let go at <paramref name="frame"/>, in order.</summary>
-    public static List<int> LetGoOrder(IReadOnlyList<Picture> pictures, int frame)
+    /// <summary>
+    /// The pictures to let go at <paramref name="frame"/>, in order; <paramref name="pendingBytes"/> are held by pictures
+    /// on their way to the card (going up in strips) and count as kept.
+    /// </summary>
+    public static List<int> LetGoOrder(IReadOnlyList<Picture> pictures, int frame, long pendingBytes = 0)
     {
         var gone = new List<int>();
-        long kept = 0;
+        long kept = pendingBytes;
         for (int i = 0; i < pictures.Count; i++)
         {
             var p = pictures[i];

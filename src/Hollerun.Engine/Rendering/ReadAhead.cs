@@ -24,35 +24,36 @@ public sealed class ReadAhead
     /// <summary>
     /// One frame's share: uploads the pictures that are ready, in order, until one is still being decoded or
     /// <paramref name="budgetMs"/> is spent, then starts the decoding of the next ones. With <paramref name="wanted"/>,
-    /// only the pictures it takes are read ahead, and the pass starts again when another scene is loaded
-    /// (<see cref="Assets.Scene"/>), for the pictures that scene wants.
+    /// only the pictures the scene on now asked for are read ahead, and the pass starts again when another scene is
+    /// loaded, for the pictures that scene wants.
     /// </summary>
-    public void Step(IReadOnlyList<Texture2D> loaded, Action<Texture2D> upload, double budgetMs, Func<Texture2D, bool>? wanted = null)
+    public void Step(IReadOnlyList<Texture2D> loaded, Action<Texture2D> upload, double budgetMs, ScenePictures? wanted = null)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (wanted is not null && scene != Assets.Scene)
+        if (wanted is not null && scene != wanted.Scene)
         {
-            scene = Assets.Scene;
+            scene = wanted.Scene;
             uploaded = queuedTo = 0;
         }
         while (loaded.Count > uploaded)
         {
             var t = loaded[uploaded];
-            if (wanted is not null && t.HostHandle is null && !wanted(t))
+            var state = t.State;
+            if (wanted is not null && state != PictureState.OnCard && !wanted.Contains(t))
             {
                 uploaded++;
                 continue;
             }
             // A picture still being decoded on another thread is waited for in a later frame rather than now.
-            if (t.HostHandle is null && !t.IsPrepared && !t.IsDecoded) break;
+            if (state is PictureState.Encoded or PictureState.Decoding or PictureState.LetGo) break;
             uploaded++;
-            if (t.HostHandle is null) upload(t);
+            if (state == PictureState.Ready) upload(t);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs) break;
         }
         for (int i = Math.Max(uploaded, queuedTo); i < loaded.Count && i < uploaded + DecodesAhead; i++)
         {
             var p = loaded[i];
-            if (p.HostHandle is null && !p.IsPrepared && !p.IsDecoded && (wanted is null || wanted(p))) decode(p);
+            if (p.State is PictureState.Encoded or PictureState.LetGo && (wanted is null || wanted.Contains(p))) decode(p);
             queuedTo = i + 1;
         }
     }

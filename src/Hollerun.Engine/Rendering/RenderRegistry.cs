@@ -13,6 +13,9 @@ public sealed class RenderRegistry
     public IReadOnlyList<TrailRenderer> Trails => trails;
     public IReadOnlyList<Camera> Cameras => cameras;
 
+    /// <summary>The pictures the scene on now asked for.</summary>
+    public ScenePictures Asked { get; } = new();
+
     /// <summary>The first active and enabled camera, or null.</summary>
     public Camera? MainCamera
     {

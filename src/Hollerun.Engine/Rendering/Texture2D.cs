@@ -15,11 +15,7 @@ public sealed class Texture2D
     private readonly Func<bool, byte[]?>? source;
     private byte[]? pixels;
     private byte[]? premultiplied;
-    private volatile bool prepared;
-    /// <summary>Set once the picture is in the <see cref="DecodeQueue"/>: a picture is queued at most once until its pixels are let go.</summary>
-    internal int decodeQueued;
-    /// <summary>The scene (<see cref="Assets.Scene"/>) that last asked for this picture.</summary>
-    internal int askedInScene = -1;
+    private int state;
 
     public Texture2D(string name, int width, int height, byte[] rgba)
     {
@@ -28,6 +24,7 @@ public sealed class Texture2D
         this.width = width;
         this.height = height;
         pixels = rgba;
+        state = (int)PictureState.Ready;
     }
 
     private Texture2D(string name, int width, int height, byte[]? rgba, Func<bool, byte[]?> source)
@@ -37,6 +34,7 @@ public sealed class Texture2D
         this.width = width;
         this.height = height;
         this.source = source;
+        state = (int)(rgba is null ? PictureState.Encoded : PictureState.Ready);
     }
 
     public string name { get; }
@@ -53,20 +51,39 @@ public sealed class Texture2D
         }
     }
 
-    /// <summary>Slot for the host's own copy (a GPU texture).</summary>
-    public object? HostHandle { get; set; }
-
-    /// <summary>Whether <see cref="Prepare"/> has run (or an upload took the pixels).</summary>
-    public bool IsPrepared => prepared;
-
-    /// <summary>Whether the pixels are in memory now.</summary>
-    public bool IsDecoded => Volatile.Read(ref pixels) is not null;
+    /// <summary>Where its pixels are (see <see cref="PictureState"/>).</summary>
+    public PictureState State => (PictureState)Volatile.Read(ref state);
 
     /// <summary>Whether the pixels can be decoded again once let go (a picture from a file or from encoded bytes).</summary>
     public bool CanDecodeAgain => source is not null;
 
-    /// <summary>Whether the scene on now asked for this picture (a picture of the game's assets).</summary>
-    public bool AskedByThisScene => askedInScene == Assets.Scene;
+    /// <summary>Whether pixels, straight or premultiplied, are in memory now (for tests of what is held).</summary>
+    internal bool HoldsPixels => Volatile.Read(ref pixels) is not null || premultiplied is not null;
+
+    /// <summary>Marks it queued for a worker when it is not decoded (nor on the card): true if it was not queued before.</summary>
+    internal bool TryQueue()
+    {
+        while (true)
+        {
+            int s = Volatile.Read(ref state);
+            if (s != (int)PictureState.Encoded && s != (int)PictureState.LetGo) return false;
+            if (Interlocked.CompareExchange(ref state, (int)PictureState.Decoding, s) == s) return true;
+        }
+    }
+
+    /// <summary>A decode that failed leaves it as it was, to be decoded again where it is used.</summary>
+    internal void Unqueue() => Interlocked.CompareExchange(ref state, (int)PictureState.Encoded, (int)PictureState.Decoding);
+
+    /// <summary>Becomes <see cref="PictureState.Ready"/> unless the host holds it by now.</summary>
+    private void BecomeReady()
+    {
+        while (true)
+        {
+            int s = Volatile.Read(ref state);
+            if (s == (int)PictureState.OnCard || s == (int)PictureState.Ready) return;
+            if (Interlocked.CompareExchange(ref state, (int)PictureState.Ready, s) == s) return;
+        }
+    }
 
     private byte[] Load()
     {
@@ -75,6 +92,7 @@ public sealed class Texture2D
         // A file that stops being a picture after its header was read shows as magenta, at the size it promised.
         if (p is null || p.Length != width * height * 4) p = Fill(width, height, new Color(1, 0, 1));
         Volatile.Write(ref pixels, p);
+        BecomeReady();
         return p;
     }
 
@@ -86,11 +104,11 @@ public sealed class Texture2D
     {
         lock (gate)
         {
-            if (prepared) return;
+            if (premultiplied is not null || State == PictureState.OnCard) return;
             premultiplied ??= MakePremultiplied();
-            prepared = true;
             // The host uploads the premultiplied copy; the straight pixels are decoded again if anything reads them.
             if (source is not null) Volatile.Write(ref pixels, null);
+            BecomeReady();
         }
     }
 
@@ -100,25 +118,60 @@ public sealed class Texture2D
         lock (gate)
         {
             premultiplied ??= MakePremultiplied();
-            prepared = true;
+            BecomeReady();
             return premultiplied;
         }
     }
 
     /// <summary>
-    /// Called by the host once it holds its own copy: a picture that can be decoded again frees its pixels (and may be
-    /// queued for decoding again, should the host let its copy go too); one made in memory keeps them. Only the
-    /// premultiplied copy is freed then.
+    /// Premultiplied pixels decoded afresh and not kept (for a copy of a picture that is on the card already, such
+    /// as one pre-scaled to the size it is drawn at): its state does not change.
     /// </summary>
-    public void ReleasePixels()
+    public byte[] DecodePremultiplied()
+    {
+        lock (gate)
+        {
+            if (premultiplied is not null) return premultiplied;
+            return MakePremultiplied();
+        }
+    }
+
+    /// <summary>
+    /// Called by the host once the picture is on the graphics card: a picture that can be decoded again frees its
+    /// pixels; one made in memory keeps them (only its premultiplied copy is freed).
+    /// </summary>
+    public void MarkOnCard()
     {
         lock (gate)
         {
             premultiplied = null;
-            if (source is null) return;
+            if (source is not null) Volatile.Write(ref pixels, null);
+            Volatile.Write(ref state, (int)PictureState.OnCard);
+        }
+    }
+
+    /// <summary>
+    /// Called by the host when it lets the picture's texture go: a picture that can be decoded again is
+    /// <see cref="PictureState.LetGo"/> (decoded again if it is shown again); one made in memory is
+    /// <see cref="PictureState.Ready"/> with the pixels it kept.
+    /// </summary>
+    public void MarkLetGo()
+    {
+        lock (gate) Volatile.Write(ref state, (int)(source is null ? PictureState.Ready : PictureState.LetGo));
+    }
+
+    /// <summary>
+    /// Lets decoded pixels that are not on the card go (a picture kept for later whose memory is wanted now): it is
+    /// <see cref="PictureState.Encoded"/> again and decoded again when it is shown. A picture made in memory keeps them.
+    /// </summary>
+    public void DropPixels()
+    {
+        lock (gate)
+        {
+            if (source is null || State != PictureState.Ready) return;
+            premultiplied = null;
             Volatile.Write(ref pixels, null);
-            prepared = false;
-            Volatile.Write(ref decodeQueued, 0);
+            Volatile.Write(ref state, (int)PictureState.Encoded);
         }
     }
 
@@ -168,7 +221,7 @@ public sealed class Texture2D
         if (forUpload == true)
         {
             t.premultiplied = px;
-            t.prepared = true;
+            t.state = (int)PictureState.Ready;
         }
         return t;
     }

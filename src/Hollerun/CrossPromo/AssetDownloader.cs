@@ -142,7 +142,7 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
                 return Store(folder, url, bytes);
             });
             while (!store.IsCompleted) yield return null;
-            var (path, problem) = store.IsCompletedSuccessfully ? store.Result : (CacheFilePath(url), "the store failed");
+            var (path, problem, picture) = store.IsCompletedSuccessfully ? store.Result : (CacheFilePath(url), "the store failed", null);
             Debug.Log("CreateFile file path = " + path);
             Debug.Log("CreateFile folder = " + Utils.FolderOf(path));
             if (problem is not null)
@@ -150,20 +150,26 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
                 Debug.LogWarning("DownloadAsset " + SelfAdDefine.Clip(url) + " skipped: " + problem);
                 continue;
             }
+            // Decoded once: the check's picture is the one shown.
+            if (picture is not null) PromoPictures.Keep(path, picture);
             if (callback is not null) callback(path);
         }
     }
 
-    /// <summary>Checks that the bytes are a picture within the limits and writes them; the problem, or null.</summary>
-    private static (string path, string? problem) Store(string folder, string url, byte[] bytes)
+    /// <summary>
+    /// Checks that the bytes are a picture within the limits and writes them; the problem, or null, and the picture as
+    /// the check decoded it (premultiplied for upload when the host draws pictures), to be shown without decoding it again.
+    /// </summary>
+    private static (string path, string? problem, Texture2D? picture) Store(string folder, string url, byte[] bytes)
     {
         var path = folder + "/" + Utils.Md5Sum(url);
-        if (bytes.Length == 0) return (path, "the body is empty");
-        if (Texture2D.Decode(path, bytes, Utils.MaxPictureSide) is null)
-            return (path, "not a PNG or JPEG picture of at most " + Utils.MaxPictureSide + " pixels a side");
+        if (bytes.Length == 0) return (path, "the body is empty", null);
+        var picture = Texture2D.Decode(Utils.FileAddress(path), bytes, Utils.MaxPictureSide, forUpload: HostCapabilities.DrawsPictures);
+        if (picture is null)
+            return (path, "not a PNG or JPEG picture of at most " + Utils.MaxPictureSide + " pixels a side", null);
         // A JPEG cut short still decodes (grey where data is missing): only a whole one is kept.
-        if (JpegCheck.IsJpeg(bytes) && JpegCheck.Problem(bytes) is { } cut) return (path, "a JPEG picture that is not whole: " + cut);
+        if (JpegCheck.IsJpeg(bytes) && JpegCheck.Problem(bytes) is { } cut) return (path, "a JPEG picture that is not whole: " + cut, null);
         var error = Utils.WriteWholeFile(path, bytes);
-        return (path, error is null ? null : "cannot write " + path + ": " + error);
+        return (path, error is null ? null : "cannot write " + path + ": " + error, error is null ? picture : null);
     }
 }

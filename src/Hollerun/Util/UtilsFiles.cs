@@ -3,31 +3,18 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 
+using Hollerun.CrossPromo;
+
 namespace Hollerun.Util;
 
-/// <summary>The file, clock and picture helpers of the promotion cache.</summary>
+/// <summary>The file and clock helpers of the promotion cache.</summary>
 public static partial class Utils
 {
     /// <summary>Largest side of a picture the game decodes from the cache; larger ones are refused.</summary>
     public const int MaxPictureSide = 2048;
 
-    /// <summary>
-    /// Cache pictures kept for the run, so that showing one again does not read it again: each holds its file's bytes,
-    /// and its pixels only until the window has uploaded them (the window lets the texture of a picture no longer
-    /// shown go, and decodes it again from the bytes when it is shown again).
-    /// </summary>
-    private const int KeptPictures = 24;
-
-    private static readonly Dictionary<string, Texture2D> keptPictures = new(StringComparer.Ordinal);
-    private static readonly Queue<string> keptOrder = new();
-
-    // A new world starts with an unseeded generator (a seed is given after the world is installed) and no pictures kept.
-    static Utils() => Runtime.OnInstall(() =>
-    {
-        rng = new System.Random();
-        keptPictures.Clear();
-        keptOrder.Clear();
-    });
+    // A new world starts with an unseeded generator (a seed is given after the world is installed).
+    static Utils() => Runtime.OnInstall(() => rng = new System.Random());
 
     /// <summary>Whole seconds since 1970-01-01 UTC on the host clock (so a headless run repeats).</summary>
     public static int GetUnixTime()
@@ -157,53 +144,10 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// Shows the cached picture at <paramref name="textureLocalUrl"/> in <paramref name="uiImage"/>: read through a
-    /// web request, decoded off the frame, made into a sprite over the whole picture with its pivot at the
-    /// bottom-left corner. On any failure the image keeps its sprite. Start it on one of the caller's components.
+    /// Shows the cached picture at <paramref name="textureLocalUrl"/> in <paramref name="uiImage"/> (see
+    /// <see cref="PromoPictures.SetTexture"/>). Start it on one of the caller's components.
     /// </summary>
-    public static IEnumerator SetTexture(Image? uiImage, string textureLocalUrl)
-    {
-        Texture2D? texture = null;
-        yield return LoadPicture(textureLocalUrl, t => texture = t);
-        if (texture is null || !EngineObject.IsAlive(uiImage)) yield break;
-        uiImage!.sprite = new Sprite(texture, 100f, Vector2.Zero);
-    }
-
-    /// <summary>Reads and decodes a local picture; <paramref name="done"/> gets it, or null when it cannot be shown.</summary>
-    internal static IEnumerator LoadPicture(string textureLocalUrl, Action<Texture2D?> done)
-    {
-        var address = FileAddress(textureLocalUrl);
-        if (keptPictures.TryGetValue(address, out var kept))
-        {
-            done(kept);
-            yield break;
-        }
-        var request = WebRequest.Get(address);
-        while (!request.isDone) yield return null;
-        Debug.Log("SetTexture " + address + " error = " + (request.error ?? ""));
-        if (request.error is not null || request.bytes.Length == 0)
-        {
-            done(null);
-            yield break;
-        }
-        var bytes = request.bytes;
-        // A drawing host gets the pixels it uploads; headless, the picture is only checked, and its bytes kept.
-        bool forUpload = Assets.DecodeAhead;
-        var decode = Workers.Run(() => Texture2D.Decode(address, bytes, MaxPictureSide, forUpload));
-        while (!decode.IsCompleted) yield return null;
-        var texture = decode.IsCompletedSuccessfully ? decode.Result : null;
-        if (texture is null) Debug.LogWarning("SetTexture " + address + ": not a picture the game can show");
-        else Keep(address, texture);
-        done(texture);
-    }
-
-    private static void Keep(string address, Texture2D texture)
-    {
-        if (keptPictures.ContainsKey(address)) return;
-        while (keptOrder.Count >= KeptPictures) keptPictures.Remove(keptOrder.Dequeue());
-        keptPictures[address] = texture;
-        keptOrder.Enqueue(address);
-    }
+    public static IEnumerator SetTexture(Image? uiImage, string textureLocalUrl) => PromoPictures.SetTexture(uiImage, textureLocalUrl);
 
     /// <summary>A texture resource of the build (under the assets), or null when there is none.</summary>
     public static Texture2D? LoadTextureResource(string path)

@@ -150,6 +150,41 @@ public sealed class CacheTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_downloaded_picture_is_shown_as_its_check_decoded_it_without_reading_its_file_again(bool drawsPictures)
+    {
+        using var rig = new PromoRig();
+        rig.Bare();
+        HostCapabilities.DrawsPictures = drawsPictures;
+        rig.Server.Set("/p.png", Answer.Bytes(PromoRig.Png(6, 4)));
+        string? path = null;
+        rig.Downloader.StartDownload(rig.Server.Base + "p.png", p => path = p);
+        rig.StepUntil(() => rig.DownloadsDone, "the download");
+        var checkedPicture = PromoCache(path!);
+        // Ready to go up in a window; only its bytes headless.
+        Assert.Equal(drawsPictures ? PictureState.Ready : PictureState.Encoded, checkedPicture.State);
+        // The file is no longer read: what is shown is the picture the check decoded.
+        File.WriteAllText(path!, "not read again");
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var image = Scenes.UiKit.Picture(canvas.transform, "Pic", "icon_play", new Vector2(0.5f, 0.5f), new Vector2(60, 40));
+        var routine = canvas.gameObject.AddComponent<RoutineHost>().StartCoroutine(Utils.SetTexture(image, path!));
+        rig.StepUntil(() => routine.IsDone, "the picture routine");
+
+        Assert.Same(checkedPicture, image.sprite!.texture);
+        Assert.False(rig.Log.Contains("SetTexture " + Utils.FileAddress(path!) + " error = "));
+        Assert.Equal(6 * 4 * 4, image.sprite.texture.Pixels.Length);
+    }
+
+    private static Texture2D PromoCache(string path)
+    {
+        var kept = PromoPictures.Find(path);
+        Assert.NotNull(kept);
+        return kept;
+    }
+
+    [Theory]
     [InlineData("missing")]
     [InlineData("not a picture")]
     public void SetTexture_leaves_the_image_as_it_was_when_the_file_cannot_be_shown(string kind)

@@ -1,0 +1,64 @@
+using ETexture = Hollerun.Engine.Rendering.Texture2D;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Hollerun.Desktop.Rendering;
+
+/// <summary>
+/// A picture on the graphics card as the residency sees it: the rectangle of its texture that holds it, whether it is
+/// opaque, when it was last drawn, and the copies pre-scaled to the sizes it is drawn at. The card's own type
+/// (<see cref="GpuPicture"/>) adds the texture.
+/// </summary>
+internal class CardPicture(Rectangle source, bool opaque, ETexture? owner, long bytes)
+{
+    public Rectangle Source { get; } = source;
+    /// <summary>Every pixel fully opaque.</summary>
+    public bool Opaque { get; } = opaque;
+    /// <summary>The picture it shows (for a picture on a texture of its own, which can be let go).</summary>
+    public ETexture? Owner { get; } = owner;
+    /// <summary>The residency's frame that last drew it.</summary>
+    public int LastDrawn { get; set; }
+    /// <summary>Bytes of its own texture (0 for a picture in a shared page).</summary>
+    public long Bytes { get; } = bytes;
+    /// <summary>The sizes it is drawn at, and its copies pre-scaled to them.</summary>
+    public Dictionary<(int W, int H), DrawnSize>? Sizes { get; set; }
+}
+
+/// <summary>How often a picture was drawn at one size, in a row of frames, and its copy pre-scaled to that size.</summary>
+internal sealed class DrawnSize
+{
+    public int Streak;
+    public int LastFrame = int.MinValue;
+    public bool Asked;
+    public CardPicture? Scaled;
+    /// <summary>The picture's premultiplied pixels for the copy, decoded on a worker.</summary>
+    public Task<byte[]>? Pixels;
+}
+
+/// <summary>
+/// The graphics card as <see cref="PictureResidency{TPicture}"/> uses it: uploads into pages or textures of their own,
+/// textures whose rows go up over several frames, and letting textures go (<see cref="Atlas"/> in the game).
+/// </summary>
+internal interface IPictureCard<TPicture> where TPicture : CardPicture
+{
+    /// <summary>Uploads premultiplied pixels of <paramref name="owner"/> (or of a copy of it at another size) now.</summary>
+    TPicture Add(byte[] premultiplied, int w, int h, ETexture owner);
+
+    /// <summary>A texture of its own whose rows go up later (<see cref="PutRows"/>), then <see cref="Adopt"/>ed.</summary>
+    object NewOwn(int w, int h);
+
+    void PutRows(object own, byte[] premultiplied, int firstRow, int rows);
+
+    /// <summary>A texture from <see cref="NewOwn"/>, its rows all up, as the picture of <paramref name="owner"/>.</summary>
+    TPicture Adopt(object own, ETexture owner, bool opaque);
+
+    /// <summary>Frees a texture from <see cref="NewOwn"/> that is not adopted.</summary>
+    void Discard(object own);
+
+    /// <summary>Lets the texture of a picture on a texture of its own go.</summary>
+    void Release(TPicture picture);
+
+    /// <summary>The pictures on textures of their own.</summary>
+    IReadOnlyList<TPicture> Own { get; }
+
+    long OwnBytes { get; }
+}

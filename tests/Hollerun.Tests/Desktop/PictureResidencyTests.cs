@@ -1,0 +1,201 @@
+using Hollerun.Desktop.Rendering;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Hollerun.Tests.Desktop;
+
+/// <summary>
+/// Which pictures are on the graphics card, frame by frame, with a card that only counts: uploads, strips, letting
+/// go, and the bound of the strip queue.
+/// </summary>
+public sealed class PictureResidencyTests
+{
+    /// <summary>A graphics card that keeps the rectangles and counts the bytes of the textures alive.</summary>
+    private sealed class Card : IPictureCard<CardPicture>
+    {
+        private readonly List<CardPicture> own = new();
+        public int Uploads, RowsPut;
+        public long LiveStripBytes;
+        public long MostHeld;
+
+        private sealed class Rows(int w, int h)
+        {
+            public int W = w, H = h, Done;
+        }
+
+        public IReadOnlyList<CardPicture> Own => own;
+        public long OwnBytes => own.Sum(p => p.Bytes);
+
+        public CardPicture Add(byte[] premultiplied, int w, int h, Texture2D owner)
+        {
+            Assert.Equal(w * h * 4, premultiplied.Length);
+            Uploads++;
+            bool large = w > Atlas.MaxSide || h > Atlas.MaxSide;
+            var picture = new CardPicture(new Rectangle(0, 0, w, h), true, owner, large ? (long)w * h * 4 : 0);
+            if (large) own.Add(picture);
+            Held();
+            return picture;
+        }
+
+        public object NewOwn(int w, int h)
+        {
+            LiveStripBytes += (long)w * h * 4;
+            Held();
+            return new Rows(w, h);
+        }
+
+        public void PutRows(object texture, byte[] premultiplied, int firstRow, int rows)
+        {
+            var r = (Rows)texture;
+            Assert.Equal(r.Done, firstRow);
+            r.Done += rows;
+            RowsPut += rows;
+        }
+
+        public CardPicture Adopt(object texture, Texture2D owner, bool opaque)
+        {
+            var r = (Rows)texture;
+            Assert.Equal(r.H, r.Done);
+            LiveStripBytes -= (long)r.W * r.H * 4;
+            var picture = new CardPicture(new Rectangle(0, 0, r.W, r.H), opaque, owner, (long)r.W * r.H * 4);
+            own.Add(picture);
+            Held();
+            return picture;
+        }
+
+        public void Discard(object texture)
+        {
+            var r = (Rows)texture;
+            LiveStripBytes -= (long)r.W * r.H * 4;
+        }
+
+        public void Release(CardPicture picture) => Assert.True(own.Remove(picture));
+
+        private void Held() => MostHeld = Math.Max(MostHeld, OwnBytes + LiveStripBytes);
+    }
+
+    private readonly Card card = new();
+    private readonly List<Texture2D> decoding = new();
+    private readonly PictureResidency<CardPicture> residency;
+
+    public PictureResidencyTests() =>
+        residency = new PictureResidency<CardPicture>(card, decoding.Add, t => Task.FromResult(t.DecodePremultiplied()));
+
+    /// <summary>A picture from encoded bytes, as the promotion cache or the asset folder has it.</summary>
+    private static Texture2D Picture(int w, int h, byte red = 90)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = red; px[i + 3] = 255; }
+        var png = TestPng(px, w, h);
+        return Texture2D.Deferred("p" + red + "-" + w + "x" + h, png, () => png, 4096)!;
+    }
+
+    private static byte[] TestPng(byte[] rgba, int w, int h)
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>One frame: the work ahead, the walk asking for <paramref name="shown"/>, the frame's end; the workers finish by the next.</summary>
+    private List<CardPicture?> Frame(params Texture2D[] shown)
+    {
+        residency.UploadAhead();
+        var drawn = shown.Select(residency.Upload).ToList();
+        residency.EndFrame();
+        foreach (var t in decoding.ToList()) t.Prepare();
+        decoding.Clear();
+        return drawn;
+    }
+
+    [Theory]
+    [InlineData(64, 64, 1)]     // in a page: up at once
+    [InlineData(1024, 600, 1)]  // a texture of its own, under the strip size: up at once
+    [InlineData(2048, 2048, 9)] // a promotion's size: a strip a frame (eight), then drawn
+    public void A_picture_the_scene_did_not_ask_for_is_drawn_once_it_is_all_on_the_card(int w, int h, int firstDrawnFrame)
+    {
+        var t = Picture(w, h);
+        Assert.Equal(PictureState.Encoded, t.State);
+        t.Prepare();
+
+        int frame = 0;
+        CardPicture? drawn = null;
+        while (drawn is null && frame < 20) drawn = Frame(t)[0] is { } d ? d : null; 
+        frame = residency.Frame;
+
+        Assert.NotNull(drawn);
+        Assert.Equal(firstDrawnFrame, frame);
+        Assert.Equal(PictureState.OnCard, t.State);
+        Assert.False(t.HoldsPixels);
+        Assert.Equal(firstDrawnFrame > 1 ? h : 0, card.RowsPut);
+    }
+
+    [Fact]
+    public void A_promotion_picture_no_longer_shown_is_let_go_and_decoded_again_when_it_is_shown_again()
+    {
+        var promo = Picture(1024, 600);
+        promo.Prepare();
+        Assert.NotNull(Frame(promo)[0]);
+        Assert.Equal(1, residency.LargePictures.Count);
+
+        // Closed: after the frames a picture is kept undrawn, its texture goes.
+        for (int i = 0; i <= PictureBudget.KeepFrames + 30; i++) Frame();
+        Assert.Equal(PictureState.LetGo, promo.State);
+        Assert.Equal(0, residency.LargePictures.Count);
+
+        // Shown again: left out while a worker decodes it, then up again.
+        Assert.Null(Frame(promo)[0]);
+        Assert.Equal(PictureState.Ready, promo.State);
+        Assert.NotNull(Frame(promo)[0]);
+        Assert.Equal(PictureState.OnCard, promo.State);
+        Assert.Equal(2, card.Uploads);
+    }
+
+    [Fact]
+    public void The_scenes_own_pictures_are_waited_for_and_kept_while_it_is_on()
+    {
+        var scene = new ScenePictures();
+        residency.Scene = scene;
+        var own = Picture(2048, 2048, 30);
+        scene.Add(own);
+
+        // Not decoded yet: the frame waits for it rather than showing the scene without it.
+        Assert.NotNull(Frame(own)[0]);
+        Assert.Equal(0, card.RowsPut);
+        for (int i = 0; i <= PictureBudget.KeepFrames + 30; i++) Frame();
+        Assert.Equal(PictureState.OnCard, own.State);
+
+        scene.NewScene();
+        for (int i = 0; i <= 30; i++) Frame();
+        Assert.Equal(PictureState.LetGo, own.State);
+    }
+
+    [Fact]
+    public void Many_large_pictures_opened_and_closed_keep_the_strip_queue_bounded_and_within_the_budget()
+    {
+        // Distinct promotion pictures, each on screen for six frames (too short to go all up) and then closed.
+        var pictures = Enumerable.Range(0, 48).Select(i => Picture(2048, 1024, (byte)i)).ToList();
+        long one = 2048L * 1024 * 4;
+        int mostQueued = 0;
+        long mostQueuedBytes = 0;
+        foreach (var t in pictures)
+        {
+            t.Prepare(); // decoded by the promotion cache before it is shown
+            for (int f = 0; f < 6; f++)
+            {
+                Frame(t);
+                mostQueued = Math.Max(mostQueued, residency.StripQueue.Count);
+                mostQueuedBytes = Math.Max(mostQueuedBytes, residency.StripQueue.Bytes);
+            }
+        }
+        for (int f = 0; f < 3; f++) Frame();
+
+        Assert.InRange(mostQueued, 1, PictureResidency<CardPicture>.MaxStripPictures);
+        Assert.InRange(mostQueuedBytes, one, PictureResidency<CardPicture>.MaxStripPictures * 2 * one);
+        // Closed pictures left the queue: their textures are freed and their pixels too.
+        Assert.Equal((0, 0L), residency.StripQueue);
+        Assert.Equal(0, card.LiveStripBytes);
+        Assert.All(pictures, t => Assert.False(t.HoldsPixels, t.name));
+        // The textures going up and those up count together in the budget (one more picture in flight at most).
+        Assert.InRange(card.MostHeld, one, PictureBudget.MaxBytes + PictureResidency<CardPicture>.MaxStripPictures * one);
+    }
+}
