@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Plays the recordings of make_recordings.py to the real game and counts what the runner does in each frame.
 
-Usage: python3 tools/voice/measure.py RECORDINGS [--dll NAME=PATH]... [--old NAME]... [--voices a,b] [--jobs N] [--json OUT]
+Usage: python3 tools/voice/measure.py RECORDINGS [--dll NAME=PATH]... [--old NAME]... [--skipped NAME]... [--voices a,b] [--jobs N]
+       [--json OUT]
 
 For each build (default: this tree's Release build, named "this"):
   1. each voice check (check_*.wav) on the menu, as a returning player runs it: headless, --mic file:..., a script that
@@ -9,7 +10,9 @@ For each build (default: this tree's Release build, named "this"):
      it stored (--old NAME: the build's check listens only from its Start button, and hears check0_*.wav);
   2. each round (round_*.wav, --scene GameScene --mic file:...) started from what its check stored: the band of every
      frame, read from the band lines of --log (a frame without one stands);
-  3. each round where nobody talks (noise_*.wav), from the quiet check of the first voice: the frames that move.
+  3. each round where nobody talks (noise_*.wav), from the quiet check of the first voice: the frames that move;
+  4. with --skipped, each round again as a first round without a check: a returning player with no voice record
+     presses PlayButton on the menu, the voice check opens, VoiceCheckSkipButton, and the round plays the recording.
 Frame numbers come with HOLLERUN_LOG_CLOCK=1; calibrate.wav (a loud burst at a known moment) gives the frame that
 measures a given second of a file. --voices keeps only those voices (for tuning on some and holding out the others).
 Prints a Markdown table per build and a summary against the targets; --json writes every figure.
@@ -75,10 +78,14 @@ def bands(lines, last):
     return b, over
 
 
-def calibrate(dll):
-    """The frame that measures second 0 of a round's file."""
+def calibrate(dll, skipped=False):
+    """The frame that measures second 0 of a round's file (in a round after the skipped check with SKIPPED)."""
     d = tempfile.mkdtemp(prefix="hollerun-measure-")
-    b, _ = bands(play(dll, d, os.path.join(rec, "calibrate.wav"), 200), 200)
+    if skipped:
+        json.dump(RETURNING, open(os.path.join(d, "preferences.json"), "w"))
+        b, _ = bands(play(dll, d, os.path.join(rec, "calibrate.wav"), 260, scene="MainMenu", script=SKIP_SCRIPT), 260)
+    else:
+        b, _ = bands(play(dll, d, os.path.join(rec, "calibrate.wav"), 200), 200)
     leap = next(f for f in sorted(b) if b[f] == "leap")
     shutil.rmtree(d, ignore_errors=True)
     return leap - round(files["calibrate.wav"]["burst"][0] * FPS)
@@ -96,19 +103,29 @@ def voice_check(dll, name, layout="check"):
     return d, said, stored
 
 
-def round_frames(dll, data, name):
-    """Plays recording NAME in a round from the record stored in DATA (copied, so each round starts alike)."""
+SKIP_SCRIPT = "30 click PlayButton\n60 click VoiceCheckSkipButton\n"
+
+
+def round_frames(dll, data, name, skipped=False):
+    """Plays recording NAME in a round from the record stored in DATA (copied, so each round starts alike), or as a
+    first round after the skipped check (DATA None)."""
     d = tempfile.mkdtemp(prefix="hollerun-measure-")
-    shutil.copy(os.path.join(data, "preferences.json"), d)
-    frames = f0 + int(files[name]["sentence" if "sentence" in files[name] else "onset"][1] * FPS) + 4 * FPS
-    b = bands(play(dll, d, os.path.join(rec, name), frames), frames)
+    start = f0_skip if skipped else f0
+    frames = start + int(files[name]["sentence" if "sentence" in files[name] else "onset"][1] * FPS) + 4 * FPS
+    if skipped:
+        json.dump(RETURNING, open(os.path.join(d, "preferences.json"), "w"))
+        b = bands(play(dll, d, os.path.join(rec, name), frames, scene="MainMenu", script=SKIP_SCRIPT), frames)
+    else:
+        shutil.copy(os.path.join(data, "preferences.json"), d)
+        b = bands(play(dll, d, os.path.join(rec, name), frames), frames)
     shutil.rmtree(d, ignore_errors=True)
     return b, frames
 
 
-def round_figures(dll, data, name):
+def round_figures(dll, data, name, skipped=False):
     m = files[name]
-    (b, over), frames = round_frames(dll, data, name)
+    (b, over), frames = round_frames(dll, data, name, skipped)
+    f0 = f0_skip if skipped else globals()["f0"]
     fs, fe = (f0 + round(t * FPS) for t in m["sentence"])
     ss = f0 + round(m["shout"][0] * FPS)
     talk = [b.get(f) for f in range(fs, fe)]
@@ -141,8 +158,10 @@ def pct(a, b):
 
 
 out = {}
+skipped_builds = {args[i + 1] for i, a in enumerate(args) if a == "--skipped"}
 for bname, dll in builds:
     f0 = calibrate(dll)
+    f0_skip = calibrate(dll, skipped=True) if bname in skipped_builds else None
     checks = sorted({m["check"] for n, m in files.items() if m.get("kind") == "round" and m["voice"] in voices} |
                     {m["check"] for m in files.values() if m.get("kind") == "noise"})
     with concurrent.futures.ThreadPoolExecutor(jobs) as pool:
@@ -152,6 +171,7 @@ for bname, dll in builds:
         results = list(pool.map(lambda n: round_figures(dll, done[files[n]["check"]][0], n), rounds))
         noises = sorted(n for n, m in files.items() if m.get("kind") == "noise")
         noise = list(pool.map(lambda n: noise_figures(dll, done[files[n]["check"]][0], n), noises))
+        skipped = list(pool.map(lambda n: round_figures(dll, None, n, skipped=True), rounds)) if f0_skip is not None else []
     for d, _, _ in done.values():
         shutil.rmtree(d, ignore_errors=True)
 
@@ -192,7 +212,18 @@ for bname, dll in builds:
         noise_worst=max(100.0 * x["moved"] / x["frames"] for x in noise),
         checks=sorted({verdict(s) for _, s, _ in done.values()}))
     print("\nsummary: " + json.dumps(summary))
-    out[bname] = dict(f0=f0, rounds=results, noise=noise, checks={k: [v[1], v[2]] for k, v in done.items()}, summary=summary)
+    if skipped:
+        shares = [100.0 * r["runs"] / r["frames"] for r in skipped if r["frames"]]
+        stops = [r["stop_s"] for r in skipped]
+        shouts = [r["shout_frames"] for r in skipped if not r["ended_early"]]
+        summary["skipped"] = dict(
+            sentences=len(skipped), lowest=min(shares), median=statistics.median(shares), below_85=sum(1 for x in shares if x < 85),
+            talk_leaps=sum(r["talk_leaps"] for r in skipped), room_before=sum(r["room_before"] for r in skipped),
+            never_stood=sum(1 for x in stops if x is None), stop_max=max((x for x in stops if x is not None), default=None),
+            shouts_missed=sum(1 for x in shouts if x is None), shout_max=max((x for x in shouts if x is not None), default=None),
+            by_level={lv: statistics.median([100.0 * r["runs"] / r["frames"] for r in skipped if r["level"] == lv]) for lv in manifest["levels"]})
+        print("first round with the check skipped: " + json.dumps(summary["skipped"]))
+    out[bname] = dict(f0=f0, rounds=results, noise=noise, skipped=skipped, checks={k: [v[1], v[2]] for k, v in done.items()}, summary=summary)
 
 if option("--json"):
     json.dump(out, open(option("--json"), "w"), indent=1)
