@@ -109,6 +109,8 @@ public sealed class SoundSC : Component, IVoiceLevel
     public int leaps { get; private set; }
     /// <summary>Frames in which the band table set a run.</summary>
     public int runFrames { get; private set; }
+    /// <summary>Captured samples the round measured with steady running (every one that arrived, at most <see cref="MaxFrameSamples"/> a frame).</summary>
+    public long samplesMeasured { get; private set; }
     /// <summary>The row of the band table that ran in the last measured frame.</summary>
     public VoiceBand band { get; private set; }
 
@@ -296,6 +298,7 @@ public sealed class SoundSC : Component, IVoiceLevel
             var span = frameSamples.AsSpan(0, n);
             audioSource.GetOutputData(span, 0);
             speech.Measure(span);
+            samplesMeasured += n;
         }
         return speech.Value * sensitivity;
     }

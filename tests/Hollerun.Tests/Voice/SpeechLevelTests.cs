@@ -81,6 +81,33 @@ public class SpeechLevelTests
         Assert.Equal(v, level.Value);
     }
 
+    /// <summary>
+    /// Frames of uneven length (a slow frame, a fast one, a hitch of a tenth of a second): the recording delivers
+    /// every sample at the pace of the clock and the round measures every one of them, once.
+    /// </summary>
+    [Fact]
+    public void Every_captured_sample_is_measured_once_whatever_the_frame_times()
+    {
+        var x = VoiceFixtures.Noise(4, 0.01f, seed: 9);
+        var lab = new RunnerLab(micName: "file").Settle();
+        lab.Runner.steadyRunning = true;
+        var mic = lab.T.World.Microphone;
+        mic.Source = new WavFileMicrophone(VoiceSet.Data(x));
+        lab.Step();
+        long written0 = mic.SamplesWritten, measured0 = lab.Runner.samplesMeasured;
+        double[] steps = { 1 / 60.0, 1 / 144.0, 1 / 30.0, 0.1, 1 / 60.0, 0.004 };
+        double seconds = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            double dt = steps[i % steps.Length];
+            lab.T.World.Step(dt);
+            seconds += dt;
+        }
+        long written = mic.SamplesWritten - written0, measured = lab.Runner.samplesMeasured - measured0;
+        Assert.Equal(written, measured);
+        Assert.InRange(written, (long)(seconds * Rate) - 2, (long)(seconds * Rate) + 2);
+    }
+
     /// <summary>The frame's loudest 256 samples, counted back from its newest: a sound late in the frame at its own level.</summary>
     [Theory]
     [InlineData(735, 0, 735, 1f)]
