@@ -275,6 +275,40 @@ public sealed class DesktopTests
         }
     }
 
+    [Fact]
+    public async Task Microphones_named_outside_ASCII_are_listed_whole_and_the_one_asked_for_captures()
+    {
+        WindowTests.RequireDisplay();
+        if (!File.Exists("/usr/share/alsa/alsa.conf")) Assert.Skip("no ALSA configuration (apt-get install libasound2)");
+        using var app = new AppProcess();
+        // Two capture devices of the sound library's ALSA backend, named by its configuration: the first name's
+        // letters take two bytes each in UTF-8, so a list read by characters cuts it short or loses the one after it.
+        // Both capture silence from ALSA's null device.
+        var home = Directory.CreateDirectory(app.PathInData("home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var conf = app.PathInData("alsoft.conf");
+        File.WriteAllText(conf, "[general]\ndrivers = alsa\n[alsa]\ncustom-captures = Mikrofon (Gerät ®)=null;Headset Mic=null\n");
+        app.Environment["HOME"] = home;
+        app.Environment["ALSOFT_CONF"] = conf;
+        app.Environment["ALSOFT_DRIVERS"] = null;
+
+        var list = await app.RunAsync(["--list-mics"], TimeSpan.FromSeconds(60));
+
+        Assert.True(list.ExitCode == 0, list.Describe());
+        var names = list.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["Mikrofon (Gerät ®)", "Headset Mic"], names.Where(n => n != "ALSA Default"));
+
+        var log = app.PathInData("run.log");
+        var run = await app.RunAsync(["--scene", "GameScene", "--mic", "device:gerät", "--frames", "60", "--log", log], Timeout);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("I Capture started: Mikrofon (Gerät ®) at 44100 Hz", lines);
+        var summary = run.Summary();
+        Assert.Equal("device", summary.GetProperty("mic").GetString());
+        Assert.True(summary.GetProperty("mic_samples").GetInt64() > 0, run.Describe());
+    }
+
     [Theory]
     [InlineData("device:no-such-microphone", "no capture device matches 'no-such-microphone'")]
     [InlineData("device:", "--mic device:NAME needs")]

@@ -4,7 +4,7 @@ using XnaMicrophone = Microsoft.Xna.Framework.Audio.Microphone;
 namespace Hollerun.Desktop.Audio;
 
 /// <summary>
-/// The capture device through MonoGame (OpenAL): 16-bit mono, polled once a frame. When there is no device, or it
+/// The capture device through OpenAL (<see cref="CaptureDevice"/>): 16-bit mono, polled once a frame. When there is no device, or it
 /// fails to open, the player gets the keyboard voice and a notice instead of a silent game.
 /// </summary>
 internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
@@ -12,7 +12,7 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
     public const string NoDevice = "No microphone found: hold Space to talk, Up to shout";
 
     private readonly World world;
-    private XnaMicrophone? device;
+    private CaptureDevice? device;
     private IMicrophoneSource? fallback;
     private byte[] bytes = Array.Empty<byte>();
     private int rate;
@@ -21,7 +21,7 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
     private double resamplePos;
     private float lastSample;
 
-    private DeviceMicrophone(World world, XnaMicrophone device, bool named)
+    private DeviceMicrophone(World world, CaptureDevice device, bool named)
     {
         this.world = world;
         this.device = device;
@@ -42,12 +42,7 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
     {
         try
         {
-            var names = new List<string>();
-            var def = XnaMicrophone.Default?.Name;
-            if (!string.IsNullOrEmpty(def)) names.Add(def);
-            foreach (var m in XnaMicrophone.All)
-                if (!string.IsNullOrEmpty(m.Name) && !names.Contains(m.Name)) names.Add(m.Name);
-            return names;
+            return CaptureDevice.Names();
         }
         catch (Exception)
         {
@@ -72,18 +67,13 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
         throw new UsageException("'" + part + "' matches several capture devices (" + string.Join("; ", found) + "); give more of the name");
     }
 
-    private static XnaMicrophone? Find(string name)
-    {
-        foreach (var m in XnaMicrophone.All)
-            if (m.Name == name) return m;
-        return null;
-    }
+    private static CaptureDevice? Find(string name) => CaptureDevice.Find(name);
 
     public bool UseDevice(string name)
     {
         if (fallback is not null) return false;
         if (device?.Name == name) return true;
-        XnaMicrophone? next;
+        CaptureDevice? next;
         try { next = Find(name); }
         catch (Exception listing)
         {
@@ -112,15 +102,21 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
     /// </summary>
     public static void Prepare()
     {
+        // MonoGame's microphone starts the sound library (OpenAL and its playback device) as a side effect.
         try { _ = XnaMicrophone.Default; }
         catch (Exception) { }
+        try { prepared = (CaptureDevice.Default(out var why), why); }
+        catch (Exception e) { prepared = (null, e.GetType().Name + ": " + e.Message); }
     }
+
+    // The default device as Prepare found it, for the Open that follows it.
+    private static (CaptureDevice? device, string? why)? prepared;
 
     /// <summary>The hook the host runner calls for <c>--mic device</c> and <c>--mic device:NAME</c>.</summary>
     public static IMicrophoneSource Open(string? namePart)
     {
         var world = Runtime.World;
-        XnaMicrophone? mic = null;
+        CaptureDevice? mic = null;
         string? why = null;
         if (namePart is not null)
         {
@@ -131,14 +127,22 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
             world.Log.Info("Capture device: " + mic.Name);
             return new DeviceMicrophone(world, mic, named: true);
         }
-        try
+        if (prepared is { } found)
         {
-            mic = XnaMicrophone.Default;
+            (mic, why) = found;
+            prepared = null;
         }
-        catch (Exception e)
+        else
         {
-            // No audio hardware, no OpenAL library, a capture backend that refuses: all mean "no microphone".
-            why = e.GetType().Name + ": " + e.Message;
+            try
+            {
+                mic = CaptureDevice.Default(out why);
+            }
+            catch (Exception e)
+            {
+                // No audio hardware, no OpenAL library, a capture backend that refuses: all mean "no microphone".
+                why = e.GetType().Name + ": " + e.Message;
+            }
         }
         if (mic is null)
         {
@@ -165,17 +169,14 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
         fallback!.Start(sampleRate);
     }
 
-    private bool TryStart(XnaMicrophone mic, out Exception? failure)
+    private bool TryStart(CaptureDevice mic, out Exception? failure)
     {
         failure = null;
         try
         {
             if (running) { mic.Stop(); running = false; }
-            // MonoGame hands out nothing unless someone listens for full buffers; the samples are polled anyway.
-            mic.BufferReady -= OnBufferReady;
-            mic.BufferReady += OnBufferReady;
-            mic.BufferDuration = TimeSpan.FromMilliseconds(100);
-            int size = mic.GetSampleSizeInBytes(TimeSpan.FromSeconds(1));
+            // A second of 16-bit samples: more than ever arrives between two frames.
+            int size = 2 * mic.SampleRate;
             if (bytes.Length < size) bytes = new byte[size];
             mic.Start();
             running = true;
@@ -189,8 +190,6 @@ internal sealed class DeviceMicrophone : IMicrophoneSource, ICaptureDevices
             return false;
         }
     }
-
-    private static void OnBufferReady(object? sender, EventArgs e) { }
 
     private void SwitchToFallback()
     {
