@@ -201,9 +201,10 @@ public static class Dialogs
         var plate = UiKit.Element("VoiceCheckMeterPlate", w, new Vector2(0.5f, 0), new Vector2(680, 104), new Vector2(0, 290));
         plate.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.92f); i.raycastTarget = false; });
         var meter = GameHud.BuildMeter(plate.transform, new Vector2(0.5f, 0.36f), new Vector2(600, 30), Vector2.Zero, null);
-        var result = UiKit.Label(w, "VoiceCheckResult", "", 27, new Vector2(0.5f, 0), new Vector2(780, 84), new Vector2(0, 388), UiKit.Ink);
+        // Up to three lines: the verdict (two for a long one, or with the microphone's gain) and steady running.
+        var result = UiKit.Label(w, "VoiceCheckResult", "", 26, new Vector2(0.5f, 0), new Vector2(780, 100), new Vector2(0, 386), UiKit.Ink);
         result.outlineColor = Color.Clear;
-        var steady = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0), new Vector2(400, 76), new Vector2(0, 474), null, 32);
+        var steady = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0), new Vector2(400, 76), new Vector2(0, 480), null, 32);
         var start = UiKit.Button(w, "VoiceCheckStartButton", "Start", "icon_mic", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(-150, -72), () => { });
         var close = UiKit.Button(w, "VoiceCheckCloseButton", "Done", "icon_close", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(150, -72), () => { });
         // Before a first round, in the close button's place until a result: play without the check.

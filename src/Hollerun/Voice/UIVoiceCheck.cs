@@ -17,7 +17,8 @@ namespace Hollerun.Voice;
 public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
 {
     public const string IntroText = "Find the sensitivity that suits your voice and your room";
-    public const string FirstRoundIntroText = "Before your first round: let the game hear your voice and your room";
+    public const string FirstRoundIntroText = "First, let the game hear your voice and your room";
+    public const string FirstRoundDetail = "It takes about ten seconds. Skip plays at once";
     public const string QuietStep = "Stay quiet for 2 seconds";
     public const string TalkStep = "Now talk, as you would to a friend";
     public const string ShoutStep = "Now SHOUT!";
@@ -129,6 +130,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         if (voice)
         {
             stepText.text = BeforeFirstRound ? FirstRoundIntroText : IntroText;
+            if (BeforeFirstRound) resultText.text = FirstRoundDetail;
             startLabel.text = "Start";
             startButton.interactable = true;
             // The meter is live from the start, and the device is open before the player asks for the check.
@@ -161,7 +163,11 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         startLabel.text = "Listening";
         TakeStoredSettings();
         steadyToggle.gameObject.SetActive(false);
-        if (BeforeFirstRound) closeButton.gameObject.SetActive(false);
+        if (BeforeFirstRound)
+        {
+            closeButton.gameObject.SetActive(false);
+            skipButton?.gameObject.SetActive(true);
+        }
         StartListening();
         phase = heard ? Phase.Settling : Phase.Starting;
         phaseStart = Now;
@@ -394,6 +400,8 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
             steadyToggle.SetIsOnWithoutNotify(result.Steady);
             steadyToggle.GetComponent<uTools.ToggleActiveObjects>()?.ActiveObject(result.Steady);
             steadyToggle.gameObject.SetActive(true);
+            // Before a first round the close button, now "Play", takes the skip button's place.
+            skipButton?.gameObject.SetActive(false);
             closeButton.gameObject.SetActive(true);
         }
         Debug.Log("Voice check: " + result.Outcome + ", slider " + result.Slider.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) +

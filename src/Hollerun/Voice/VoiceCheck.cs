@@ -54,10 +54,13 @@ public static class VoiceCheck
     public const string TalkLouderText = "Your talking is too quiet to run: talk louder, or move closer to the microphone";
     public const string TooLoudText = "The room is too loud for your talking: move closer or turn the noise down";
     public const string SilentText = "We heard nothing: check that the microphone is on and not muted";
-    public const string TalkInQuietText = "We heard talking while you were to stay quiet: try again, quiet until it asks you to talk";
-    public const string NoTalkText = "We heard no talking: talk when it asks you to, as you would to a friend";
-    public const string ShoutedTalkText = "That was a shout: talk as you would to a friend, and shout only when it asks you to";
-    public const string ClippingText = "Your microphone is so loud that it distorts: turn its input level down, or move back a little";
+    public const string TalkInQuietText = "We heard talking while you were to stay quiet:\ntry again, and stay quiet until it asks you to talk";
+    public const string NoTalkText = "We heard no talking:\ntalk when it asks you to, as you would to a friend";
+    public const string ShoutedTalkText = "That was a shout: talk as you would to a friend,\nand shout only when it asks you to";
+    public const string ClippingText = "Your microphone is so loud that it distorts:\nturn its input level down, or move back a little";
+
+    /// <summary>The most characters of a result's line that fit the check's window.</summary>
+    public const int LineLength = 72;
 
     public static string TurnedUpText(float sensitivity) =>
         " (microphone turned up " + (sensitivity / SoundSC.DefaultSensitivity).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " times)";

@@ -31,9 +31,20 @@ public readonly record struct VoiceCheckResult(
     /// and why.
     /// </summary>
     public string Message => ChangesSettings
-        ? VoiceCheck.MessageOf(Outcome) + (Sensitivity > SoundSC.DefaultSensitivity ? VoiceCheck.TurnedUpText(Sensitivity) : "") + "\n" +
-          VoiceCheck.SteadyText(Steady, Share(SteadyRunFrames), Share(PlainRunFrames))
+        ? Verdict + "\n" + VoiceCheck.SteadyText(Steady, Share(SteadyRunFrames), Share(PlainRunFrames))
         : VoiceCheck.MessageOf(Outcome);
+
+    /// <summary>The verdict, with the microphone's gain when the check turned it up (on a line of its own after a long verdict).</summary>
+    private string Verdict
+    {
+        get
+        {
+            string verdict = VoiceCheck.MessageOf(Outcome);
+            if (!(Sensitivity > SoundSC.DefaultSensitivity)) return verdict;
+            string turned = VoiceCheck.TurnedUpText(Sensitivity);
+            return verdict.Length + turned.Length <= VoiceCheck.LineLength ? verdict + turned : verdict + "\n" + turned.Trim();
+        }
+    }
 
     private int Share(int frames) => TalkFrames > 0 ? (int)MathF.Round(100f * frames / TalkFrames) : 0;
 }

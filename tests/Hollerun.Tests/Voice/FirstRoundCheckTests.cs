@@ -94,6 +94,7 @@ public class FirstRoundCheckTests
         var result = check.lastResult!.Value;
         Assert.Equal(VoiceCheckOutcome.Good, result.Outcome);
         Assert.True(t.Shown("VoiceCheckCloseButton"));
+        Assert.False(t.Shown("VoiceCheckSkipButton"));
         Assert.Equal("Play", check.closeLabel!.text);
         t.Click("VoiceCheckCloseButton");
         t.Step();
