@@ -109,6 +109,49 @@ public sealed class DesktopTests
     }
 
     [Fact]
+    public async Task A_finger_on_its_way_to_Retry_when_the_rating_prompt_opens_neither_rates_nor_retries()
+    {
+        WindowTests.RequireDisplay();
+        if (!Installed("xdotool")) Assert.Skip("xdotool is not installed (apt-get install xdotool)");
+        using var app = new AppProcess();
+        // Four rounds played: the next game over brings the rating prompt with the game-over panel.
+        File.WriteAllText(app.PathInData("preferences.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["DataGameUserSave"] = "{\"BestScore\":0,\"isFirstTime\":false}",
+            ["DataStatistics"] = "{\"isRated\":false,\"playtimes\":4,\"wintimes\":4}",
+        }));
+        var script = app.PathInData("run.txt");
+        // The talk key held from frame 60: the runner runs off the course a few seconds later.
+        File.WriteAllLines(script, ["30 click PlayButton", "60 key Space down"]);
+        var log = app.PathInData("run.log");
+
+        var run = await app.RunAsync(["--frames", "780", "--mic", "keyboard", "--seed", "7", "--input", script, "--log", log], Timeout, async stop =>
+        {
+            var (_, found) = await Tool("xdotool", "search", "--sync", "--name", "^Hollerun$");
+            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (id is null) return;
+            // Where Retry is on the game-over panel, pressed during the round and held through the game over.
+            await Tool("xdotool", "mousemove", "--window", id, "768", "488");
+            await Task.Delay(2500, stop);
+            await Tool("xdotool", "mousedown", "1");
+            await Task.Delay(5500, stop);
+            await Tool("xdotool", "mouseup", "1");
+            // And a fresh tap there once the prompt is open: it lands on the prompt, not on a star.
+            await Task.Delay(1000, stop);
+            await Tool("xdotool", "click", "1");
+        });
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("I RateController IsShowRate show = True, winTimes = 5", lines);
+        var prefs = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(app.PathInData("preferences.json")))!;
+        var stats = JsonDocument.Parse(prefs["DataStatistics"]).RootElement;
+        Assert.False(stats.GetProperty("isRated").GetBoolean(), string.Join("\n", lines.Where(l => l.Contains("Rate", StringComparison.Ordinal) || l.Contains("input", StringComparison.Ordinal))));
+        Assert.Equal(5, stats.GetProperty("playtimes").GetInt32());
+        Assert.Equal("GameScene", run.Summary().GetProperty("scene").GetString());
+    }
+
+    [Fact]
     public async Task A_key_tap_shorter_than_a_frame_pauses_the_round()
     {
         WindowTests.RequireDisplay();

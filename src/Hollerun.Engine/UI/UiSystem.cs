@@ -79,6 +79,14 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Whether a <see cref="TapGuard"/> above the control takes no press yet.</summary>
+    private static bool Guarded(Selectable s)
+    {
+        for (var t = s.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<TapGuard>() is { } guard && guard.isActiveAndEnabled && !guard.IsReady) return true;
+        return false;
+    }
+
     internal void ProcessPointer()
     {
         var input = owner.Input;
@@ -93,7 +101,12 @@ public sealed class UiSystem
             old?.PointerExit();
             over?.PointerEnter();
         }
-        if (input.pointerPressedThisFrame && over is not null)
+        if (input.pointerPressedThisFrame && over is not null && Guarded(over))
+        {
+            // A press on a window still opening is dropped, and with it its release.
+            pressed = null;
+        }
+        else if (input.pointerPressedThisFrame && over is not null)
         {
             pressed = over;
             over.PointerDown();

@@ -53,6 +53,7 @@ public class SelfAdInterstitial : UIDialog
         // Opened directly, not through Show: the dialog must look open even after an animated close.
         if (aniDialog is not null)
             for (int i = 0; i < aniDialog.Count; i++) aniDialog[i].PlayForward();
+        GuardTaps(aniDialog is not null ? AnimationTime(aniDialog) : 0);
         SetParts(false);
         Debug.Log("SelfAdInterstitial ShowAdInterstitial " + (adUnit?.assetName ?? "(no promotion)"));
         StartCoroutine(ShowPicture());

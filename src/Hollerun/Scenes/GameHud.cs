@@ -25,6 +25,9 @@ public sealed class GameHud
 
     /// <summary>The voice panel's top-left corner and size in canvas units (1280×720).</summary>
     public static readonly Vector2 VoicePanelAt = new(20, 116);
+
+    /// <summary>The voice panel's opacity: the course behind it shows through.</summary>
+    public const float VoicePanelAlpha = 0.4f;
     public static readonly Vector2 VoicePanelSize = new(560, 108);
 
     /// <summary>Where the notices hang from (top centre of the bar) and how wide the bar is.</summary>
@@ -58,8 +61,9 @@ public sealed class GameHud
         // (it climbs to the right, and what lies below the runner during a leap is below and right of it). The
         // bottom strip stays free for banners.
         var voice = UiKit.Element("VoicePanel", root, Vector2.Zero, VoicePanelSize, VoicePanelAt + VoicePanelSize / 2);
-        // Dark enough that the sky behind it does not blur the meter.
-        voice.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, 0.85f); i.raycastTarget = false; });
+        // Light enough that a high platform or coin behind it stays in sight (the meter has its own dark track and
+        // the texts their outline, so the sky does not blur them).
+        voice.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, VoicePanelAlpha); i.raycastTarget = false; });
         var mic = UiKit.Element("MicIcon", voice.transform, new Vector2(0, 0.3f), new Vector2(36, 36), new Vector2(34, 0));
         mic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/icon_mic.png"); i.raycastTarget = false; });
         var meter = BuildMeter(voice.transform, new Vector2(0, 0.3f), new Vector2(330, 26), new Vector2(231, 0), runner);
@@ -112,7 +116,7 @@ public sealed class GameHud
         hud.home = UiKit.Button(card.transform, "GameOverHomeButton", "Home", "icon_home", new Vector2(0.5f, 0.741f), new Vector2(240, 96),
             new Vector2(-128, 0), runner.GameOverHome);
         // Room for a share button beside retry.
-        hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.922f), new Vector2(280, 40)).gameObject;
+        hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.9f), new Vector2(280, 40)).gameObject;
         over.gameObject.SetActive(false);
 
         runner.currentScoreText = hud.score;

@@ -16,6 +16,9 @@ public static class SocialUi
     public const string ShareButtonName = "ShareButton";
     public const string HomeShareButtonName = "HomeShareButton";
 
+    /// <summary>How far the rating window sits above the middle of the screen (canvas units, downwards positive).</summary>
+    public const float RateWindowRaise = -120;
+
     /// <summary>"Star1" … "Star5".</summary>
     public static string StarName(int stars) => "Star" + stars;
 
@@ -65,7 +68,9 @@ public static class SocialUi
         var fade = UiKit.Stretch("Fade", root.transform);
         UiKit.Dim(fade.transform, "Dim");
         var size = new Vector2(720, 350);
-        var window = UiKit.Panel(fade.transform, "Window", Center, size);
+        // Above the middle: opened with the game-over panel, its stars must not sit where that panel's buttons are,
+        // so that a tap meant for Retry or Home never rates the game.
+        var window = UiKit.Panel(fade.transform, "Window", Center, size, new Vector2(0, RateWindowRaise));
         var w = window.transform;
         UiKit.Label(w, "Title", "Enjoying Hollerun?", 54, new Vector2(0.5f, 0), new Vector2(size.X - 160, 80), new Vector2(0, 70), UiKit.Gold);
         UiKit.Label(w, "Message", "Tap a star to rate the game", 32, new Vector2(0.5f, 0), new Vector2(size.X - 120, 44), new Vector2(0, 132),

@@ -84,6 +84,8 @@ public class UIDialog : Component, IUILayer
         BeforeShow();
         uiLastDialog = last;
         cbDialogShow = callback;
+        // Opened under the player's pointer, the dialog takes no tap until its opening animation has run.
+        GuardTaps(playAni && aniDialog is not null ? AnimationTime(aniDialog) : 0);
         if (playAni && aniDialog is not null) StartCoroutine(OnShow());
         else
         {
@@ -129,6 +131,13 @@ public class UIDialog : Component, IUILayer
         Debug.Log("UIDialog OnClose " + name + " d = " + d.ToString(CultureInfo.InvariantCulture));
         yield return new WaitForSeconds(d);
         AfterClose();
+    }
+
+    /// <summary>The dialog's controls take no press for the next <paramref name="seconds"/> (of the unscaled clock, as the tweens run).</summary>
+    protected void GuardTaps(double seconds)
+    {
+        var guard = gameObject.GetComponent<TapGuard>() ?? gameObject.AddComponent<TapGuard>();
+        guard.Hold(seconds);
     }
 
     /// <summary>The largest delay + duration over the tweens; 0 for an empty list.</summary>
