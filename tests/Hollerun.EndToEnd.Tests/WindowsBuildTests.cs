@@ -157,6 +157,49 @@ public sealed class WindowsBuildTests(WinePrefix wine) : IClassFixture<WinePrefi
         }
     }
 
+    [Fact]
+    public async Task A_promotion_tree_named_as_a_Windows_folder_is_read_and_cached_as_on_Linux()
+    {
+        wine.Require();
+        using var linux = new AppProcess();
+        using var windows = new AppProcess();
+        wine.Use(windows);
+
+        // The sample configuration server beside a host file that names it relative to the host file's folder:
+        // with "\" on Windows, "/" on Linux.
+        string HostFile(AppProcess app, string server)
+        {
+            CopyTree(Path.Combine(Release.RepositoryRoot(), "samples", "promo"), app.PathInData("promo"));
+            var host = Directory.CreateDirectory(app.PathInData("host")).FullName;
+            var sample = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
+                File.ReadAllText(Path.Combine(Release.RepositoryRoot(), "samples", "host", "promo.json")))!;
+            sample["config_server"] = JsonSerializer.SerializeToElement(server);
+            File.WriteAllText(Path.Combine(host, "promo.json"), JsonSerializer.Serialize(sample));
+            return Path.Combine(host, "promo.json");
+        }
+        string[] Args(AppProcess app, string host) =>
+            ["--headless", "--frames", "1200", "--mic", "none", "--seed", "3", "--host", app.GamePath(host)];
+
+        var onLinux = await linux.RunAsync(Args(linux, HostFile(linux, "../promo/")), Timeout);
+        var onWindows = await windows.RunAsync(Args(windows, HostFile(windows, @"..\promo\")), Timeout);
+
+        Assert.True(onLinux.ExitCode == 0, onLinux.Describe());
+        Assert.True(onWindows.ExitCode == 0, onWindows.Describe());
+        int Cached(AppProcess app) => Directory.Exists(app.PathInData("cache")) ? Directory.GetFiles(app.PathInData("cache")).Length : 0;
+        Assert.True(Cached(linux) > 0, "the Linux build cached no promotion picture\n" + onLinux.Describe());
+        Assert.Equal(Cached(linux), Cached(windows));
+        Assert.Equal(State(onLinux.Summary()), State(onWindows.Summary()));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [Theory]
     [InlineData("--frames 0", 2, "hollerun: --frames needs a positive whole number, not '0'")]
     [InlineData("--headless --bogus", 2, "hollerun: unknown option '--bogus' (see --help)")]

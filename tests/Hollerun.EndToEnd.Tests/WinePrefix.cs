@@ -54,6 +54,10 @@ public sealed class WinePrefix : IAsyncLifetime
         ["WINEPREFIX"] = Dir,
         // Wine's own tracing off.
         ["WINEDEBUG"] = "-all",
+        // The runtime's double mapping of the code it writes (write or execute, never both) breaks under Wine 8:
+        // freeing a dynamic method's code ends the process ("Internal CLR error", 0x80131506), as the promotion's
+        // downloads do. Windows is not concerned; the setting is the runtime's own, not the game's.
+        ["DOTNET_EnableWriteXorExecute"] = "0",
     };
 
     public async ValueTask InitializeAsync()
