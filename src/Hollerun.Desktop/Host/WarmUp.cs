@@ -33,8 +33,11 @@ internal static class WarmUp
     /// bound), so that the first round, the first dialog and the first record read after the start do not compile on
     /// the game thread in the middle of a frame (8 to 14 ms each otherwise). Generic methods are left to their first use.
     /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only in run-time compiled builds, which are not trimmed.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only in run-time compiled builds, which are not trimmed.")]
+    // The release builds for Windows and macOS are compiled at run time and trimmed: there the walk meets only the
+    // types and methods the trimming kept, which are the ones the game uses, and prepares those.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Walks only what the build holds; nothing is looked up by name.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Walks only what the build holds; nothing is looked up by name.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Walks only what the build holds; nothing is looked up by name.")]
     private static void PrepareGameCode()
     {
         foreach (var assembly in new[] { typeof(Hollerun.HollerunGame).Assembly, typeof(World).Assembly, typeof(Hollerun.PhoneHost.SimulatedPhone).Assembly })
