@@ -13,7 +13,7 @@ public sealed class DataFolderEntryTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     public static readonly string[] Entries = ["hollerun.lock", "preferences.json", "preferences.json.tmp", "host-events.jsonl"];
-    public static readonly string[] Kinds = ["folder", "link to a file outside", "dangling link", "FIFO"];
+    public static readonly string[] Kinds = ["folder", "link to a file outside", "link to a folder outside", "dangling link", "FIFO"];
 
     public static TheoryData<string, string> Rows()
     {
@@ -43,6 +43,7 @@ public sealed class DataFolderEntryTests
                     File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
                     break;
                 case "link to a file outside": File.CreateSymbolicLink(path, precious); break;
+                case "link to a folder outside": Directory.CreateSymbolicLink(path, outside); break;
                 case "dangling link": File.CreateSymbolicLink(path, nowhere); break;
                 default: MakeFifo(path); break;
             }
@@ -59,6 +60,7 @@ public sealed class DataFolderEntryTests
             Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
             run.Summary();
             Assert.Equal("not the game's\n", File.ReadAllText(precious));
+            Assert.Empty(Directory.GetFileSystemEntries(outside).Select(Path.GetFileName).Except(["precious.txt", "host.json"]));
             Assert.False(File.Exists(nowhere) || Directory.Exists(nowhere), "the game created what a link pointed to\n" + run.Describe());
             if (kind == "folder")
                 Assert.Single(Directory.GetFiles(app.DataDir, "keep.txt", SearchOption.AllDirectories), f => File.ReadAllText(f) == "mine");
@@ -112,6 +114,53 @@ public sealed class DataFolderEntryTests
 
         Assert.True(result.ExitCode == 0 && !result.TimedOut, result.Describe());
         Assert.Equal([hash], Directory.GetFiles(cache).Select(Path.GetFileName));
+    }
+
+    /// <summary>
+    /// The picture cache's name taken by something that is not a folder of the data folder's own: it is moved aside
+    /// and the pictures are cached in a new folder, never written through a link to a folder elsewhere.
+    /// </summary>
+    [Theory]
+    [InlineData("link to a folder outside")]
+    [InlineData("dangling link")]
+    [InlineData("FIFO")]
+    [InlineData("file")]
+    public async Task The_cache_is_a_folder_of_the_data_folders_own(string kind)
+    {
+        if (!OperatingSystem.IsLinux() && kind == "FIFO") Assert.Skip("FIFOs are made with mkfifo here");
+        using var app = new AppProcess();
+        var outside = Directory.CreateTempSubdirectory("hollerun-outside-").FullName;
+        try
+        {
+            var cache = app.PathInData("cache");
+            switch (kind)
+            {
+                case "link to a folder outside": Directory.CreateSymbolicLink(cache, outside); break;
+                case "dangling link": Directory.CreateSymbolicLink(cache, Path.Combine(outside, "nowhere")); break;
+                case "FIFO": MakeFifo(cache); break;
+                default: File.WriteAllText(cache, "mine"); break;
+            }
+            // The sample catalogue read as files: its pictures are fetched and cached in this run.
+            var host = Path.Combine(outside, "..", Path.GetFileName(outside) + "-host.json");
+            File.WriteAllText(host, File.ReadAllText(HostTests.RepoFile("samples/host/promo.json"))
+                .Replace("\"../promo/\"", "\"" + new Uri(Path.GetFullPath(Path.Combine(HostTests.RepoFile("samples/promo/remote_config/conf/normal.conf"), "..", "..", "..")) + "/").AbsoluteUri + "\""));
+            try
+            {
+                var run = await app.RunAsync(["--headless", "--frames", "600", "--mic", "none", "--host", host], Timeout);
+
+                Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+                Assert.Empty(Directory.GetFileSystemEntries(outside));
+                Assert.True(Directory.Exists(cache) && new DirectoryInfo(cache).LinkTarget is null, run.Describe());
+                Assert.NotEmpty(Directory.GetFiles(cache));
+                var what = kind switch { "FIFO" => "a FIFO", "file" => "not a folder", _ => "a symbolic link" };
+                Assert.StartsWith("hollerun: " + cache + " was " + what + "; it was moved aside as " + cache + ".unusable-", Assert.Single(run.StderrLines()));
+            }
+            finally { File.Delete(host); }
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
     }
 
     /// <summary>A second game on the folder is refused while a first one runs.</summary>

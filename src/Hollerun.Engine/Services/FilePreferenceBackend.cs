@@ -95,7 +95,8 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
     public string? SetAside()
     {
         if (!Present(Path)) return null;
-        bool folder = Directory.Exists(Path) && new FileInfo(Path).LinkTarget is null;
+        // A folder, or a link to one, is renamed as a folder (renaming a link moves the link, never what it points to).
+        bool folder = Directory.Exists(Path);
         return MoveToUnusedName(Path + ".unreadable-", candidate =>
         {
             if (folder) Directory.Move(Path, candidate);

@@ -15,8 +15,9 @@ public static class OwnFile
     public static string? Refusal(string path)
     {
         var kind = RegularFile.KindOf(path);
-        if (kind is not (FileKind.Missing or FileKind.Regular)) return RegularFile.Describe(kind);
-        return IsLink(path) ? "a symbolic link" : null;
+        if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.Directory)) return RegularFile.Describe(kind);
+        if (IsLink(path)) return "a symbolic link";
+        return kind == FileKind.Directory ? RegularFile.Describe(kind) : null;
     }
 
     /// <summary>Whether <paramref name="path"/> is a symbolic link (or a junction), dangling ones included.</summary>
@@ -52,7 +53,8 @@ public static class OwnFile
     public static string MoveAside(string path, string suffix)
     {
         var stamp = path + suffix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-        bool folder = Directory.Exists(path) && !IsLink(path);
+        // A folder, or a link to one, is renamed as a folder (renaming a link moves the link, never what it points to).
+        bool folder = Directory.Exists(path);
         for (int n = 1; n <= 1000; n++)
         {
             var candidate = n == 1 ? stamp : stamp + "-" + n;

@@ -35,11 +35,15 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
     private static Task? startTidying;
     private static string? tidyingFolder;
 
+    /// <summary>Why nothing is written to the cache in this run (its name is taken by something that is not our folder), or null.</summary>
+    private static string? cacheRefused;
+
     // A new world has tidied nothing yet.
     static AssetDownloader() => Runtime.OnInstall(() =>
     {
         startTidying = null;
         tidyingFolder = null;
+        cacheRefused = null;
     });
 
     /// <summary>
@@ -51,6 +55,18 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
     public static void TidyWhenTheGameStarts(string dataPath)
     {
         var folder = dataPath + "/cache";
+        // The cache is a folder of the data folder's own: a link there would have the pictures written elsewhere.
+        var name = dataPath + "/cache";
+        if (OwnFile.IsLink(name) || (Path.Exists(name) && !Directory.Exists(name)))
+        {
+            var what = OwnFile.IsLink(name) ? "a symbolic link" : OwnFile.Refusal(name) ?? "not a folder";
+            try { Debug.LogError(name + " was " + what + "; it was moved aside as " + OwnFile.MoveAside(name, ".unusable-")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                cacheRefused = name + " is " + what + " and cannot be moved aside (" + e.Message + ")";
+                Debug.LogError(cacheRefused + "; no picture is cached in this run");
+            }
+        }
         tidyingFolder = folder;
         startTidying = Workers.Run(() => RemoveParts(folder));
     }
@@ -129,6 +145,11 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
             if (bytes.Length > MaxPictureBytes)
             {
                 Debug.LogWarning("DownloadAsset " + SelfAdDefine.Clip(url) + " skipped: " + bytes.Length + " bytes, more than " + MaxPictureBytes);
+                continue;
+            }
+            if (cacheRefused is not null)
+            {
+                Debug.LogWarning("DownloadAsset " + SelfAdDefine.Clip(url) + " skipped: " + cacheRefused);
                 continue;
             }
             // Checked and written by a worker; only a picture the game can show is kept, anything else would count
