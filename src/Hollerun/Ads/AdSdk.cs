@@ -107,6 +107,7 @@ public sealed class AdSdk : Singleton<AdSdk>
         switch (adEvent)
         {
             case AdBase.AdEvent.interstitial_opened:
+                if (ad is CrossPromo.SelfAdWrapper) promotionsOpen++;
                 if (currentBanner is not null)
                 {
                     currentBanner.HideBanner();
@@ -114,10 +115,15 @@ public sealed class AdSdk : Singleton<AdSdk>
                 }
                 break;
             case AdBase.AdEvent.interstitial_closed:
-                ShowBanner();
+                if (ad is CrossPromo.SelfAdWrapper && promotionsOpen > 0) promotionsOpen--;
+                if (promotionsOpen == 0) ShowBanner();
                 break;
             case AdBase.AdEvent.banner_loaded:
-                if (currentBanner is null) ShowBanner();
+                // A full-screen ad is above every banner. A network's is drawn by the host above its banners; our own
+                // promotion is drawn by the game, under the host's banners, so one that loads while it is open waits
+                // for its close, which draws a banner again.
+                if (promotionsOpen > 0) Debug.Log("banner_loaded " + ad + " waits for the promotion to close");
+                else if (currentBanner is null) ShowBanner();
                 break;
         }
     }
@@ -138,6 +144,9 @@ public sealed class AdSdk : Singleton<AdSdk>
             return IsAlive(current) ? current : null;
         }
     }
+
+    // Our own full-screen promotions opened and not closed yet.
+    private int promotionsOpen;
 
     public bool IsAdConfInited() => adConfg is not null && adConfg.isInit;
 

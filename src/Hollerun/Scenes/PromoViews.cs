@@ -16,6 +16,9 @@ public static class PromoViews
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
+    /// <summary>The strip along the bottom of the screen where banners are drawn (canvas units).</summary>
+    public const float BannerStrip = 90;
+
     public static void RegisterTemplates(World world) => world.RegisterTemplate(Template, () => BuildInterstitial(world));
 
     /// <summary>A promotion picture that can be tapped; it keeps the picture's shape inside its rectangle.</summary>
@@ -41,8 +44,9 @@ public static class PromoViews
         var root = new GameObject("UIAdsWindow", world);
         root.AddComponent<RectTransform>(r => r.Stretch());
         UiKit.Dim(root.transform, "Dim", 0.8f);
-        var window = UiKit.Panel(root.transform, "Window", Center, new Vector2(452, 662), new Vector2(0, 4));
-        var (picture, pictureButton) = AdPicture(window.transform, "AdImage", Center, new Vector2(408, 612), Vector2.Zero);
+        // Clear of the banner strip along the bottom: nothing of the promotion sits where a banner is drawn.
+        var window = UiKit.Panel(root.transform, "Window", Center, new Vector2(416, 600), new Vector2(0, -(BannerStrip / 2 - 5)));
+        var (picture, pictureButton) = AdPicture(window.transform, "AdImage", Center, new Vector2(372, 558), Vector2.Zero);
         var tag = UiKit.Element("AdTag", window.transform, new Vector2(0, 0), new Vector2(132, 132), new Vector2(28, 40));
         var tagImage = tag.gameObject.AddComponent<Image>(i =>
         {
@@ -51,7 +55,7 @@ public static class PromoViews
             i.raycastTarget = false;
         });
         var close = UiKit.RoundButton(window.transform, "AdCloseButton", "icon_close", new Vector2(1, 0), new Vector2(88, 88),
-            new Vector2(-14, 18), () => { });
+            new Vector2(-14, 30), () => { });
         root.AddComponent<SelfAdInterstitial>(d =>
         {
             d.uiAdImage = picture;
@@ -72,7 +76,7 @@ public static class PromoViews
         var content = UiKit.Stretch("QuitAdContent", root.transform).gameObject;
         UiKit.Dim(content.transform, "Dim");
         var size = new Vector2(920, 580);
-        var window = UiKit.Panel(content.transform, "Window", Center, size, new Vector2(0, 6));
+        var window = UiKit.Panel(content.transform, "Window", Center, size, new Vector2(0, -(BannerStrip / 2 - 15)));
         var w = window.transform;
         var (picture, pictureButton) = AdPicture(w, "QuitAdImage", new Vector2(0, 0.5f), new Vector2(320, 480), new Vector2(210, 0));
         UiKit.Label(w, "Title", "Leaving already?", 54, new Vector2(0.5f, 0), new Vector2(520, 80), new Vector2(170, 90), UiKit.Gold);

@@ -367,6 +367,49 @@ public sealed class ViewTests
     }
 
     [Fact]
+    public void A_banner_that_loads_while_the_promotion_is_open_waits_for_its_close_and_the_card_stays_out_of_the_banner_strip()
+    {
+        using var rig = new PromoRig();
+        rig.Server.ServeFolder(PromoRig.SamplePromo);
+        var host = $$"""
+            {
+              "params": {
+                "ad_provider": "own=1;fb=1",
+                "ad_opts": "banner_on=1;full_on=1;video_on=0;rewardedvideo_on=0",
+                "full_opts_extra": "times=1;full_seq=f",
+                "fb_ids": "fb_b=fbb",
+                "banner_opts": "fb_b=100",
+                "full_opts": "own_f=100"
+              },
+              "installed": {{Installed}},
+              "config_server": "{{rig.Server.Base}}",
+              "networks": { "fb": { "load_seconds": 12 } }
+            }
+            """;
+        rig.Launch("MainMenu", host);
+        rig.StepUntil(() => rig.Promo.FetchDone && rig.DownloadsDone && rig.Promo.IsShowAd(), "the sample catalogue and its pictures");
+        var fb = AdSdk.Instance!.adList.Single(a => a.ToString() == "fb");
+        Assert.False(fb.IsBannerLoaded());
+
+        Own().ShowInterstitial();
+        rig.StepUntil(() => fb.IsBannerLoaded(), "the fb banner", 20);
+        rig.T.Step(3);
+
+        Assert.True(rig.T.Shown("AdCloseButton"));
+        bool BannerShown() => rig.World.Find("TestBanner_fb", includeInactive: false) is not null;
+        Assert.False(BannerShown());
+        Assert.Null(AdSdk.Instance!.currentBanner);
+        var card = rig.World.FindObjectOfType<SelfAdInterstitial>()!.transform.Find("Window")!.gameObject.GetComponent<RectTransform>()!.CanvasRect();
+        Assert.True(card.yMax <= 720 - Scenes.PromoViews.BannerStrip, "the promotion reaches into the banner strip: " + card);
+
+        rig.T.Click("AdCloseButton");
+        rig.StepUntil(() => !rig.T.Shown("UIAdsWindow"), "the close");
+        rig.T.Step();
+        Assert.True(BannerShown());
+        Assert.Same(fb, AdSdk.Instance!.currentBanner);
+    }
+
+    [Fact]
     public void Escape_opens_the_plain_quit_window_until_a_promotion_is_ready_and_then_the_promotion_quit_dialog()
     {
         using var rig = new PromoRig();
