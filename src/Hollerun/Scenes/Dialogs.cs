@@ -13,6 +13,10 @@ namespace Hollerun.Scenes;
 /// </summary>
 public static class Dialogs
 {
+    /// <summary>The guide's caption, and what it says when the game hears no microphone.</summary>
+    public const string GuideCaption = "Use your voice to move the ninja!";
+    public const string GuideCaptionWithoutMicrophone = "No microphone: hold Space\nto run, press Up to jump!";
+
     public const float OpenDelay = 0f;
     public const float OpenDuration = 0.3f;
 
@@ -112,8 +116,15 @@ public static class Dialogs
     {
         // The tutorial picture sits above it on the menu; the guide is the caption with the OK button.
         var (root, window) = Frame(world, "UIGuide", new Vector2(1000, 112), new Vector2(0.5f, 1), new Vector2(0, -142), dim: false);
-        UiKit.Label(window.transform, "Caption", "Use your voice to move the ninja!", 32, new Vector2(0, 0.5f), new Vector2(500, 100),
-            new Vector2(290, -4), UiKit.Ink, TextAnchor.MiddleLeft).outlineColor = Color.Clear;
+        var caption = UiKit.Label(window.transform, "Caption", GuideCaption, 32, new Vector2(0, 0.5f), new Vector2(500, 100),
+            new Vector2(290, -4), UiKit.Ink, TextAnchor.MiddleLeft);
+        caption.outlineColor = Color.Clear;
+        caption.gameObject.AddComponent<MicrophoneHint>(h =>
+        {
+            h.label = caption;
+            h.withVoice = GuideCaption;
+            h.withoutMicrophone = GuideCaptionWithoutMicrophone;
+        });
         // The end of the tutorial offers the voice check; the menu binds it.
         UiKit.Button(window.transform, "TutorialVoiceCheckButton", "Voice check", "icon_mic", new Vector2(1, 0.5f), new Vector2(270, 90),
             new Vector2(-360, -2), () => { }, null, 32);

@@ -21,6 +21,10 @@ public static class MenuScene
     public static readonly Vector2 NoticesAt = new(650, 258);
     public const float NoticesWidth = 760;
 
+    /// <summary>The menu's hint above the bottom strip, and what it says when the game hears no microphone.</summary>
+    public const string HintText = "Talk to run, shout to jump";
+    public const string HintWithoutMicrophone = "No microphone: hold Space to run, Up to jump";
+
     public static void Build(World world)
     {
         // The records exist from the first screen on.
@@ -72,7 +76,7 @@ public static class MenuScene
         UiKit.RoundButton(root, "VoiceCheckButton", "icon_mic", new Vector2(0.5f, 0), new Vector2(112, 112),
             new Vector2(230, 540), () => check.Show(true, null, null), click);
         // Above the bottom strip, where a phone host's banner goes.
-        UiKit.Label(root, "Hint", "Talk to run, shout to jump", 28, new Vector2(0.5f, 1), new Vector2(700, 36), new Vector2(70, -104), UiKit.Cream);
+        var hint = UiKit.Label(root, "Hint", HintText, 28, new Vector2(0.5f, 1), new Vector2(700, 36), new Vector2(70, -104), UiKit.Cream);
 
         // Notices between the title and the play button, built before the dialogs so it is under every dialog's dimming.
         UiKit.Notices(root, NoticesAt, NoticesWidth);
@@ -93,6 +97,14 @@ public static class MenuScene
         UiKit.Picture(tutorial.transform, "Picture", "tutorial", new Vector2(0.5f, 0.5f), new Vector2(900, 500), new Vector2(0, -85));
         tutorial.gameObject.SetActive(false);
         var guide = UIDialog.Create<UIGuide>(root, "UIGuide")!;
+        // The hint sits where the guide's bar is: it stands aside while the guide is open.
+        hint.gameObject.AddComponent<MicrophoneHint>(h =>
+        {
+            h.label = hint;
+            h.withVoice = HintText;
+            h.withoutMicrophone = HintWithoutMicrophone;
+            h.hiddenUnder = guide.gameObject;
+        });
         var ok = guide.transform.Find("Window/TutorialOkButton")!.gameObject.GetComponent<Button>()!;
         ok.onClick.AddListener(guide.DoClose);
         ok.onClick.AddListener(() => menu.TutorialOkPressed());
