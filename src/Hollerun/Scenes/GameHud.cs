@@ -102,7 +102,8 @@ public sealed class GameHud
         over.Stretch();
         hud.gameOverPanel = over.gameObject;
         over.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.04f, 0.12f, 0.6f));
-        var card = UiKit.Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 540));
+        // Tall enough that the share button has room below Retry and Home, clear of the card's edge.
+        var card = UiKit.Element("GameOverCard", over.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 600), new Vector2(0, -20));
         card.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; });
         UiKit.Label(card.transform, "GameOverTitle", "Game Over", 64, new Vector2(0.5f, 0.115f), new Vector2(500, 80), null, Color.FromHex(0xE63946));
         UiKit.Label(card.transform, "ScoreCaption", "Score", 32, new Vector2(0.3f, 0.278f), new Vector2(220, 44), null, Ink).outlineColor = Color.Clear;
@@ -111,9 +112,9 @@ public sealed class GameHud
         hud.bestScore = UiKit.Label(card.transform, "HighScoreText", "0", 72, new Vector2(0.7f, 0.411f), new Vector2(220, 90), null, Color.FromHex(0x2A9D8F));
         // The live level, so a player sees what their voice does before the next round.
         hud.overMeter = BuildMeterPlate(card.transform, "GameOverMeterPlate", new Vector2(0.5f, 0.567f), new Vector2(480, 60));
-        hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.741f), new Vector2(240, 96),
+        hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.72f), new Vector2(240, 96),
             new Vector2(128, 0), runner.GameOverRetry);
-        hud.home = UiKit.Button(card.transform, "GameOverHomeButton", "Home", "icon_home", new Vector2(0.5f, 0.741f), new Vector2(240, 96),
+        hud.home = UiKit.Button(card.transform, "GameOverHomeButton", "Home", "icon_home", new Vector2(0.5f, 0.72f), new Vector2(240, 96),
             new Vector2(-128, 0), runner.GameOverHome);
         // Room for a share button beside retry.
         hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.9f), new Vector2(280, 40)).gameObject;
