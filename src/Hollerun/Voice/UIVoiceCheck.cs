@@ -25,6 +25,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     public const string NeedsMicrophoneText = "The voice check needs a microphone";
     public const string NeedsMicrophoneDetail = "With the keyboard voice, hold Space to talk and Up to shout";
     public const string TryText = "Try it: the meter shows what the ninja would do";
+    public const string AgainText = "Nothing changed: press Again to run the check once more";
     public const string NoMicrophoneSoundText = "No sound came from the microphone";
 
     /// <summary>How long to wait for the microphone's first sample after Start before giving up.</summary>
@@ -412,7 +413,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
                   (result.RunThreshold is float r && result.LeapThreshold is float l ? ", thresholds " + Fmt(r) + " and " + Fmt(l) : ""));
         resultText.text = result.Message;
         // The meter keeps listening with the chosen value, so the player can try it before playing.
-        stepText.text = result.Outcome == VoiceCheckOutcome.Silent ? NoMicrophoneSoundText : TryText;
+        stepText.text = result.Outcome == VoiceCheckOutcome.Silent ? NoMicrophoneSoundText : result.ChangesSettings ? TryText : AgainText;
         startLabel.text = "Again";
         startButton.interactable = true;
     }

@@ -85,6 +85,7 @@ public class VoiceCheckVerdictTests
         {
             Assert.True(stored.steady is not null && VoiceSettings.ThresholdsOf(stored).Calibrated == result.Steady, result.ToString());
             Assert.True(check.steadyToggle.gameObject.activeInHierarchy);
+            Assert.Equal(UIVoiceCheck.TryText, check.stepText.text);
         }
         else
         {
@@ -94,6 +95,7 @@ public class VoiceCheckVerdictTests
             Assert.False(VoiceSettings.ThresholdsOf(stored).Calibrated);
             Assert.False(check.steadyToggle.gameObject.activeInHierarchy);
             Assert.True(check.startButton.IsInteractable());
+            Assert.Equal(expected == VoiceCheckOutcome.Silent ? UIVoiceCheck.NoMicrophoneSoundText : UIVoiceCheck.AgainText, check.stepText.text);
         }
     }
 
