@@ -103,6 +103,24 @@ public sealed class AwayTests
     }
 
     [Fact]
+    public void A_game_over_interstitial_drawn_with_no_delay_opens_in_the_next_frame_not_the_game_over_frame()
+    {
+        using var h = Interstitials("GameScene");
+        Assert.True(h.Until(() => h.Sdk.adList.Count == 1 && h.Sdk.adList[0].IsInterstitalLoaded()), "no interstitial loaded");
+        // Every draw gives 0: the network, then a delay of 0 s.
+        Hollerun.Util.Utils.rng = new FixedRandom(0);
+        var round = h.World.FindObjectOfType<SoundSC>()!;
+        round.rb.position = new Vector2(round.rb.position.X, -9f);
+
+        Assert.True(h.Until(() => round.gameOverPanel.activeSelf, 2));
+        Assert.True(h.World.Log.Contains("DelayShowInterstitial admob in 0 s"));
+        Assert.Equal(0, h.CountOf("admob.showInterstitial"));
+        h.Step();
+        Assert.Equal(1, h.CountOf("admob.showInterstitial"));
+        Assert.True(h.Phone.Covered);
+    }
+
+    [Fact]
     public void A_cover_while_the_game_is_in_the_background_does_not_pause_it_a_second_time()
     {
         using var h = Interstitials("MainMenu");
