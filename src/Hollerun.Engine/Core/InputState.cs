@@ -25,6 +25,8 @@ public sealed class InputState
     public bool pointerHeld { get; private set; }
     internal bool pointerPressedThisFrame;
     internal bool pointerReleasedThisFrame;
+    /// <summary>Where this frame's release happened, when the host said.</summary>
+    internal Vector2? pointerReleasedAt;
 
     /// <summary>Button changes waiting for a frame.</summary>
     public int PendingPointerEvents => buttonEvents.Count;
@@ -74,6 +76,7 @@ public sealed class InputState
         if (pendingDown.Count > 0) { down.UnionWith(pendingDown); pendingDown.Clear(); }
         if (pendingUp.Count > 0) { up.UnionWith(pendingUp); pendingUp.Clear(); }
         pointerPressedThisFrame = pointerReleasedThisFrame = false;
+        pointerReleasedAt = null;
         // Where the pointer went last; a press of this frame puts it back where the press happened.
         pointerPosition = latestPosition;
         if (buttonEvents.Count == 0) return;
@@ -86,13 +89,14 @@ public sealed class InputState
             if (first.at is not null) pointerPosition = first.at;
             if (buttonEvents.Count > 0 && !buttonEvents.Peek().down)
             {
-                buttonEvents.Dequeue();
+                pointerReleasedAt = buttonEvents.Dequeue().at;
                 pointerReleasedThisFrame = true;
                 pointerHeld = false;
             }
         }
         else
         {
+            pointerReleasedAt = first.at;
             pointerReleasedThisFrame = true;
             pointerHeld = false;
         }

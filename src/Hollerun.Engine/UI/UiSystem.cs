@@ -119,6 +119,8 @@ public sealed class UiSystem
         {
             var was = pressed;
             pressed = null;
+            // A drag that ended within the frame leaves the knob where the pointer was let go.
+            if (was is Slider dragged && input.pointerReleasedAt is { } up && dragged.IsInteractable()) dragged.DragTo(up);
             if (was is not null)
             {
                 was.PointerUp();

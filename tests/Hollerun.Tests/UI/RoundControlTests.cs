@@ -149,6 +149,66 @@ public class RoundControlTests
         return t;
     }
 
+    [Theory]
+    [InlineData(KeyCode.P)]
+    [InlineData(KeyCode.Escape)]
+    public void A_key_pressed_and_released_between_two_frames_still_pauses_the_round(KeyCode key)
+    {
+        var t = Screens.Launch("GameScene", Screens.Returning());
+        t.Step(30);
+
+        // As the desktop passes on a tap shorter than a frame: both changes before the next frame.
+        t.World.Input.SetKey(key, true);
+        t.World.Input.SetKey(key, false);
+        t.Step();
+
+        Assert.True(RoundPause.Has(PauseReason.PauseDialog));
+        Assert.Equal(0f, Time.timeScale);
+        t.Step(Screens.Seconds(0.9));
+        Assert.True(t.Shown("UITipControl"));
+    }
+
+    /// <summary>The sensitivity slider's track in canvas units: its left end, width and middle height.</summary>
+    private static (float left, float width, float y) Track(TestWorld t)
+    {
+        var r = t.Named("SensitivitySlider").GetComponent<RectTransform>()!.CanvasRect();
+        return (r.x, r.width, r.y + r.height / 2);
+    }
+
+    [Theory]
+    // "d" press, "m" a move by a tenth of the track, "u" release; a space is a frame. Expected: the slider's value.
+    [InlineData(0.5f, "d m m m u", 0.8f)]     // a press on the knob, dragged in three frames
+    [InlineData(0.5f, "dmmmu", 0.8f)]         // the same drag between two frames
+    [InlineData(0.5f, "d mmm mm u", 1.0f)]    // moves past the end stop at the end
+    [InlineData(0.2f, "du", 0.2f)]            // a click on the track puts the knob there
+    [InlineData(0.9f, "d u", 0.9f)]
+    public void The_sensitivity_slider_follows_the_pointer_events_the_desktop_passes_on(float pressAt, string events, float expected)
+    {
+        var t = Screens.Launch("GameScene", Screens.Returning());
+        t.Step(30);
+        var slider = t.Named("SensitivitySlider").GetComponent<Slider>()!;
+        var (left, width, y) = Track(t);
+        float x = left + pressAt * width;
+        t.World.Input.MovePointer(new Vector2(x, y));
+        t.Step();
+        foreach (char e in events)
+        {
+            switch (e)
+            {
+                case 'd': t.World.Input.PointerButton(new Vector2(x, y), true); break;
+                case 'u': t.World.Input.PointerButton(new Vector2(x, y), false); break;
+                case 'm':
+                    x += width / 10;
+                    t.World.Input.MovePointer(new Vector2(x, y));
+                    break;
+                case ' ': t.Step(); break;
+            }
+        }
+        t.Step(2);
+
+        Assert.Equal(expected, slider.value, 3);
+    }
+
     [Fact]
     public void Home_on_the_game_over_panel_goes_back_to_the_menu_without_counting_a_round()
     {
