@@ -154,7 +154,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         renderer = new Renderer(GraphicsDevice);
         StartupTrace.Mark("renderer");
         if (renderer.FontProblem is not null) world.Log.Warning(renderer.FontProblem);
-        if (!SdlEvents.Watch()) world.Log.Warning("Mouse button events are not available; quick taps may be missed");
+        if (!SdlEvents.Watch()) world.Log.Warning("Input events are not available; quick taps and key presses may be missed");
         runner.OpenMicrophone();
         StartupTrace.Mark("microphone open");
         Begun = true;
