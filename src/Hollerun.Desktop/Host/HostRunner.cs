@@ -315,12 +315,15 @@ public sealed class HostRunner : IDisposable
     }
 
     /// <summary>Frames of the notice window: it ends on a key or a click, after ten seconds, or after --frames.</summary>
+    private static bool Pressed(InputState input, KeyCode key) => input.GetKey(key) || input.GetKeyDown(key);
+
     private bool NoticeFrame(double dt)
     {
         World.Step(dt);
         frames++;
         var input = World.Input;
-        bool dismissed = frames > 30 && (input.GetKey(KeyCode.Escape) || input.GetKey(KeyCode.Return) || input.GetKey(KeyCode.Space) || input.pointerHeld);
+        // Held, or tapped since the last frame (a tap shorter than a frame is held in no frame).
+        bool dismissed = frames > 30 && (Pressed(input, KeyCode.Escape) || Pressed(input, KeyCode.Return) || Pressed(input, KeyCode.Space) || input.pointerHeld);
         if (dismissed || frames >= 600 || (Options.Frames is { } limit && frames >= limit)) stop = true;
         return !stop;
     }
