@@ -217,9 +217,9 @@ public static class Dialogs
         result.outlineColor = Color.Clear;
         var steady = UiKit.LabelToggle(w, "SteadyRunningToggle", SteadyRunningCaption, new Vector2(0.5f, 0), new Vector2(400, 76), new Vector2(0, 480), null, 32);
         var start = UiKit.Button(w, "VoiceCheckStartButton", "Start", "icon_mic", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(-150, -72), () => { });
-        var close = UiKit.Button(w, "VoiceCheckCloseButton", "Done", "icon_close", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(150, -72), () => { });
+        var close = UiKit.Button(w, "VoiceCheckCloseButton", "Done", "icon_close", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(UIVoiceCheck.CloseButtonX, -72), () => { });
         // Before a first round, in the close button's place until a result: play without the check.
-        var skip = UiKit.Button(w, "VoiceCheckSkipButton", "Skip", "icon_play", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(150, -72), () => { });
+        var skip = UiKit.Button(w, "VoiceCheckSkipButton", "Skip", "icon_play", new Vector2(0.5f, 1), new Vector2(260, 92), new Vector2(UIVoiceCheck.CloseButtonX, -72), () => { });
         skip.gameObject.SetActive(false);
         var probe = root.AddComponent<AudioSource>(a => { a.loop = true; a.mute = true; });
         root.AddComponent<UIVoiceCheck>(c =>

@@ -23,6 +23,9 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
     public const string TalkStep = "Now talk, as you would to a friend";
     public const string ShoutStep = "Now SHOUT!";
     public const string NeedsMicrophoneText = "The voice check needs a microphone";
+    /// <summary>Where the close button stands beside Start (from the window's middle).</summary>
+    public const float CloseButtonX = 150;
+
     public const string NeedsMicrophoneDetail = "With the keyboard voice, hold Space to talk and Up to shout";
     public const string TryText = "Try it: the meter shows what the ninja would do";
     public const string AgainText = "Nothing changed: press Again to run the check once more";
@@ -128,6 +131,9 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         skipButton?.gameObject.SetActive(BeforeFirstRound);
         closeButton.gameObject.SetActive(!BeforeFirstRound);
         if (closeLabel is not null) closeLabel.text = BeforeFirstRound ? "Play" : "Done";
+        // Beside Start when there is a voice to check; alone, in the middle.
+        if (closeButton.GetComponent<RectTransform>() is { } closeRect)
+            closeRect.anchoredPosition = new System.Numerics.Vector2(voice ? CloseButtonX : 0, closeRect.anchoredPosition.Y);
         if (voice)
         {
             stepText.text = BeforeFirstRound ? FirstRoundIntroText : IntroText;

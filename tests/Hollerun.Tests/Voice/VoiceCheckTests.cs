@@ -304,6 +304,8 @@ public class VoiceCheckTests
         var check = t.Named("UIVoiceCheck").GetComponent<UIVoiceCheck>()!;
         Assert.Equal(UIVoiceCheck.NeedsMicrophoneText, check.stepText.text);
         Assert.False(t.World.Ui.Click("VoiceCheckStartButton"));
+        // With nothing to start, the close button stands alone in the window's middle.
+        Assert.Equal(0, t.Named("VoiceCheckCloseButton").GetComponent<RectTransform>()!.anchoredPosition.X);
         t.Step(Screens.Seconds(1));
         Assert.Equal(UIVoiceCheck.Phase.Idle, check.phase);
         Assert.False(t.World.Microphone.IsRecording(null));
@@ -316,6 +318,7 @@ public class VoiceCheckTests
         var (t, check) = RunCheck(set.CheckRecording());
         var chosenResult = check.lastResult!.Value;
         float chosen = chosenResult.Slider;
+        Assert.Equal(UIVoiceCheck.CloseButtonX, t.Named("VoiceCheckCloseButton").GetComponent<RectTransform>()!.anchoredPosition.X);
         t.Click("VoiceCheckCloseButton");
         t.Step(Screens.Seconds(0.4));
         Assert.False(t.World.Microphone.IsRecording(null));
