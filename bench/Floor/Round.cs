@@ -10,7 +10,7 @@ namespace Hollerun.Floor
     /// once), all on one atlas page; every frame one opaque copy of the background and one blended, point-sampled batch
     /// of everything else at one texel a pixel, plus the runner's ribbon. The course scrolls, the runner runs and
     /// leaps, the meter and the score change, and every <c>cycle</c> frames the game-over panel is up for
-    /// <c>over</c> frames (a dim layer, its card, captions and two buttons), as an autopilot round falls and retries.
+    /// <c>over</c> frames (a dim layer, its card, captions, a live meter and three buttons), as an autopilot round falls and retries.
     /// Labels are quads of their size from a text-like alpha pattern: what they cost is their pixels, not their letters.
     /// </summary>
     internal sealed class Round : IDisposable
@@ -41,7 +41,10 @@ namespace Hollerun.Floor
             ("jump", "ninja_jump.png", 84, 84, 0),
             ("score_panel", "panel.png", 230, 84, 48),
             ("voice_panel", "panel.png", 560, 108, 48),
-            ("card", "panel.png", 560, 470, 48),
+            ("card", "panel.png", 560, 600, 48),
+            ("meter_plate", "panel.png", 480, 60, 48),
+            ("over_meter", "slider_bg.png", 250, 24, 0),
+            ("share", "button.png", 240, 60, 0),
             ("score_coin", "coin.png", 56, 56, 0),
             ("pause", "button_round.png", 88, 88, 0),
             ("pause_icon", "icon_pause.png", 53, 53, 0),
@@ -189,7 +192,7 @@ namespace Hollerun.Floor
             Put("score_text", 90, 33);
             Put("pause", 1172, 18);
             Put("pause_icon", 1189.6f, 32.6f);
-            Put("voice_panel", 20, 116, new Color(0.08f, 0.07f, 0.18f) * 0.85f);
+            Put("voice_panel", 20, 116, new Color(0.08f, 0.07f, 0.18f) * 0.4f);
             Put("mic", 36, 130);
             float level = 0.5f + 0.45f * MathF.Sin(t * 3.1f);
             Put("meter", 86, 135, new Color(0.15f, 0.15f, 0.25f) * 0.95f);
@@ -208,18 +211,25 @@ namespace Hollerun.Floor
             {
                 // The game-over panel.
                 Fill(0, 0, 1280, 720, new Color(0.05f, 0.04f, 0.12f) * 0.6f);
-                Put("card", 360, 125);
-                Put("over_title", 475, 160, new Color(0.9f, 0.22f, 0.27f));
-                Put("over_caption", 483, 260);
-                Put("over_caption", 707, 260);
-                Put("over_number", 498, 314, new Color(0.96f, 0.64f, 0.38f));
-                Put("over_number", 722, 314, new Color(0.16f, 0.62f, 0.56f));
-                Put("button", 392, 430);
-                Put("button", 648, 430);
-                Put("home_icon", 410, 454);
-                Put("retry_icon", 666, 454);
-                Put("button_text", 470, 460);
-                Put("button_text", 726, 460);
+                Put("card", 360, 40);
+                Put("over_title", 475, 77, new Color(0.9f, 0.22f, 0.27f));
+                Put("over_caption", 483, 190);
+                Put("over_caption", 707, 190);
+                Put("over_number", 498, 251, new Color(0.96f, 0.64f, 0.38f));
+                Put("over_number", 722, 251, new Color(0.16f, 0.62f, 0.56f));
+                Put("meter_plate", 400, 350, new Color(0.08f, 0.07f, 0.18f) * 0.92f);
+                Put("mic", 414, 362);
+                Put("over_meter", 458, 368, new Color(0.15f, 0.15f, 0.25f) * 0.95f);
+                Part("over_meter", 458, 368, level, new Color(0.2f, 0.8f, 0.3f));
+                Put("meter_text", 720, 366, new Color(0.3f, 0.9f, 0.4f));
+                Put("button", 392, 424);
+                Put("button", 648, 424);
+                Put("home_icon", 410, 448);
+                Put("retry_icon", 666, 448);
+                Put("button_text", 470, 454);
+                Put("button_text", 726, 454);
+                Put("share", 520, 550);
+                Put("button_text", 600, 562);
             }
             batch.End();
         }
