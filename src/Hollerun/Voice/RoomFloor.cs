@@ -18,8 +18,10 @@ namespace Hollerun.Voice;
 /// the menu) starts from it with <see cref="Seed"/>; without a seed the first frames are the room.</para>
 /// <para>The voice check can take the room's floor of its quiet phase from here (<see cref="Value"/> at its end),
 /// and should put the running threshold clearly above it too: the round runs only above both.</para>
-/// <para>Kept as a ring of (time, level) of fixed size; the percentile is taken over the frames within the window,
-/// so a frame rate of 30 or 144 gives the same floor for the same sound.</para>
+/// <para>Kept as a ring of (time, level) of fixed size (<see cref="Capacity"/>); the percentile is taken over the
+/// frames within the window, so a frame rate of 30 or 144 gives the same floor for the same sound. At more frames a
+/// second than the ring holds in one window (above 680), the oldest leave early: the window is shorter, never
+/// longer.</para>
 /// </remarks>
 public sealed class RoomFloor
 {
