@@ -75,16 +75,25 @@ public sealed class WinePrefix : IAsyncLifetime
         {
             problem = "wineboot --init failed in " + dir + " (exit " + exit + "): " + output.Trim();
             Remove();
+            return;
         }
+        // The boot's processes were started without a display: they end before any test, or a window run would
+        // find them and no screen to draw on.
+        await Run(TimeSpan.FromSeconds(60), Server(), ["-w"], new());
     }
 
     public async ValueTask DisposeAsync()
     {
         if (dir is null) return;
         // Ends this prefix's Wine server only, then removes the prefix.
-        var server = Path.Combine(Path.GetDirectoryName(Loader!)!, "wineserver");
-        await Run(TimeSpan.FromSeconds(30), File.Exists(server) ? server : "wineserver", ["-k"], new());
+        await Run(TimeSpan.FromSeconds(30), Server(), ["-k"], new());
         Remove();
+    }
+
+    private static string Server()
+    {
+        var server = Path.Combine(Path.GetDirectoryName(Loader!)!, "wineserver");
+        return File.Exists(server) ? server : "wineserver";
     }
 
     private void Remove()
