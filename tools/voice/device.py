@@ -156,11 +156,13 @@ try:
             stand = next((f for f in range(fe, ss) if b.get(f) == "stand"), None)
             first = frame_at(clock, t0)
             before = sum(1 for f in range(first, fs) if b.get(f) not in ("stand", None))
-            leap = next((f for f in range(ss, ss + 60) if b.get(f) == "leap"), None)
+            # The wall clock lines the recording up with the frames to within a few frames (the log's stamps and the
+            # sound server's fragments): a leap up to 6 frames before the computed onset is the shout's.
+            leap = next((f for f in range(ss - 6, ss + 60) if b.get(f) == "leap"), None)
             at_frame = dict(clock)
             stop_ms = at_frame[stand] - (t0 + m["sentence"][1] * 1000.0) if stand in at_frame else None
             x = dict(file=name, runs=talk.count("run"), frames=len(talk), talk_leaps=talk.count("leap"), room_before=before,
-                     stop_s=None if stop_ms is None else stop_ms / 1000.0, shout_frames=None if leap is None else leap - ss, over=over)
+                     stop_s=None if stop_ms is None else stop_ms / 1000.0, shout_frames=None if leap is None else max(0, leap - ss), over=over)
             results.append(x)
             print("  %s: %d of %d frames run (%.0f %%), %d leaps while talking, room %d, stands after %s, shout after %s" % (
                 name, x["runs"], x["frames"], 100.0 * x["runs"] / max(1, x["frames"]), x["talk_leaps"], before,
