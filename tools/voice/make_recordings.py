@@ -16,8 +16,8 @@ The quiet room comes at every level; the other rooms at -14 dBFS (and -6 dBFS fo
                        measure.py presses Start 40 frames later): 3.3 s of room, 3 s of talking (the check's own
                        sentence), 1 s of room (the player reads "Now SHOUT!"), 2 s of shouting, 0.5 s of room
   check0_<voice>_<level>_<room>.wav  the same for a check that listens only from its Start button and times its
-                       phases from there (the check before it listened from the moment it opens): 0.3 s of room while the microphone
-                       settles, 2 s of room, 3 s of talking, 2 s of shouting
+                       phases from there (as the check did before it had a live meter): 0.3 s of room while the
+                       microphone settles, 2 s of room, 3 s of talking, 2 s of shouting
   round_<voice>_<level>_<room>_<k>.wav  a round: 1.5 s of room, sentence k (other sentences than the check's, with
                        commas), 1.5 s of room, a shout, 1.5 s of room
 And rounds where nobody talks (after a check in the quiet room by the first voice at -6 dBFS): 2 s of the quiet room,
