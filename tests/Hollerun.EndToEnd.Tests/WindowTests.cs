@@ -31,6 +31,34 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public async Task The_window_carries_the_games_icon()
+    {
+        RequireDisplay();
+        if (Tool.Find("xprop") is null || Tool.Find("xdotool") is null) Assert.Skip("xprop and xdotool are needed (apt-get install x11-utils xdotool)");
+        using var app = new AppProcess();
+        string? icon = null;
+
+        var run = await app.RunAsync(["--frames", "240", "--mic", "none"], Timeout, async stop =>
+        {
+            var (_, found) = await Tool.Run("xdotool", "search", "--sync", "--name", "^Hollerun$");
+            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (id is not null) (_, icon) = await Tool.Run("xprop", "-id", id, "-notype", "32c", "_NET_WM_ICON");
+        });
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        Assert.True(icon is not null && icon.Contains('='), "no icon read from the window: " + icon);
+        // Width, height, then one ARGB value a pixel, row by row: the game's 128-pixel icon, not the library's logo.
+        var values = icon[(icon.IndexOf('=') + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => uint.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal((128u, 128u), (values[0], values[1]));
+        var expected = File.ReadAllBytes(Path.Combine(Release.RepositoryRoot(), "packaging", "icons", "hollerun-window.bmp"));
+        // The middle pixel of the picture the game embeds (a BMP stores its bottom row first, blue, green, red, alpha).
+        int at = 14 + 108 + ((127 - 64) * 128 + 64) * 4;
+        uint middle = (uint)(expected[at + 3] << 24 | expected[at + 2] << 16 | expected[at + 1] << 8 | expected[at]);
+        Assert.Equal(middle, values[2 + 64 * 128 + 64]);
+    }
+
+    [Fact]
     public async Task A_quit_in_the_input_script_ends_the_window_run_cleanly()
     {
         RequireDisplay();

@@ -16,6 +16,9 @@ public static class AppIcon
 
     private static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
 
+    // The window's own icon (title bar, task bar, window switcher), which the window library reads as a BMP.
+    private const int WindowSize = 128;
+
     // The .icns types that hold PNG data, with the pixel size each stands for (the @2x kinds are larger pictures of
     // the same point size).
     private static readonly (string type, int size)[] IcnsTypes =
@@ -33,6 +36,7 @@ public static class AppIcon
         foreach (var size in DesktopSizes)
             Write(Path.Combine(dir, $"hollerun-{size}.png"), png[size], size);
         Write(Path.Combine(dir, "hollerun.ico"), Ico(IcoSizes.Select(s => (s, png[s])).ToList()), IcoSizes.Max());
+        Write(Path.Combine(dir, "hollerun-window.bmp"), Bmp(WindowSize), WindowSize);
         Write(Path.Combine(dir, "hollerun.icns"), Icns(IcnsTypes.Select(t => (t.type, png[t.size])).ToList()), 1024);
     }
 
@@ -98,6 +102,50 @@ public static class AppIcon
 
         using var rim = Stroke(SKColors.White.WithAlpha(0.35f), 2f);
         c.DrawPath(tile, rim);
+    }
+
+    /// <summary>
+    /// The icon as a 32-bit BMP with straight alpha (a version 4 header with its channel masks), bottom row first, the
+    /// form the window library loads for the window's icon.
+    /// </summary>
+    public static byte[] Bmp(int size)
+    {
+        using var surface = NewSurface(size, size);
+        surface.Canvas.Scale(size / 128f);
+        Draw(surface.Canvas, detail: size >= 32);
+        surface.Canvas.Flush();
+        using var img = surface.Snapshot();
+        var info = new SKImageInfo(size, size, SKColorType.Bgra8888, SKAlphaType.Unpremul);
+        var pixels = new byte[size * size * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+                if (!img.ReadPixels(info, (nint)p, size * 4, 0, 0)) throw new InvalidOperationException("pixels");
+        }
+        const int headers = 14 + 108;
+        var bmp = new byte[headers + pixels.Length];
+        var b = bmp.AsSpan();
+        b[0] = (byte)'B'; b[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(b[2..], bmp.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(b[10..], headers);
+        var h = b[14..];
+        BinaryPrimitives.WriteInt32LittleEndian(h, 108);
+        BinaryPrimitives.WriteInt32LittleEndian(h[4..], size);
+        BinaryPrimitives.WriteInt32LittleEndian(h[8..], size); // positive: the bottom row comes first
+        BinaryPrimitives.WriteInt16LittleEndian(h[12..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(h[14..], 32);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 3); // BI_BITFIELDS
+        BinaryPrimitives.WriteInt32LittleEndian(h[20..], pixels.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(h[24..], 2835); // 72 dpi
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], 2835);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], 0x00FF0000); // red
+        BinaryPrimitives.WriteUInt32LittleEndian(h[44..], 0x0000FF00); // green
+        BinaryPrimitives.WriteUInt32LittleEndian(h[48..], 0x000000FF); // blue
+        BinaryPrimitives.WriteUInt32LittleEndian(h[52..], 0xFF000000); // alpha
+        BinaryPrimitives.WriteUInt32LittleEndian(h[56..], 0x73524742); // sRGB
+        for (int row = 0; row < size; row++)
+            pixels.AsSpan((size - 1 - row) * size * 4, size * 4).CopyTo(b[(headers + row * size * 4)..]);
+        return bmp;
     }
 
     /// <summary>An .ico file of PNG pictures (Windows Vista and later read PNG entries at every size).</summary>
