@@ -3,7 +3,9 @@
 pictures of 2048 x 2048, 8 portrait and 8 landscape), the cache filled beforehand, and the menu's gift icon opened and closed every half second
 in a window. Prints the resident memory of the game every 5 s (the curve) and the run's summary.
 
-Usage: python3 bench/promo_memory.py EXE [--seconds 120] [--distinct 8]
+Usage: python3 bench/promo_memory.py EXE [--seconds 120] [--distinct 8] [--every 30]
+--every: frames from one opening of the gift icon to the next (it is closed halfway); 6 opens and closes a picture
+faster than it can go up to the graphics card, one after another.
 EXE is a published game (bench/out/game/Hollerun.Desktop after bench/ratios.py) or a built Hollerun.Desktop.dll.
 """
 import argparse, hashlib, json, os, struct, subprocess, sys, tempfile, time, zlib
@@ -28,6 +30,7 @@ def main():
     ap.add_argument("exe")
     ap.add_argument("--seconds", type=int, default=120)
     ap.add_argument("--distinct", type=int, default=8, help="distinct picture files (the others are hard links to them)")
+    ap.add_argument("--every", type=int, default=30, help="frames between two openings of the gift icon")
     a = ap.parse_args()
     work = tempfile.mkdtemp(prefix="hollerun-promo-memory-")
     tree = os.path.join(work, "server")
@@ -81,8 +84,8 @@ def main():
         # The menu looks for a gift icon once, while the catalogue may still be being taken in: a round and back
         # home first, so that the menu is built again with every entry there.
         f.write("300 click PlayButton\n330 click PauseButton\n350 click HomeButton\n")
-        for t in range(420, frames - 30, 30):
-            f.write(f"{t} click GiftIcon\n{t + 15} click AdCloseButton\n")
+        for t in range(420, frames - 30, a.every):
+            f.write(f"{t} click GiftIcon\n{t + a.every // 2} click AdCloseButton\n")
     cmd = ([a.exe] if not a.exe.endswith(".dll") else ["dotnet", a.exe]) + [
         "--frames", str(frames), "--mic", "none", "--host", host, "--input", script, "--data-dir", data, "--log", os.path.join(work, "log.txt")]
     p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)

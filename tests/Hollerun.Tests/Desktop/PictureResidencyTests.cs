@@ -170,6 +170,30 @@ public sealed class PictureResidencyTests
     }
 
     [Fact]
+    public void A_picture_drawn_steadily_at_two_sizes_gets_a_copy_at_each_and_is_drawn_from_them()
+    {
+        // A coin: on the heads-up display at one size, in the world at another.
+        var coin = Picture(64, 64);
+        var sizes = new[] { 56f, 40f };
+        var drawnFrom = new CardPicture[2];
+        for (int f = 0; f < PictureResidency<CardPicture>.SteadyFrames + 4; f++)
+        {
+            residency.UploadAhead();
+            var pic = residency.Upload(coin)!;
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                float w = sizes[i], h = sizes[i];
+                drawnFrom[i] = residency.AtSize(pic, ref w, ref h, identity: true);
+            }
+            residency.EndFrame();
+        }
+
+        Assert.Equal(2, residency.PicturesScaled);
+        Assert.Equal(new[] { (56, 56), (40, 40) }, drawnFrom.Select(p => (p.Source.Width, p.Source.Height)));
+        Assert.Equal(PictureState.OnCard, coin.State);
+    }
+
+    [Fact]
     public void Many_large_pictures_opened_and_closed_keep_the_strip_queue_bounded_and_within_the_budget()
     {
         // Distinct promotion pictures, each on screen for six frames (too short to go all up) and then closed.
