@@ -115,26 +115,27 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
 
     /// <summary>
     /// Pictures waiting to go up in strips at most (one going up, one next); others wait until there is room. Each
-    /// holds its pixels and, once it goes up, its texture: both count in the picture budget.
+    /// holds its pixels and its texture: both count in the picture budget.
     /// </summary>
     public const int MaxStripPictures = 2;
 
-    private sealed class Strips(ETexture owner, byte[] pixels)
+    private sealed class Strips(ETexture owner, object texture, byte[] pixels)
     {
         public ETexture Owner { get; } = owner;
+        /// <summary>The texture its rows go up into (made when it joins the queue, a frame before its first rows).</summary>
+        public object Texture { get; } = texture;
         public byte[] Pixels { get; } = pixels;
-        /// <summary>The texture its rows go up into, made when the first row goes up.</summary>
-        public object? Texture;
         public int Rows;
         public bool Opaque = true;
         /// <summary>The frame that last drew (asked for) it.</summary>
         public int LastAsked;
-        public long Bytes => (Texture is null ? 1L : 2L) * Owner.width * Owner.height * 4;
+        /// <summary>Its pixels and its texture.</summary>
+        public long Bytes => 2L * Owner.width * Owner.height * 4;
     }
 
     private readonly List<Strips> goingUp = new();
 
-    /// <summary>Pictures waiting to go up in strips now, and the bytes they hold (pixels, and the texture of the one going up).</summary>
+    /// <summary>Pictures waiting to go up in strips now, and the bytes they hold (pixels and textures).</summary>
     public (int Count, long Bytes) StripQueue
     {
         get
@@ -160,7 +161,7 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
             return;
         }
         if (goingUp.Count >= MaxStripPictures) return;
-        goingUp.Add(new Strips(t, t.PremultipliedPixels()) { LastAsked = Frame });
+        goingUp.Add(new Strips(t, card.NewOwn(t.width, t.height), t.PremultipliedPixels()) { LastAsked = Frame });
         grew = true;
     }
 
@@ -170,11 +171,6 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         if (goingUp.Count == 0) return;
         var g = goingUp[0];
         int w = g.Owner.width, h = g.Owner.height;
-        if (g.Texture is null)
-        {
-            g.Texture = card.NewOwn(w, h);
-            grew = true;
-        }
         int rows = Math.Min(h - g.Rows, Math.Max(1, StripBytes / (w * 4)));
         int start = g.Rows * w * 4, count = rows * w * 4;
         var px = g.Pixels;
@@ -197,7 +193,7 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
             var g = goingUp[i];
             if (Frame - g.LastAsked <= 1) continue;
             goingUp.RemoveAt(i);
-            if (g.Texture is not null) card.Discard(g.Texture);
+            card.Discard(g.Texture);
             g.Owner.DropPixels();
         }
     }
@@ -337,7 +333,7 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
 
     public void Dispose()
     {
-        foreach (var g in goingUp) if (g.Texture is not null) card.Discard(g.Texture);
+        foreach (var g in goingUp) card.Discard(g.Texture);
         goingUp.Clear();
     }
 }
