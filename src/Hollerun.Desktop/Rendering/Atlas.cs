@@ -95,11 +95,11 @@ internal sealed class Atlas : IPictureCard<GpuPicture>, IDisposable
         return picture;
     }
 
-    /// <summary>Premultiplied pixels of <paramref name="owner"/> (or of a copy of it at another size).</summary>
+    /// <summary>Premultiplied pixels of <paramref name="t"/> (or of a copy of it at another size): the first w × h of <paramref name="data"/>.</summary>
     public GpuPicture Add(byte[] data, int w, int h, ETexture t)
     {
         bool opaque = true;
-        for (int i = 3; i < data.Length && opaque; i += 4) opaque = data[i] == 255;
+        for (int i = 3; i < w * h * 4 && opaque; i += 4) opaque = data[i] == 255;
         if (w > MaxSide || h > MaxSide)
         {
             var texture = NewOwnTexture(w, h);

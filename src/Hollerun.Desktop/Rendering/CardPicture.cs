@@ -40,7 +40,10 @@ internal sealed class DrawnSize
 /// </summary>
 internal interface IPictureCard<TPicture> where TPicture : CardPicture
 {
-    /// <summary>Uploads premultiplied pixels of <paramref name="owner"/> (or of a copy of it at another size) now.</summary>
+    /// <summary>
+    /// Uploads premultiplied pixels of <paramref name="owner"/> (or of a copy of it at another size) now: the first
+    /// <c>w * h * 4</c> bytes of <paramref name="premultiplied"/>, which may be longer (a buffer the caller reuses).
+    /// </summary>
     TPicture Add(byte[] premultiplied, int w, int h, ETexture owner);
 
     /// <summary>A texture of its own whose rows go up later (<see cref="PutRows"/>), then <see cref="Adopt"/>ed.</summary>

@@ -300,6 +300,8 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     }
 
     /// <summary>Makes one pre-scaled copy whose picture's pixels are ready (a frame's share).</summary>
+    private byte[] scaledPixels = Array.Empty<byte>();
+
     private void ScaleOne()
     {
         for (int i = 0; i < toScale.Count; i++)
@@ -311,7 +313,12 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
             toScale.RemoveAt(i);
             seen.Pixels = null;
             var px = pixels.IsCompletedSuccessfully ? pixels.Result : t.DecodePremultiplied();
-            var copy = card.Add(PictureScaler.Scale(px, t.width, t.height, w, h), w, h, t);
+            // One buffer for every copy, grown to the largest (at most 640 KB): the card takes the pixels in at once,
+            // and a copy made in a frame leaves no garbage on the game thread.
+            int bytes = w * h * 4;
+            if (scaledPixels.Length < bytes) scaledPixels = new byte[bytes];
+            PictureScaler.Scale(px, t.width, t.height, w, h, scaledPixels);
+            var copy = card.Add(scaledPixels, w, h, t);
             copy.LastDrawn = Frame;
             seen.Scaled = copy;
             PicturesScaled++;

@@ -352,12 +352,16 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>The pixels of a render target in a plain texture of the same size (the target is not drawn into now).</summary>
     private XTexture PlainCopy(GraphicsDevice gd, RenderTarget2D target)
     {
-        var pixels = new byte[target.Width * target.Height * 4];
-        target.GetData(pixels);
+        // One buffer for every label, grown to the largest: a label baked in a frame leaves no garbage behind.
+        int bytes = target.Width * target.Height * 4;
+        if (readBack.Length < bytes) readBack = new byte[bytes];
+        target.GetData(0, null, readBack, 0, bytes);
         var plain = new XTexture(gd, target.Width, target.Height, false, SurfaceFormat.Color);
-        plain.SetData(pixels);
+        plain.SetData(0, null, readBack, 0, bytes);
         return plain;
     }
+
+    private byte[] readBack = Array.Empty<byte>();
 
     /// <summary>The lines of a multi-line label, split once per text value; null for a single line.</summary>
     private string[]? Lines(Text? owner, string s)

@@ -25,9 +25,14 @@ public sealed class PictureResidencyTests
         public IReadOnlyList<CardPicture> Own => own;
         public long OwnBytes => own.Sum(p => p.Bytes);
 
+        /// <summary>Every upload: the array handed over and the picture's own bytes as they were then.</summary>
+        public readonly List<(byte[] Buffer, byte[] Pixels, int W, int H)> Added = new();
+
         public CardPicture Add(byte[] premultiplied, int w, int h, Texture2D owner)
         {
-            Assert.Equal(w * h * 4, premultiplied.Length);
+            // The picture is the first w × h pixels; the array may be a longer buffer that the caller uses again.
+            Assert.InRange(premultiplied.Length, w * h * 4, int.MaxValue);
+            Added.Add((premultiplied, premultiplied[..(w * h * 4)], w, h));
             Uploads++;
             bool large = w > Atlas.MaxSide || h > Atlas.MaxSide;
             var picture = new CardPicture(new Rectangle(0, 0, w, h), true, owner, large ? (long)w * h * 4 : 0);
@@ -191,6 +196,31 @@ public sealed class PictureResidencyTests
         Assert.Equal(2, residency.PicturesScaled);
         Assert.Equal(new[] { (56, 56), (40, 40) }, drawnFrom.Select(p => (p.Source.Width, p.Source.Height)));
         Assert.Equal(PictureState.OnCard, coin.State);
+    }
+
+    [Fact]
+    public void Pre_scaled_copies_go_up_from_one_buffer_each_with_its_own_pixels()
+    {
+        var coin = Picture(64, 64, red: 200);
+        var sizes = new[] { 56f, 40f, 30f };
+        for (int f = 0; f < PictureResidency<CardPicture>.SteadyFrames + 5; f++)
+        {
+            residency.UploadAhead();
+            var pic = residency.Upload(coin)!;
+            foreach (var size in sizes)
+            {
+                float w = size, h = size;
+                residency.AtSize(pic, ref w, ref h, identity: true);
+            }
+            residency.EndFrame();
+        }
+
+        var copies = card.Added.Where(a => a.W != 64).ToList();
+        Assert.Equal(new[] { (56, 56), (40, 40), (30, 30) }, copies.Select(c => (c.W, c.H)));
+        // One array for all three: made for the first (the largest), used again for the others.
+        Assert.All(copies, c => Assert.Same(copies[0].Buffer, c.Buffer));
+        var source = coin.DecodePremultiplied();
+        foreach (var c in copies) Assert.Equal(PictureScaler.Scale(source, 64, 64, c.W, c.H), c.Pixels);
     }
 
     [Fact]
