@@ -21,8 +21,8 @@ The quiet room comes at every level; the other rooms at -14 dBFS (and -6 dBFS fo
   round_<voice>_<level>_<room>_<k>.wav  a round: 1.5 s of room, sentence k (other sentences than the check's, with
                        commas), 1.5 s of room, a shout, 1.5 s of room
 And rounds where nobody talks (after a check in the quiet room by the first voice at -6 dBFS): 2 s of the quiet room,
-then music (-24 dBFS RMS: a song as a radio plays it, and plucked notes that die away each beat) or a fan (brown
-noise, -35 and -28 dBFS RMS) for 10 s:
+then music (-24 dBFS RMS: a song as a radio plays it, plucked notes that die away each beat, a synth pad with a held
+melody, a piano-like arpeggio with the pedal down) or a fan (brown noise, -35 and -28 dBFS RMS) for 10 s:
   noise_<what>.wav
 Plus calibrate.wav (1 s of room, then a loud square burst) for the frame of a known moment, and manifest.json with
 every file's voice, level, room, and the start and end of every sentence and shout (seconds in the file). The same
@@ -197,6 +197,56 @@ def pop(n, rms_db, seed):
     return scaled_rms(xs, rms_db)
 
 
+def pad(n, rms_db, seed):
+    """A synth pad with a melody: chords that hold for two beats with a slow attack and a slow vibrato, a lead whose
+    notes hold for a beat with a little vibrato, no drums, 100 beats a minute. The level hardly moves."""
+    rng = random.Random(seed)
+    xs = [0.0] * n
+    beat = int(RATE * 0.6)
+    chords = [(261.6, 329.6, 392.0), (220.0, 261.6, 329.6), (174.6, 220.0, 261.6), (196.0, 246.9, 293.7)]
+    lead = [523.3, 587.3, 659.3, 784.0, 659.3, 587.3, 523.3, 440.0]
+    phases = [rng.uniform(0, 2 * math.pi) for _ in range(8)]
+    for k in range(n):
+        b, i = divmod(k, beat)
+        T, t = k / RATE, i / RATE
+        chord = chords[(b // 2) % len(chords)]
+        ca = min(1.0, ((b % 2) * beat + i) / (0.15 * RATE))
+        s = sum(0.2 * ca * (math.sin(2 * math.pi * f * T * (1 + 0.002 * math.sin(2 * math.pi * 0.3 * T)) + phases[j])
+                            + 0.5 * math.sin(4 * math.pi * f * T + phases[j + 3]) + 0.25 * math.sin(6 * math.pi * f * T))
+                for j, f in enumerate(chord))
+        f = lead[b % len(lead)]
+        la = min(1.0, t / 0.03) * (0.8 + 0.2 * math.exp(-t * 3)) * min(1.0, (beat - i) / (0.04 * RATE))
+        vib = 1 + 0.004 * math.sin(2 * math.pi * 5.5 * t)
+        s += 0.35 * la * (math.sin(2 * math.pi * f * vib * t) + 0.5 * math.sin(4 * math.pi * f * vib * t)
+                          + 0.3 * math.sin(6 * math.pi * f * vib * t))
+        xs[k] = s
+    return scaled_rms(xs, rms_db)
+
+
+def arpeggio(n, rms_db, seed):
+    """A piano-like arpeggio: four notes a beat (132 beats a minute) up and down a chord, each struck hard and dying
+    away with the pedal held (notes ring on under the next ones), a few slightly sharp partials that die faster the
+    higher they are, the chord changing every bar, no drums."""
+    rng = random.Random(seed)
+    xs = [0.0] * n
+    step = int(RATE * 60 / 132 / 4)
+    chords = [(261.6, 329.6, 392.0, 523.3), (220.0, 261.6, 329.6, 440.0), (174.6, 220.0, 261.6, 349.2), (196.0, 246.9, 293.7, 392.0)]
+    order = [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 0, 1, 2, 3]
+    ring = int(1.2 * RATE)
+    for s_i in range(n // step + 1):
+        start = s_i * step
+        f0 = chords[(s_i // 16) % len(chords)][order[s_i % 16]]
+        a = rng.uniform(0.8, 1.0)
+        for i in range(min(ring, n - start)):
+            t = i / RATE
+            v = 0.0
+            for h in range(1, 6):
+                f = f0 * h * (1 + 0.0004 * h * h)
+                v += math.exp(-t * (2.5 + 1.5 * h)) * math.sin(2 * math.pi * f * t) / h
+            xs[start + i] += a * v * min(1.0, i / 40)
+    return scaled_rms(xs, rms_db)
+
+
 def add(a, b, at=0):
     for i in range(len(b)):
         if 0 <= at + i < len(a):
@@ -289,7 +339,8 @@ def main():
 
     # Nobody talks: the quiet room, then music or a fan from the 2nd second on, after a check in the quiet room.
     for what, make in [("music", lambda n: pop(n, -24.0, 6)), ("plucks", lambda n: music(n, -24.0, 7)), ("fan", lambda n: brown(n, FAN_RMS_DB, 8)),
-                       ("loud_fan", lambda n: brown(n, -28.0, 9))]:
+                       ("loud_fan", lambda n: brown(n, -28.0, 9)), ("pad", lambda n: pad(n, -24.0, 10)),
+                       ("arpeggio", lambda n: arpeggio(n, -24.0, 11))]:
         n = 12 * RATE
         bed = pink(n, ROOM_RMS_DB, 500)
         add(bed, make(10 * RATE), at=2 * RATE)

@@ -217,7 +217,7 @@ public sealed class SoundSC : Component, IVoiceLevel
 
         if (steady)
         {
-            band = steadyVoice.Step(now, loudness, thresholds.RunAt(v), thresholds.LeapAt(v), vel.Y == 0f, leapLoudness);
+            band = steadyVoice.Step(now, loudness, thresholds.RunAt(v), thresholds.LeapAt(v), vel.Y == 0f, leapLoudness, speech.SoundsLikeMusic);
             heldLoudness = steadyVoice.Held;
             // The marks of the meter, and the keyboard voice and the autopilot should the source change, follow the
             // thresholds the band came from.

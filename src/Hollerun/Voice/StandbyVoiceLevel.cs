@@ -71,7 +71,7 @@ public sealed class StandbyVoiceLevel : Component, IVoiceLevel
                 runner.audioSource.GetOutputData(span, 0);
                 speech.Measure(span);
             }
-            Band = voice.Step(now, speech.Value * runner.sensitivity, runner.thresholds.RunAt(v), runner.thresholds.LeapAt(v), grounded: true);
+            Band = voice.Step(now, speech.Value * runner.sensitivity, runner.thresholds.RunAt(v), runner.thresholds.LeapAt(v), grounded: true, music: speech.SoundsLikeMusic);
             Loudness = voice.Held;
             run = voice.RunThreshold;
             leap = voice.LeapThreshold;

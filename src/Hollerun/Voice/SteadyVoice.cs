@@ -16,6 +16,9 @@ namespace Hollerun.Voice;
 /// of natural speech (commas, breaths) and drops that long after the talking stops. Sustained means reached by two
 /// frames within <see cref="SustainSeconds"/> (three frames at 60 a second): a syllable is, a key's click or a knock,
 /// which lifts a single frame, is not.</item>
+/// <item>music (<see cref="SpeechLevel.SoundsLikeMusic"/>: notes whose spectral shape holds still while they ring,
+/// which a level alone cannot tell from syllables) is the room too: while it plays nothing is held, and what was held
+/// is dropped when it is first recognised.</item>
 /// </list>
 /// The voice check can play its recorded frames through one of these (<see cref="Step"/> with the thresholds it
 /// considers, frame by frame at the times they came) to count the talking frames that would run exactly as a round
@@ -34,6 +37,7 @@ public sealed class SteadyVoice
     private readonly float[] recentLevels = new float[Recent];
     private int recentCount, recentNext;
     private readonly HeldLevel held;
+    private bool hearingMusic;
 
     public SteadyVoice(float holdSeconds = HoldSeconds)
     {
@@ -55,9 +59,10 @@ public sealed class SteadyVoice
     /// <summary>
     /// The band for a frame at <paramref name="now"/> (seconds, never going back) with loudness
     /// <paramref name="loudness"/> (and its loudest part <paramref name="peak"/>, which leaps; by default the
-    /// loudness), given the running and leap thresholds in the same units.
+    /// loudness), given the running and leap thresholds in the same units. With <paramref name="music"/> (the
+    /// level's <see cref="SpeechLevel.SoundsLikeMusic"/>) the frame runs nothing; it can still leap.
     /// </summary>
-    public VoiceBand Step(double now, float loudness, float runThreshold, float leapThreshold, bool grounded, float? peak = null)
+    public VoiceBand Step(double now, float loudness, float runThreshold, float leapThreshold, bool grounded, float? peak = null, bool music = false)
     {
         if (!float.IsFinite(loudness) || loudness < 0) loudness = 0;
         float loudest = peak is float p && float.IsFinite(p) && p > loudness ? p : loudness;
@@ -66,7 +71,9 @@ public sealed class SteadyVoice
         // room when it is used: a fan that starts is dropped once the floor has risen to it, and one that stops
         // leaves nothing held behind.
         float sustained = Sustained(now, loudness);
-        held.Add(now, Floor.IsClearlyAbove(sustained) ? sustained : 0);
+        if (music && !hearingMusic) held.Clear();
+        hearingMusic = music;
+        held.Add(now, !music && Floor.IsClearlyAbove(sustained) ? sustained : 0);
         RunThreshold = MathF.Max(runThreshold, Floor.Value * RoomFloor.Margin);
         LeapThreshold = MathF.Max(leapThreshold, RunThreshold);
         return SoundSC.BandOf(loudest, held.Value, RunThreshold, LeapThreshold, grounded);
@@ -76,6 +83,7 @@ public sealed class SteadyVoice
     public void Reset(double now, float roomLevel = 0)
     {
         held.Clear();
+        hearingMusic = false;
         recentCount = 0;
         recentNext = 0;
         if (roomLevel > 0) Floor.Seed(now, roomLevel);

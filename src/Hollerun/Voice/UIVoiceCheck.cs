@@ -269,7 +269,7 @@ public sealed class UIVoiceCheck : UIDialog, IVoiceLevel
         ownLevel = loudness * gain;
         heldLevel = held.Add(now, ownLevel);
         meterBand = steady
-            ? meterVoice.Step(now, speechLoudness * gain, thresholds.RunAt(slider), thresholds.LeapAt(slider), grounded: true, speech.Peak * sensitivity)
+            ? meterVoice.Step(now, speechLoudness * gain, thresholds.RunAt(slider), thresholds.LeapAt(slider), grounded: true, speech.Peak * sensitivity, speech.SoundsLikeMusic)
             : SoundSC.BandOf(ownLevel, SoundSC.MinValFor(slider), SoundSC.MaxValFor(slider), grounded: true);
         if (steady) ownLevel = speechLoudness * gain;
         Advance(now);
