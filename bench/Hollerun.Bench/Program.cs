@@ -4,7 +4,7 @@ using Hollerun;
 using Hollerun.Game;
 
 // Frame-loop figures of the headless host: time and bytes allocated per frame, measured after a warm-up.
-// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot|host|video|promo|catalogue|pictures] [frames] [host file]
+// Usage: dotnet run -c Release --project bench/Hollerun.Bench -- [empty|sprites|autopilot|host|video|promo|catalogue|pictures|speech] [frames] [host file]
 // The child processes of "pictures": one cold pass each.
 if (args is ["pictures-cold", var way, ..]) { PictureBench.Cold(way, args is [_, _, "pool"]); return; }
 var which = args.Length > 0 ? args[0] : "all";
@@ -25,6 +25,8 @@ if (which == "promo-wait") PromoBench.Waiting(framesArg > 0 ? framesArg : 100_00
 if (which == "pictures") PictureBench.Run(framesArg > 0 ? framesArg : 30);
 // The largest catalogue, every picture cached, taken over in one frame (here the number is runs).
 if (which == "catalogue") CatalogueBench.Run(framesArg > 0 ? framesArg : 9);
+// The speech level a round with steady running measures every frame (here the number is frames a run).
+if (which == "speech") SpeechBench.Run(framesArg > 0 ? framesArg : 20_000);
 if (which == "promo") PromoBench.Run(framesArg > 0 ? framesArg : 20, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
 
 static void Sprites(World w)
