@@ -19,9 +19,10 @@ internal static class WarmUp
         Assets.PreloadPictures();
         AudioSystem.PreloadClips();
         Physics();
-        // The stored records' serializer set-up, on a worker; and, for code compiled at run time (not the ahead-of-time
-        // build, which has nothing to prepare), the game's methods.
-        Task.Run(() =>
+        // The stored records' serializer set-up, on a worker (headless, in this frame, like the host's other background
+        // work); and, for code compiled at run time (not the ahead-of-time build, which has nothing to prepare), the
+        // game's methods.
+        Workers.Run(() =>
         {
             Hollerun.Data.GameSaveData.PrepareRecords();
             if (RuntimeFeature.IsDynamicCodeCompiled) PrepareGameCode();

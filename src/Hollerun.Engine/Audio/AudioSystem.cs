@@ -31,7 +31,9 @@ public sealed class AudioSystem
     public static void PreloadClips()
     {
         var root = Assets.Root;
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        // Beside the frames in a window; in a headless run inside the frame that asks, so that what its frames
+        // allocate and collect does not depend on when a worker got to it.
+        Workers.Run(() =>
         {
             try
             {
@@ -41,7 +43,7 @@ public sealed class AudioSystem
                 foreach (var f in files) Clip(Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* loaded when played, as before */ }
-        }, null);
+        });
     }
 
     /// <summary>Loads a WAV file from the asset folder once per process; a missing file gives a short silence.</summary>
