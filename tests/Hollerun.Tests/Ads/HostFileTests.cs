@@ -179,8 +179,12 @@ public class HostFileTests
         Assert.Equal("", AdSdk.GetOnlineParam("b"));
     }
 
-    [Fact]
-    public void A_changed_host_file_reaches_the_live_getters_without_a_restart()
+    /// <summary>
+    /// The menu running with the simulated phone on a host file whose share link is https://a.example/; the test edits
+    /// the file while it runs. The edit is noticed by a file watcher on another thread, so <c>stepUntil</c> runs frames
+    /// until its condition holds (or 10 s of wall time have passed).
+    /// </summary>
+    private static void WithLiveHostFile(Action<string, TestWorld, Action<Func<bool>>> test)
     {
         var path = Path.Combine(Path.GetTempPath(), "hollerun-live-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://a.example/" }));
@@ -192,8 +196,6 @@ public class HostFileTests
                 () => phone = PhoneHostSetup.Install(Engine.Core.Runtime.World, HostFile.Load(path), path, dataDir, 1));
             t.Step(UI.Screens.Seconds(1.5));
             Assert.Equal("https://a.example/", AdSdk.Instance!.GetFbShareUrl());
-
-            // The edit is noticed by a file watcher on another thread: frames run until it has been read (or 10 s).
             void StepUntil(Func<bool> done)
             {
                 var until = DateTime.UtcNow.AddSeconds(10);
@@ -203,15 +205,7 @@ public class HostFileTests
                     t.Step();
                 }
             }
-            File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://b.example/" }));
-            StepUntil(() => AdSdk.Instance.GetFbShareUrl() != "https://a.example/");
-            Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
-
-            // A broken edit keeps what was read before.
-            File.WriteAllText(path, "{ broken");
-            StepUntil(() => t.World.Log.Lines.Any(l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal)));
-            Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
-            Assert.Contains(t.World.Log.Lines, l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
+            test(path, t, StepUntil);
             phone.Dispose();
         }
         finally
@@ -220,47 +214,41 @@ public class HostFileTests
             Directory.Delete(dataDir, true);
         }
     }
+
+    private static bool KeptTheSettings(TestWorld t) =>
+        t.World.Log.Lines.Any(l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_changed_host_file_reaches_the_live_getters_without_a_restart() => WithLiveHostFile((path, t, stepUntil) =>
+    {
+        File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://b.example/" }));
+        stepUntil(() => AdSdk.Instance!.GetFbShareUrl() != "https://a.example/");
+        Assert.Equal("https://b.example/", AdSdk.Instance!.GetFbShareUrl());
+
+        // A broken edit keeps what was read before.
+        File.WriteAllText(path, "{ broken");
+        stepUntil(() => KeptTheSettings(t));
+        Assert.Equal("https://b.example/", AdSdk.Instance.GetFbShareUrl());
+        Assert.True(KeptTheSettings(t));
+    });
 
     /// <summary>Edits the game cannot use, made while it runs: each is logged and the settings read before stay.</summary>
     [Theory]
     [InlineData("half a character pair in a text", "{\"share\": \"\\ud800\", \"params\": {\"fb_share\": \"url=https://b.example/\"}}")]
     [InlineData("half a character pair in a name", "{\"params\": {\"fb_share\": \"url=https://b.example/\", \"\\udc00\": \"\"}}")]
     [InlineData("nested 100 000 levels deep", "DEEP")]
-    public void A_live_edit_the_game_cannot_use_keeps_the_settings_read_before(string what, string edit)
+    public void A_live_edit_the_game_cannot_use_keeps_the_settings_read_before(string what, string edit) => WithLiveHostFile((path, t, stepUntil) =>
     {
         if (edit == "DEEP")
             edit = "{\"params\": {\"fb_share\": \"url=https://b.example/\"}, \"later\": " + new string('[', 100_000) + new string(']', 100_000) + "}";
-        var path = Path.Combine(Path.GetTempPath(), "hollerun-live-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, Hosted.HostJson(new Dictionary<string, string> { ["fb_share"] = "url=https://a.example/" }));
-        var dataDir = Directory.CreateTempSubdirectory("hollerun-host-").FullName;
-        try
-        {
-            SimulatedPhone phone = null!;
-            var t = UI.Screens.Launch("MainMenu", UI.Screens.Returning(),
-                () => phone = PhoneHostSetup.Install(Engine.Core.Runtime.World, HostFile.Load(path), path, dataDir, 1));
-            t.Step(UI.Screens.Seconds(1.5));
-            Assert.Equal("https://a.example/", AdSdk.Instance!.GetFbShareUrl());
+        File.WriteAllText(path, edit);
+        stepUntil(() => KeptTheSettings(t));
 
-            File.WriteAllText(path, edit);
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (!t.World.Log.Lines.Any(l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal)) && DateTime.UtcNow < until)
-            {
-                Thread.Sleep(5);
-                t.Step();
-            }
-
-            var line = Assert.Single(t.World.Log.Lines, l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
-            Assert.StartsWith("host file " + path + ": ", line.Text);
-            Assert.DoesNotContain('\n', line.Text);
-            Assert.True(AdSdk.Instance.GetFbShareUrl() == "https://a.example/", what + ": the settings changed to " + AdSdk.Instance.GetFbShareUrl());
-            phone.Dispose();
-        }
-        finally
-        {
-            File.Delete(path);
-            Directory.Delete(dataDir, true);
-        }
-    }
+        var line = Assert.Single(t.World.Log.Lines, l => l.Text.Contains("keeping the settings read before", StringComparison.Ordinal));
+        Assert.StartsWith("host file " + path + ": ", line.Text);
+        Assert.DoesNotContain('\n', line.Text);
+        Assert.True(AdSdk.Instance!.GetFbShareUrl() == "https://a.example/", what + ": the settings changed to " + AdSdk.Instance.GetFbShareUrl());
+    });
 
     [Theory]
     [InlineData("/params.json", "{\"fb_share\": \"url=https://url.example/\"}", "https://url.example/")]
