@@ -268,7 +268,12 @@ def main():
         w = statistics.median(r["wall"] for r in starts[which])
         c = statistics.median(r["cpu"] for r in starts[which])
         presented = starts[which][0]["summary"].get("frames_presented", "n/a")
-        row("start-up wall vs empty window", which, f"{w / fw:.2f}x ({spread([r['wall'] * 1000 for r in starts[which]], '{:.0f}')} / {fw * 1000:.0f} ms)", "<= 1.3x", w / fw <= 1.3)
+        # Each start against the empty window's start just before it (same minute, same load): the median pair is
+        # the figure, with the smallest and largest pair.
+        ps = sorted(g["wall"] / f["wall"] for g, f in zip(starts[which], starts["floor"]))
+        mid = statistics.median(ps)
+        row("start-up wall vs empty window", which, f"{mid:.2f}x (pairs {ps[0]:.2f}-{ps[-1]:.2f}; medians {w / fw:.2f}x, "
+            f"{spread([r['wall'] * 1000 for r in starts[which]], '{:.0f}')} / {fw * 1000:.0f} ms)", "<= 1.2x", mid <= 1.2)
         row("start-up CPU vs empty window", which, f"{c / fc:.2f}x ({c * 1000:.0f} / {fc * 1000:.0f} ms)", "info", None)
         row("start-up wall vs same-frame floor", which, f"{w / sw:.2f}x ({w * 1000:.0f} / {sw * 1000:.0f} ms)", "info", None)
         row("frames presented with --frames 1", which, f"{presented}", "1", presented == 1)

@@ -78,7 +78,9 @@ public sealed class InstanceLock : IDisposable
             var text = System.Text.Encoding.ASCII.GetBytes("process " + Environment.ProcessId + "\n");
             fs.SetLength(0);
             fs.Write(text);
-            fs.Flush(flushToDisk: true);
+            // To the system, not to the disk: the next launch reads it from there, and after a crash of the machine no
+            // process holds the lock, whatever the file says (waiting for the disk here held up every start).
+            fs.Flush(flushToDisk: false);
         }
         catch
         {

@@ -4,19 +4,33 @@ namespace Hollerun.Desktop.Host;
 
 /// <summary>
 /// HOLLERUN_STARTUP_TRACE=1: the time of each start-up and shut-down step, printed to stderr when the run ends, in
-/// milliseconds since the process started (for finding where the start-up goes; off, it costs one branch a mark).
+/// milliseconds since the process started, each with the process's resident memory and the processor time all its threads
+/// had used by then (for finding where the start-up goes; off, it costs one branch a mark).
 /// </summary>
 public static class StartupTrace
 {
     public static readonly bool On = Environment.GetEnvironmentVariable("HOLLERUN_STARTUP_TRACE") == "1";
-    private static readonly List<(string Step, long At)> marks = new();
+    private static readonly List<(string Step, long At, long Resident, double Cpu)> marks = new();
     private static readonly object gate = new();
 
     public static void Mark(string step)
     {
         if (!On) return;
         long now = Stopwatch.GetTimestamp();
-        lock (gate) marks.Add((step, now));
+        // Read after the time, so that reading them is not counted in the step.
+        long resident = Environment.WorkingSet;
+        double cpu = ProcessorMilliseconds();
+        lock (gate) marks.Add((step, now, resident, cpu));
+    }
+
+    private static double ProcessorMilliseconds()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.TotalProcessorTime.TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
     public static void Print()
@@ -26,7 +40,7 @@ public static class StartupTrace
         // The process start, as the kernel saw it, against the same monotonic clock.
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         lock (gate)
-            foreach (var (step, at) in marks)
-                Console.Error.WriteLine($"startup {sinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds,7:F1} ms  {step}");
+            foreach (var (step, at, resident, cpu) in marks)
+                Console.Error.WriteLine($"startup {sinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds,7:F1} ms  {step}  [resident {resident / 1048576.0:F1} MiB, cpu {cpu:F0} ms]");
     }
 }
