@@ -22,6 +22,9 @@ public sealed class GameObject : EngineObject
 
     public override string name { get => objectName; set => objectName = value; }
 
+    /// <summary>The template whose shelf holds this copy, from the moment it was handed back until it is taken again.</summary>
+    internal Prefab? shelvedBy;
+
     /// <summary>Survives scene loads (set by <see cref="DontDestroyOnLoad"/>).</summary>
     public bool persistent { get; internal set; }
 

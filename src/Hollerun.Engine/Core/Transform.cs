@@ -109,6 +109,7 @@ public sealed class Transform
         if (wasActive != nowActive) world.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
+    /// <summary>Leaves the parent, or the scene's roots, without becoming a root: the object is off the scene.</summary>
     internal void DetachForDestroy()
     {
         if (parent is null) gameObject.World.RemoveRoot(gameObject);

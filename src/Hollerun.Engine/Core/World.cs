@@ -12,6 +12,7 @@ public sealed class World
     private readonly List<Component> awakeQueue = new();
     private readonly List<Routine> routines = new();
     private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<Component> moving = new();
     private readonly Dictionary<string, Action<World>> scenes = new();
     private readonly Dictionary<string, Prefab> templates = new();
     // One list per level of activation in progress: an OnEnable or Awake that activates or deactivates other objects
@@ -98,6 +99,13 @@ public sealed class World
         for (int i = roots.Count - 1; i >= 0; i--)
             if (!roots[i].persistent) Destroy(roots[i]);
         FlushDestroyed();
+        // Copies kept for reuse (some handed back as the scene went down) serve the scene that made them: the same
+        // scene loaded again (a retry) takes them, another scene has no use for them.
+        if (name != ActiveSceneName)
+        {
+            DropShelved();
+            FlushDestroyed();
+        }
         Ui.ResetPointer();
         ActiveSceneName = name;
         Render.Asked.NewScene();
@@ -228,12 +236,75 @@ public sealed class World
         destroyQueue.Add(o);
     }
 
+    /// <summary>A copy handed back to its template leaves the scene at the end of the frame, in turn with the destroyed objects.</summary>
+    internal void QueueShelve(GameObject go) => destroyQueue.Add(go);
+
+    private void Shelve(GameObject go)
+    {
+        var template = go.shelvedBy;
+        if (template is null || go.IsDestroyed) return;
+        go.transform.DetachForDestroy();
+        ParkTree(go.transform);
+        template.Put(go);
+
+        static void ParkTree(Transform t)
+        {
+            var list = t.gameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is IEngineService service && !list[i].IsDestroyed) service.Park();
+            for (int i = 0; i < t.children.Count; i++) ParkTree(t.children[i]);
+        }
+    }
+
+    /// <summary>
+    /// Puts a shelved copy back on the scene as a root, active. Its components go to the end of the world's list and
+    /// of their services' lists, keeping their order, as a fresh copy's would be: the updates, the physics and the
+    /// drawing meet them in the order they would meet a new build.
+    /// </summary>
+    internal void Unshelve(GameObject go)
+    {
+        go.shelvedBy = null;
+        AddRoot(go);
+        Mark(go.transform, true);
+        moving.Clear();
+        int kept = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.moving) moving.Add(c);
+            else components[kept++] = c;
+        }
+        for (int i = 0; i < moving.Count; i++)
+        {
+            components[kept++] = moving[i];
+            if (moving[i] is IEngineService service) service.MoveLast();
+        }
+        Mark(go.transform, false);
+        moving.Clear();
+        go.SetActive(true);
+
+        static void Mark(Transform t, bool on)
+        {
+            var list = t.gameObject.Components;
+            for (int i = 0; i < list.Count; i++) list[i].moving = on;
+            for (int i = 0; i < t.children.Count; i++) Mark(t.children[i], on);
+        }
+    }
+
+    private void DropShelved()
+    {
+        foreach (var template in templates.Values) template.DropShelved();
+    }
+
     private void FlushDestroyed()
     {
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             switch (destroyQueue[i])
             {
+                case GameObject { destroyRequested: false, shelvedBy: not null } shelved:
+                    Shelve(shelved);
+                    break;
                 case GameObject go:
                     DestroyTree(go);
                     go.transform.DetachForDestroy();
@@ -420,6 +491,8 @@ public sealed class World
     {
         for (int i = roots.Count - 1; i >= 0; i--) Destroy(roots[i]);
         FlushDestroyed();
+        DropShelved();
+        FlushDestroyed();
         Preferences.SavePending();
         Preferences.WaitForWrites();
     }
@@ -430,4 +503,10 @@ internal interface IEngineService
 {
     void Attach(World world);
     void Detach();
+
+    /// <summary>Its object is being shelved (kept for reuse off the scene): let go now of what a destroy would let go.</summary>
+    void Park() { }
+
+    /// <summary>Its object was taken from a shelf: go to the end of the service's lists, where a fresh copy's would be.</summary>
+    void MoveLast() { }
 }

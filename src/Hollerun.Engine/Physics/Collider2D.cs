@@ -22,6 +22,14 @@ public abstract class Collider2D : Component, IEngineService
 
     void IEngineService.Attach(World world) { physics = world.Physics; physics.Add(this); }
     void IEngineService.Detach() => physics?.Remove(this);
+    void IEngineService.MoveLast() => physics?.MoveLast(this);
+
+    // Shelved: out of the physics now, as a destroyed collider's body would be (a body of its own is kept for reuse).
+    void IEngineService.Park()
+    {
+        if (ownBody is { Enabled: true }) ownBody.Enabled = false;
+        touching.Clear();
+    }
 
     protected abstract Aether.Dynamics.Fixture CreateFixture(Aether.Dynamics.Body body, Vector2 scale);
 
@@ -35,6 +43,7 @@ public abstract class Collider2D : Component, IEngineService
             Aether.Dynamics.Body body;
             if (attached is not null)
             {
+                if (!on) { attached = null; return; }
                 body = attached.EnsureBody();
                 attached.colliders.Add(this);
             }
@@ -43,6 +52,9 @@ public abstract class Collider2D : Component, IEngineService
                 var p = transform.position;
                 body = ownBody = physics!.Native.CreateBody(new AVec(p.X, p.Y), 0, Aether.Dynamics.BodyType.Static);
                 body.Tag = this;
+                // Switched off before it has a shape, a collider that takes no part yet (a copy built ahead onto a
+                // shelf) stays out of the broad phase until it does, and enters it then as a new body would.
+                if (!on) body.Enabled = false;
                 syncedVersion = transform.version;
             }
             var s = transform.lossyScale;
@@ -52,13 +64,14 @@ public abstract class Collider2D : Component, IEngineService
         }
         if (ownBody is not null)
         {
-            if (ownBody.Enabled != on) ownBody.Enabled = on;
+            // Moved before it is switched on, so that it enters the broad phase where it is, as a new body does.
             if (on && transform.version != syncedVersion)
             {
                 var p = transform.position;
                 ownBody.Position = new AVec(p.X, p.Y);
                 syncedVersion = transform.version;
             }
+            if (ownBody.Enabled != on) ownBody.Enabled = on;
         }
     }
 

@@ -38,6 +38,8 @@ public sealed class PhysicsWorld
     }
 
     internal void Add(Collider2D c) => colliders.Add(c);
+    internal void MoveLast(Collider2D c) { if (colliders.Remove(c)) colliders.Add(c); }
+    internal void MoveLast(Rigidbody2D rb) { if (bodies.Remove(rb)) bodies.Add(rb); }
     internal void Remove(Collider2D c)
     {
         colliders.Remove(c);

@@ -62,6 +62,8 @@ public sealed class Rigidbody2D : Component, IEngineService
 
     void IEngineService.Attach(World world) { physics = world.Physics; physics.Add(this); }
     void IEngineService.Detach() => physics?.Remove(this);
+    void IEngineService.MoveLast() => physics?.MoveLast(this);
+    void IEngineService.Park() { if (body is { Enabled: true }) body.Enabled = false; }
 
     internal Aether.Dynamics.Body EnsureBody()
     {

@@ -12,6 +12,7 @@ public sealed class Camera : Component, IEngineService
 
     void IEngineService.Attach(World world) { registry = world.Render; registry.cameras.Add(this); }
     void IEngineService.Detach() => registry?.cameras.Remove(this);
+    void IEngineService.MoveLast() { if (registry?.cameras.Remove(this) == true) registry.cameras.Add(this); }
 
     public static Camera? main => Runtime.World.Render.MainCamera;
 }

@@ -33,4 +33,6 @@ public sealed class PlatformInfo : Component
     public float width;
     /// <summary>How far the platform's middle lies from its position along x (0 but for the starting platform).</summary>
     public float centre;
+    /// <summary>Made by the spawner from its template as it stands (so it can go back to the template's shelf).</summary>
+    public bool spawned;
 }

@@ -11,6 +11,27 @@ public static class GameSceneBuilder
     public const string SpikeTemplate = "Prefabs/spike";
     public static string PlatformTemplate(int kind, int variant) => "Prefabs/platform_" + kind + "_" + variant;
 
+    private const int PlatformTemplates = PlatformSpawner.Kinds * PlatformSpawner.VariantsPerKind;
+    private static readonly string[] platformNames = new string[PlatformTemplates];
+    private static readonly Sprite?[] platformPictures = new Sprite?[PlatformTemplates];
+
+    static GameSceneBuilder()
+    {
+        for (int k = 0; k < PlatformSpawner.Kinds; k++)
+            for (int v = 0; v < PlatformSpawner.VariantsPerKind; v++)
+                platformNames[k * PlatformSpawner.VariantsPerKind + v] = "Platform" + k + "_" + v;
+        // The pictures come from the asset folder of the world that runs.
+        Runtime.OnInstall(() => Array.Clear(platformPictures));
+    }
+
+    /// <summary>The name of a platform of this kind and variant ("Platform2_5").</summary>
+    public static string PlatformName(int kind, int variant) => platformNames[kind * PlatformSpawner.VariantsPerKind + variant];
+
+    /// <summary>The picture of a platform of this kind and variant, loaded once and shared by every platform that shows it.</summary>
+    public static Sprite PlatformPicture(int kind, int variant) =>
+        platformPictures[kind * PlatformSpawner.VariantsPerKind + variant] ??=
+            Assets.Sprite("Sprites/platform_k" + kind + "_v" + variant + ".png");
+
     public static readonly Vector3 StartPlatform = new(0, 0, 0);
 
     /// <summary>
@@ -68,8 +89,8 @@ public static class GameSceneBuilder
     private static GameObject BuildPlatform(World world, int kind, int variant)
     {
         float w = CourseLayout.PlatformWidth(variant);
-        var p = new GameObject("Platform" + kind + "_" + variant, world);
-        p.AddComponent<SpriteRenderer>(s => { s.sprite = Assets.Sprite("Sprites/platform_k" + kind + "_v" + variant + ".png"); s.sortingOrder = 3; });
+        var p = new GameObject(PlatformName(kind, variant), world);
+        p.AddComponent<SpriteRenderer>(s => { s.sprite = PlatformPicture(kind, variant); s.sortingOrder = 3; });
         p.AddComponent<BoxCollider2D>(c => c.size = new Vector2(w, CourseLayout.PlatformHalfHeight * 2));
         p.AddComponent<PlatformInfo>(i => { i.kind = kind; i.variant = variant; i.width = w; });
         return p;

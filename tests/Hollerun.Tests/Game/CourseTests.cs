@@ -81,7 +81,10 @@ public class CourseTests
         var firstSpike = s.Spikes.GetChild(0);
         s.MoveRunnerTo(firstSpike.localPosition.X + behind, 30);
         s.T.Step(2);
-        Assert.Equal(removed, firstSpike.gameObject.IsDestroyed);
+        // A spike behind goes back to its template's shelf: off the course and out of the scene, not drawn.
+        Assert.Equal(removed, firstSpike.parent != s.Spikes);
+        Assert.Equal(removed, !firstSpike.gameObject.activeInHierarchy);
+        Assert.Equal(removed ? 10 : 11, s.Spikes.childCount);
         Assert.False(s.Spikes.GetChild(1).gameObject.IsDestroyed);
     }
 

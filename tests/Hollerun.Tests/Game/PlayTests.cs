@@ -55,7 +55,7 @@ public class PlayTests
         Assert.Equal("10", r.currentScoreText!.text);
         Assert.Equal("Audio/coin.wav", r.buttonAudioSource!.LastOneShot!.name);
         var coin = next.gameObject.transform.Find("coins")!;
-        Assert.Null(coin.gameObject.GetComponent<UICoin>());
+        Assert.True(coin.gameObject.GetComponent<UICoin>()!.collected);
         Assert.True(coin.Find("Score")!.gameObject.activeSelf);
         Assert.False(coin.Find("Coin")!.gameObject.activeSelf);
     }
