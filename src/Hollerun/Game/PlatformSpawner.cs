@@ -19,10 +19,10 @@ public sealed class PlatformSpawner : Component
     public const float SpikeHeight = -7f;
     public const int SpikeRefillBelow = 5;
     public const int KindSwitchScore = 50;
-    /// <summary>Platforms of each width built onto the shelves at the start of a round, when there are fewer.</summary>
-    public const int ShelvedAhead = 3;
-    /// <summary>Spikes built onto the shelf at the start of a round, when there are fewer (the row of spikes and its refills take these).</summary>
-    public const int SpikesShelvedAhead = 6;
+    /// <summary>Platforms of each width the first round builds, on the course and the shelves together.</summary>
+    public const int ShelvedAhead = 4;
+    /// <summary>Spikes built onto the shelf at the start of a round beyond the row's (the refills take these).</summary>
+    public const int SpikesShelvedAhead = 4;
 
     public List<Prefab> platform = new();
     public Transform allPlatforms = null!;
@@ -47,9 +47,10 @@ public sealed class PlatformSpawner : Component
     }
 
     /// <summary>
-    /// Fills the shelves up to <see cref="ShelvedAhead"/> platforms of each width, coin included, and
-    /// <see cref="SpikesShelvedAhead"/> spikes: built now, in the round's first frame, so that the round after it
-    /// builds none. A copy on a shelf takes no part in anything (it is off the scene and gets its body when taken).
+    /// Fills the shelves until there are <see cref="ShelvedAhead"/> platforms of each width, coin included, and
+    /// <see cref="SpikesShelvedAhead"/> spikes more than the row, on the course and the shelves together: built now, in
+    /// the first round's first frame, so that the round after it builds none (a retry finds them all). A copy on a
+    /// shelf takes no part in anything (it is off the scene and gets its body when taken).
     /// </summary>
     private void ShelveAhead()
     {
@@ -57,8 +58,11 @@ public sealed class PlatformSpawner : Component
             for (int v = 0; v < VariantsPerKind; v++) Scenes.GameSceneBuilder.PlatformPicture(k, v);
         for (int v = 0; v < VariantsPerKind; v++)
         {
+            // Those on the course count: they go back onto the shelves behind the runner.
             int shelved = 0;
             for (int k = 0; k < Kinds; k++) shelved += platform[k * VariantsPerKind + v].Shelved;
+            for (int i = 0; i < allPlatforms.childCount; i++)
+                if (allPlatforms.GetChild(i).gameObject.GetComponent<PlatformInfo>() is { spawned: true } on && on.variant == v) shelved++;
             var template = platform[PlatformKind * VariantsPerKind + v];
             for (int i = shelved; i < ShelvedAhead; i++)
             {
@@ -69,7 +73,7 @@ public sealed class PlatformSpawner : Component
                 template.Give(copy);
             }
         }
-        for (int i = spike.Shelved; i < SpikesShelvedAhead; i++) spike.Give(spike.Instantiate());
+        for (int i = spike.Shelved + allSpikes.childCount; i < SpikesPerBatch + 1 + SpikesShelvedAhead; i++) spike.Give(spike.Instantiate());
     }
 
     /// <summary>

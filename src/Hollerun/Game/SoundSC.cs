@@ -116,9 +116,12 @@ public sealed class SoundSC : Component, IVoiceLevel
 
     private readonly float[] samples = new float[LevelSamples];
     private readonly HeldLevel held = new();
-    private readonly float[] frameSamples = new float[MaxFrameSamples];
-    private readonly SpeechLevel speech = new(CaptureRate);
-    private readonly SteadyVoice steadyVoice = new();
+    // Steady running's own, made when it first applies (the keyboard and the autopilot never need them).
+    private float[]? frameSamples;
+    private SpeechLevel? speechLevel;
+    private SteadyVoice? steady;
+    private SpeechLevel speech => speechLevel ??= new SpeechLevel(CaptureRate);
+    private SteadyVoice steadyVoice => steady ??= new SteadyVoice();
     private long samplesSeen;
     private bool steadyStarted;
 
@@ -295,6 +298,7 @@ public sealed class SoundSC : Component, IVoiceLevel
         int n = (int)Math.Min(fresh, MaxFrameSamples);
         if (n > 0)
         {
+            frameSamples ??= new float[MaxFrameSamples];
             var span = frameSamples.AsSpan(0, n);
             audioSource.GetOutputData(span, 0);
             speech.Measure(span);

@@ -14,10 +14,12 @@ public sealed class StandbyVoiceLevel : Component, IVoiceLevel
 {
     public SoundSC runner = null!;
 
-    private readonly float[] samples = new float[SoundSC.LevelSamples];
-    private readonly float[] frameSamples = new float[SoundSC.MaxFrameSamples];
-    private readonly SpeechLevel speech = new(SoundSC.CaptureRate);
-    private readonly SteadyVoice voice = new();
+    // Made when the round first stands still (most rounds' scenes never need the steady ones: the keyboard, the
+    // autopilot, a voice without steady running), not with every round's scene.
+    private float[]? samples;
+    private float[]? frameSamples;
+    private SpeechLevel? speech;
+    private SteadyVoice? voice;
     private long samplesSeen;
     private bool measuring;
     private float run, leap, slider = VoiceSettings.DefaultSlider;
@@ -53,6 +55,9 @@ public sealed class StandbyVoiceLevel : Component, IVoiceLevel
         {
             var mic = gameObject.World.Microphone;
             long written = mic.SamplesWritten;
+            frameSamples ??= new float[SoundSC.MaxFrameSamples];
+            speech ??= new SpeechLevel(SoundSC.CaptureRate);
+            voice ??= new SteadyVoice();
             if (!measuring)
             {
                 // From the room the round heard last, and from the newest samples on.
@@ -79,6 +84,7 @@ public sealed class StandbyVoiceLevel : Component, IVoiceLevel
         else
         {
             measuring = false;
+            samples ??= new float[SoundSC.LevelSamples];
             float l = SoundSC.AveragedVolume(runner.audioSource, samples) * runner.sensitivity;
             run = SoundSC.MinValFor(v);
             leap = SoundSC.MaxValFor(v);

@@ -123,6 +123,14 @@ public class CourseShelfTests
         Assert.DoesNotContain(platforms.GetChild(0).gameObject, made);
         for (int i = 1; i < platforms.childCount; i++)
             Assert.Contains(platforms.GetChild(i).gameObject, made);
+        // Nor did it build any for its shelves.
+        var spawner = c.T.World.FindObjectOfType<PlatformSpawner>(includeInactive: false)!;
+        foreach (var template in spawner.platform)
+        {
+            var taken = new List<GameObject>();
+            for (int i = template.Shelved; i > 0; i--) taken.Add(template.Take());
+            foreach (var t in taken) { Assert.Contains(t, made); template.Give(t); }
+        }
     }
 
     [Fact]
