@@ -52,6 +52,9 @@ public class ShelfTests
         Assert.Null(t.World.Find("Piece", includeInactive: true));
         Assert.False(copy.IsDestroyed);
         Assert.Equal(1, template.Shelved);
+        // The frame walks over none of it: its components are off the world's list and its picture off the drawing's.
+        Assert.DoesNotContain(copy.GetComponent<Ticks>()!, t.World.AllComponents);
+        Assert.DoesNotContain(copy.GetComponent<SpriteRenderer>()!, t.World.Render.sprites);
 
         var again = template.Take();
         Assert.Same(copy, again);

@@ -55,6 +55,9 @@ public sealed class AudioSource : Component, IEngineService
         system?.sources.Remove(this);
     }
 
+    void IEngineService.Park() => system?.sources.Remove(this);
+    void IEngineService.Unpark() => system?.sources.Add(this);
+
     protected internal override void OnEnable()
     {
         if (playOnAwake) Play();

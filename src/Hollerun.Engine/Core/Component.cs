@@ -20,8 +20,8 @@ public abstract class Component : EngineObject
     private bool enabledSelf = true;
     internal bool awoken;
     internal bool started;
-    /// <summary>Set for a moment while its shelved object goes back on the scene (see <see cref="World"/>).</summary>
-    internal bool moving;
+    /// <summary>The order in which the world registered it (a shelved copy's components return in this order).</summary>
+    internal long stamp;
     internal bool inStartQueue;
     internal List<Routine>? routines;
 

@@ -13,6 +13,7 @@ public sealed class World
     private readonly List<Routine> routines = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> moving = new();
+    private long registered;
     private readonly Dictionary<string, Action<World>> scenes = new();
     private readonly Dictionary<string, Prefab> templates = new();
     // One list per level of activation in progress: an OnEnable or Awake that activates or deactivates other objects
@@ -138,6 +139,7 @@ public sealed class World
 
     internal void RegisterComponent(Component c)
     {
+        c.stamp = ++registered;
         components.Add(c);
         if (c is IEngineService service) service.Attach(this);
         if (!c.gameObject.activeInHierarchy) return;
@@ -244,51 +246,53 @@ public sealed class World
         var template = go.shelvedBy;
         if (template is null || go.IsDestroyed) return;
         go.transform.DetachForDestroy();
-        ParkTree(go.transform);
-        template.Put(go);
-
-        static void ParkTree(Transform t)
+        // Off the world's and the services' lists while on the shelf: the frame does not walk over shelved copies.
+        Collect(go.transform, moving);
+        for (int i = 0; i < moving.Count; i++)
         {
-            var list = t.gameObject.Components;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is IEngineService service && !list[i].IsDestroyed) service.Park();
-            for (int i = 0; i < t.children.Count; i++) ParkTree(t.children[i]);
+            var c = moving[i];
+            components.Remove(c);
+            if (c is IEngineService service && !c.IsDestroyed) service.Park();
         }
+        moving.Clear();
+        template.Put(go);
     }
 
     /// <summary>
-    /// Puts a shelved copy back on the scene as a root, active. Its components go to the end of the world's list and
-    /// of their services' lists, keeping their order, as a fresh copy's would be: the updates, the physics and the
-    /// drawing meet them in the order they would meet a new build.
+    /// Puts a shelved copy back on the scene as a root, active. Its components join the end of the world's list and
+    /// of their services' lists in the order they were made, as a fresh copy's would: the updates, the physics and
+    /// the drawing meet them in the order they would meet a new build.
     /// </summary>
     internal void Unshelve(GameObject go)
     {
         go.shelvedBy = null;
         AddRoot(go);
-        Mark(go.transform, true);
-        moving.Clear();
-        int kept = 0;
-        for (int i = 0; i < components.Count; i++)
+        Collect(go.transform, moving);
+        // A handful of components, nearly in order already: an insertion sort, which allocates nothing (a sort with a
+        // comparer makes a delegate each time).
+        for (int i = 1; i < moving.Count; i++)
         {
-            var c = components[i];
-            if (c.moving) moving.Add(c);
-            else components[kept++] = c;
+            var c = moving[i];
+            int j = i - 1;
+            for (; j >= 0 && moving[j].stamp > c.stamp; j--) moving[j + 1] = moving[j];
+            moving[j + 1] = c;
         }
         for (int i = 0; i < moving.Count; i++)
         {
-            components[kept++] = moving[i];
-            if (moving[i] is IEngineService service) service.MoveLast();
+            var c = moving[i];
+            components.Add(c);
+            if (c is IEngineService service) service.Unpark();
         }
-        Mark(go.transform, false);
         moving.Clear();
         go.SetActive(true);
+    }
 
-        static void Mark(Transform t, bool on)
-        {
-            var list = t.gameObject.Components;
-            for (int i = 0; i < list.Count; i++) list[i].moving = on;
-            for (int i = 0; i < t.children.Count; i++) Mark(t.children[i], on);
-        }
+    private static void Collect(Transform t, List<Component> into)
+    {
+        var list = t.gameObject.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed) into.Add(list[i]);
+        for (int i = 0; i < t.children.Count; i++) Collect(t.children[i], into);
     }
 
     private void DropShelved()
@@ -504,9 +508,12 @@ internal interface IEngineService
     void Attach(World world);
     void Detach();
 
-    /// <summary>Its object is being shelved (kept for reuse off the scene): let go now of what a destroy would let go.</summary>
+    /// <summary>
+    /// Its object is being shelved (kept for reuse off the scene): leave the service's lists, and let go now of what a
+    /// destroy would let go (a body's place in the broad phase), keeping what a reuse needs.
+    /// </summary>
     void Park() { }
 
-    /// <summary>Its object was taken from a shelf: go to the end of the service's lists, where a fresh copy's would be.</summary>
-    void MoveLast() { }
+    /// <summary>Its object was taken from a shelf: join the service's lists again at their end, where a fresh copy's would be.</summary>
+    void Unpark() { }
 }

@@ -22,14 +22,15 @@ public abstract class Collider2D : Component, IEngineService
 
     void IEngineService.Attach(World world) { physics = world.Physics; physics.Add(this); }
     void IEngineService.Detach() => physics?.Remove(this);
-    void IEngineService.MoveLast() => physics?.MoveLast(this);
-
     // Shelved: out of the physics now, as a destroyed collider's body would be (a body of its own is kept for reuse).
     void IEngineService.Park()
     {
         if (ownBody is { Enabled: true }) ownBody.Enabled = false;
         touching.Clear();
+        physics?.Park(this);
     }
+
+    void IEngineService.Unpark() => physics?.Unpark(this);
 
     protected abstract Aether.Dynamics.Fixture CreateFixture(Aether.Dynamics.Body body, Vector2 scale);
 

@@ -38,8 +38,11 @@ public sealed class PhysicsWorld
     }
 
     internal void Add(Collider2D c) => colliders.Add(c);
-    internal void MoveLast(Collider2D c) { if (colliders.Remove(c)) colliders.Add(c); }
-    internal void MoveLast(Rigidbody2D rb) { if (bodies.Remove(rb)) bodies.Add(rb); }
+    // A shelved copy's collider and body leave the lists the steps walk, and come back at their end.
+    internal void Park(Collider2D c) => colliders.Remove(c);
+    internal void Unpark(Collider2D c) => colliders.Add(c);
+    internal void Park(Rigidbody2D rb) => bodies.Remove(rb);
+    internal void Unpark(Rigidbody2D rb) => bodies.Add(rb);
     internal void Remove(Collider2D c)
     {
         colliders.Remove(c);

@@ -62,8 +62,13 @@ public sealed class Rigidbody2D : Component, IEngineService
 
     void IEngineService.Attach(World world) { physics = world.Physics; physics.Add(this); }
     void IEngineService.Detach() => physics?.Remove(this);
-    void IEngineService.MoveLast() => physics?.MoveLast(this);
-    void IEngineService.Park() { if (body is { Enabled: true }) body.Enabled = false; }
+    void IEngineService.Park()
+    {
+        if (body is { Enabled: true }) body.Enabled = false;
+        physics?.Park(this);
+    }
+
+    void IEngineService.Unpark() => physics?.Unpark(this);
 
     internal Aether.Dynamics.Body EnsureBody()
     {

@@ -12,7 +12,8 @@ public sealed class Camera : Component, IEngineService
 
     void IEngineService.Attach(World world) { registry = world.Render; registry.cameras.Add(this); }
     void IEngineService.Detach() => registry?.cameras.Remove(this);
-    void IEngineService.MoveLast() { if (registry?.cameras.Remove(this) == true) registry.cameras.Add(this); }
+    void IEngineService.Park() => registry?.cameras.Remove(this);
+    void IEngineService.Unpark() => registry?.cameras.Add(this);
 
     public static Camera? main => Runtime.World.Render.MainCamera;
 }

@@ -13,5 +13,6 @@ public sealed class SpriteRenderer : Component, IEngineService
 
     void IEngineService.Attach(World world) { registry = world.Render; registry.sprites.Add(this); }
     void IEngineService.Detach() => registry?.sprites.Remove(this);
-    void IEngineService.MoveLast() { if (registry?.sprites.Remove(this) == true) registry.sprites.Add(this); }
+    void IEngineService.Park() => registry?.sprites.Remove(this);
+    void IEngineService.Unpark() => registry?.sprites.Add(this);
 }

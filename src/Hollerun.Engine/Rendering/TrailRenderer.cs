@@ -21,7 +21,8 @@ public sealed class TrailRenderer : Component, IEngineService
 
     void IEngineService.Attach(World world) { registry = world.Render; registry.trails.Add(this); }
     void IEngineService.Detach() => registry?.trails.Remove(this);
-    void IEngineService.MoveLast() { if (registry?.trails.Remove(this) == true) registry.trails.Add(this); }
+    void IEngineService.Park() => registry?.trails.Remove(this);
+    void IEngineService.Unpark() => registry?.trails.Add(this);
 
     public int PointCount => count;
 

@@ -106,7 +106,8 @@ public sealed class Canvas : Component, IEngineService
 
     void IEngineService.Attach(World world) { ui = world.Ui; ui.canvases.Add(this); }
     void IEngineService.Detach() => ui?.canvases.Remove(this);
-    void IEngineService.MoveLast() { if (ui?.canvases.Remove(this) == true) ui.canvases.Add(this); }
+    void IEngineService.Park() => ui?.canvases.Remove(this);
+    void IEngineService.Unpark() => ui?.canvases.Add(this);
 }
 
 /// <summary>Fades and blocks a UI subtree.</summary>
