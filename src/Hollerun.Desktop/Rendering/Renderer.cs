@@ -87,10 +87,15 @@ internal sealed class Renderer : IDisposable
         // Marks of the start-up trace, in the first frame and in its rehearsal.
         string? mark = !first ? null : rehearsal ? "rehearsal: " : "first frame: ";
         int uploadedBefore = pictures.PicturesUploaded;
-        // Pictures read ahead for the scene, and pre-scaled copies, go up while nothing of this frame is drawn yet:
+        // Pictures read ahead for the scene, pre-scaled copies and the glyphs of the scene's labels go up while nothing
+        // of this frame is drawn yet:
         // changing a texture that drawn quads still wait on makes the software renderer draw those first. The first
         // frame has no time to spare for them.
-        if (!first) pictures.UploadAhead();
+        if (!first)
+        {
+            pictures.UploadAhead();
+            text.GlyphsAhead(world);
+        }
         bool letterboxed = area.X > 0 || area.Y > 0 || area.Width < full.Width || area.Height < full.Height;
         list.TargetScale = new Vector2(area.Width / (float)Width, area.Height / (float)Height);
         // Then the walk: the frame's own pictures go up if any is new, the labels to bake are baked, the list is made.

@@ -112,6 +112,11 @@ internal sealed class TextDrawer : IDisposable
     {
         frame++;
         bakesThisFrame = 0;
+        if (bakeTarget is not null && frame - bakeTargetUsed > BakeTargetKeepFrames)
+        {
+            bakeTarget.Dispose();
+            bakeTarget = null;
+        }
         if (frame % 30 != 0 && bakedPixels <= MaxBakedPixels) return;
         foreach (var kv in baked)
             if (frame - kv.Value.LastFrame > KeepFrames) stale.Add(kv.Key);
@@ -300,6 +305,76 @@ internal sealed class TextDrawer : IDisposable
         font.DrawText(glyphsOnly ??= new GlyphsOnly(device), s, Vector2.Zero, XColor.White);
     }
 
+    /// <summary>Labels whose glyphs are rasterised ahead in one frame at most (a scene's few dozen take a few frames).</summary>
+    public const int GlyphLabelsPerFrame = 6;
+
+    /// <summary>
+    /// What a label that counts shows, besides its text now: every digit after every other, so that the spacing of each
+    /// pair (which the font library looks up once and keeps) is known too.
+    /// </summary>
+    private static readonly string Digits = DigitPairs();
+
+    private static string DigitPairs()
+    {
+        var pairs = new char[200];
+        for (int i = 0; i < 100; i++)
+        {
+            pairs[2 * i] = (char)('0' + i / 10);
+            pairs[2 * i + 1] = (char)('0' + i % 10);
+        }
+        return new string(pairs);
+    }
+
+    private readonly List<(Text Label, float PixelSize)> glyphsAhead = new();
+    private readonly HashSet<SpriteFontBase> digitsReady = new(ReferenceEqualityComparer.Instance);
+    private int glyphsAheadNext;
+    private int glyphsAheadScene = -1;
+
+    /// <summary>
+    /// A frame's share of the glyphs of the scene on now, rasterised before they are first drawn: those of every label
+    /// of its canvases, shown or not yet (a panel that opens when the round ends), and the digits at each of their sizes
+    /// (scores change as the round goes). A glyph rasterised in the middle of a round costs the frame that first shows
+    /// it, and memory that lives no longer than the frame; here, at the start of the scene, it costs a frame that
+    /// does little else. Called before the frame's drawing begins.
+    /// </summary>
+    public void GlyphsAhead(World world)
+    {
+        if (device is null || fonts is null) return;
+        int scene = world.Render.Asked.Scene;
+        if (scene != glyphsAheadScene)
+        {
+            glyphsAheadScene = scene;
+            glyphsAhead.Clear();
+            glyphsAheadNext = 0;
+            var canvases = world.Ui.SortedCanvases();
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var res = canvases[i].referenceResolution;
+                CollectLabels(canvases[i].transform, res.Y > 0 ? Renderer.Height / res.Y : 1f);
+            }
+        }
+        var renderer = glyphsOnly ??= new GlyphsOnly(device);
+        for (int n = 0; n < GlyphLabelsPerFrame && glyphsAheadNext < glyphsAhead.Count; glyphsAheadNext++)
+        {
+            var (label, size) = glyphsAhead[glyphsAheadNext];
+            if (label.IsDestroyed || string.IsNullOrEmpty(label.text)) continue;
+            var font = Font(size, out _);
+            if (font is null) continue;
+            font.DrawText(renderer, label.text, Vector2.Zero, XColor.White);
+            if (digitsReady.Add(font)) font.DrawText(renderer, Digits, Vector2.Zero, XColor.White);
+            n++;
+        }
+    }
+
+    private void CollectLabels(Transform t, float sy)
+    {
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Text label) glyphsAhead.Add((label, label.fontSize * sy));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectLabels(children[i], sy);
+    }
+
     private static XColor Opaque(XColor premultiplied, float alpha)
     {
         if (alpha <= 0f) return XColor.Transparent;
@@ -317,51 +392,101 @@ internal sealed class TextDrawer : IDisposable
         int tw = (int)MathF.Ceiling(blockWidth) + 2 * pad, th = (int)MathF.Ceiling(font.LineHeight * count) + 2 * pad;
         if (tw > 4096 || th > 4096 || tw <= 2 * pad) return false;
         var gd = device!;
-        using var target = new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        // Called before the frame's drawing begins; the caller's targets and viewport come back after.
-        var targets = gd.GetRenderTargets();
+        // The label is drawn into the corner of one target kept for baking and copied from there on the card; where
+        // the card cannot copy, into a target of its exact size whose pixels are read back.
+        bool onCard = GpuCopy.Usable;
+        var target = onCard ? BakeTarget(gd, tw, th) : new RenderTarget2D(gd, tw, th, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        // Called before the frame's drawing begins; the caller's targets, viewport and scissor come back after.
+        int targetCount = gd.RenderTargetCount;
+        if (targetCount > 0)
+        {
+            if (savedTargets.Length != targetCount) savedTargets = new RenderTargetBinding[targetCount];
+            gd.GetRenderTargets(savedTargets);
+        }
         var viewport = gd.Viewport;
+        var scissor = gd.ScissorRectangle;
         var blend = gd.BlendState;
-        gd.SetRenderTarget(target);
-        gd.Clear(XColor.Transparent);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        int column = (int)anchor % 3;
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < count; i++)
+        XTexture? plain = null;
+        try
+        {
+            gd.SetRenderTarget(target);
+            gd.Clear(XColor.Transparent);
+            gd.Viewport = new Viewport(0, 0, tw, th);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            int column = (int)anchor % 3;
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < count; i++)
+                {
+                    var line = lines is null ? s : lines[i];
+                    if (line.Length == 0) continue;
+                    float lw = font.MeasureString(line).X;
+                    float left = pad + column switch { 0 => 0, 1 => (blockWidth - lw) / 2f, _ => blockWidth - lw };
+                    var pos = new Vector2(MathF.Round(left), pad + i * font.LineHeight);
+                    if (pass == 0)
+                        for (int o = 0; o < OutlineOffsets.Length; o++) font.DrawText(batch, line, pos + OutlineOffsets[o] * ow, edge);
+                    else font.DrawText(batch, line, pos, fill);
+                }
+            batch.End();
+            plain = new XTexture(gd, tw, th, false, SurfaceFormat.Color);
+            if (onCard)
             {
-                var line = lines is null ? s : lines[i];
-                if (line.Length == 0) continue;
-                float lw = font.MeasureString(line).X;
-                float left = pad + column switch { 0 => 0, 1 => (blockWidth - lw) / 2f, _ => blockWidth - lw };
-                var pos = new Vector2(MathF.Round(left), pad + i * font.LineHeight);
-                if (pass == 0)
-                    for (int o = 0; o < OutlineOffsets.Length; o++) font.DrawText(batch, line, pos + OutlineOffsets[o] * ow, edge);
-                else font.DrawText(batch, line, pos, fill);
+                bakeTargetUsed = frame;
+                // A copy that fails turns the copies off: the label waits for the next frame's bake, read back then.
+                if (!GpuCopy.FromBoundTarget(plain, tw, th))
+                {
+                    plain.Dispose();
+                    plain = null;
+                }
             }
-        batch.End();
-        gd.SetRenderTargets(targets);
-        gd.Viewport = viewport;
-        gd.BlendState = blend;
-        b.Texture = PlainCopy(gd, target);
+            else ReadBack(target, plain);
+        }
+        finally
+        {
+            if (targetCount == 0) gd.SetRenderTarget(null);
+            else gd.SetRenderTargets(savedTargets);
+            gd.Viewport = viewport;
+            gd.ScissorRectangle = scissor;
+            gd.BlendState = blend;
+            if (!onCard) target.Dispose();
+        }
+        if (plain is null) return false;
+        b.Texture = plain;
         b.BlockWidth = blockWidth;
         b.Pixels = tw * th;
         bakedPixels += b.Pixels;
         return true;
     }
 
-    /// <summary>The pixels of a render target in a plain texture of the same size (the target is not drawn into now).</summary>
-    private XTexture PlainCopy(GraphicsDevice gd, RenderTarget2D target)
+    private RenderTargetBinding[] savedTargets = Array.Empty<RenderTargetBinding>();
+
+    /// <summary>The target labels are baked in, kept while labels are baked (grown to the largest, in steps of 64 pixels).</summary>
+    private RenderTarget2D? bakeTarget;
+    private int bakeTargetUsed;
+
+    /// <summary>Frames without a bake after which the target labels are baked in is let go.</summary>
+    public const int BakeTargetKeepFrames = 600;
+
+    private RenderTarget2D BakeTarget(GraphicsDevice gd, int w, int h)
     {
-        // One buffer for every label, grown to the largest: a label baked in a frame leaves no garbage behind.
-        int bytes = target.Width * target.Height * 4;
-        if (readBack.Length < bytes) readBack = new byte[bytes];
-        target.GetData(0, null, readBack, 0, bytes);
-        var plain = new XTexture(gd, target.Width, target.Height, false, SurfaceFormat.Color);
-        plain.SetData(0, null, readBack, 0, bytes);
-        return plain;
+        if (bakeTarget is { } t && t.Width >= w && t.Height >= h) return t;
+        int tw = Math.Max(w, bakeTarget?.Width ?? 0), th = Math.Max(h, bakeTarget?.Height ?? 0);
+        bakeTarget?.Dispose();
+        bakeTarget = new RenderTarget2D(gd, (tw + 63) / 64 * 64, (th + 63) / 64 * 64, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        return bakeTarget;
     }
 
-    private byte[] readBack = Array.Empty<byte>();
+    /// <summary>Where the card cannot copy: the target's pixels read back into one buffer kept for every label.</summary>
+    private void ReadBack(RenderTarget2D target, XTexture into)
+    {
+        // Read as whole pixels (not bytes), which MonoGame reads straight into the buffer instead of a temporary array.
+        int n = target.Width * target.Height;
+        if (readBack.Length < n) readBack = new XColor[n];
+        target.GetData(0, null, readBack, 0, n);
+        into.SetData(0, null, readBack, 0, n);
+    }
+
+    private XColor[] readBack = Array.Empty<XColor>();
 
     /// <summary>The lines of a multi-line label, split once per text value; null for a single line.</summary>
     private string[]? Lines(Text? owner, string s)
@@ -382,6 +507,8 @@ internal sealed class TextDrawer : IDisposable
         foreach (var b in baked.Values) b.Texture?.Dispose();
         baked.Clear();
         bakedPixels = 0;
+        bakeTarget?.Dispose();
+        bakeTarget = null;
         fonts?.Dispose();
     }
 }
