@@ -26,6 +26,8 @@ internal sealed class FrameWalk(PictureResidency<GpuPicture> pictures, TextDrawe
         public int Sequence;
         public SpriteRenderer? Sprite;
         public TrailRenderer? Trail;
+        /// <summary>Its picture is waited for if not decoded yet (it is in view, or may be).</summary>
+        public bool Wait;
     }
 
     /// <summary>What one frame shows besides the world.</summary>
@@ -80,9 +82,12 @@ internal sealed class FrameWalk(PictureResidency<GpuPicture> pictures, TextDrawe
         {
             var s = sprites[i];
             if (!Shown(s)) continue;
-            // Every picture of the view goes up before any is drawn, in the order of the sprites.
-            pictures.Upload(s.sprite!.texture);
-            items.Add(new WorldItem { Order = s.sortingOrder, Sequence = i, Sprite = s });
+            // Every picture of the view goes up before any is drawn, in the order of the sprites; the picture of a
+            // sprite out of view is not decoded here if the workers have not decoded it yet.
+            var texture = s.sprite!.texture;
+            bool wait = pictures.IsUp(texture) || !OutOfView(s, k, cx, cy);
+            pictures.Upload(texture, wait);
+            items.Add(new WorldItem { Order = s.sortingOrder, Sequence = i, Sprite = s, Wait = wait });
         }
         var trails = world.Render.Trails;
         for (int i = 0; i < trails.Count; i++)
@@ -97,7 +102,7 @@ internal sealed class FrameWalk(PictureResidency<GpuPicture> pictures, TextDrawe
         {
             var item = items[i];
             list.SortKey = item.Order;
-            if (item.Sprite is not null) Sprite(item.Sprite, k, cx, cy);
+            if (item.Sprite is not null) Sprite(item.Sprite, item.Wait, k, cx, cy);
             else Trail(item.Trail!, k, cx, cy);
         }
         items.Clear();
@@ -105,10 +110,31 @@ internal sealed class FrameWalk(PictureResidency<GpuPicture> pictures, TextDrawe
 
     private static bool Shown(SpriteRenderer s) => s.sprite is not null && s.enabled && !s.IsDestroyed && s.gameObject.activeInHierarchy;
 
-    private void Sprite(SpriteRenderer r, float k, float cx, float cy)
+    /// <summary>
+    /// Whether a sprite lies wholly outside the target, by more than a pixel (drawn at its exact or pre-scaled size it
+    /// moves by half a pixel at most): where <see cref="Sprite"/> leaves it out.
+    /// </summary>
+    private static bool OutOfView(SpriteRenderer r, float k, float cx, float cy)
     {
         var sprite = r.sprite!;
-        var pic = pictures.Upload(sprite.texture);
+        var scale = r.transform.lossyScale;
+        var pos = r.transform.position;
+        var size = sprite.size;
+        float w = size.X * scale.X, h = size.Y * scale.Y;
+        bool mirrorX = r.flipX ^ (w < 0), mirrorY = h < 0;
+        w = MathF.Abs(w) * k;
+        h = MathF.Abs(h) * k;
+        float px = mirrorX ? 1 - sprite.pivot.X : sprite.pivot.X;
+        float py = mirrorY ? 1 - sprite.pivot.Y : sprite.pivot.Y;
+        float left = Width / 2f + (pos.X - cx) * k - px * w;
+        float top = Height / 2f - (pos.Y - cy) * k - (1 - py) * h;
+        return left > Width + 1 || top > Height + 1 || left + w < -1 || top + h < -1;
+    }
+
+    private void Sprite(SpriteRenderer r, bool wait, float k, float cx, float cy)
+    {
+        var sprite = r.sprite!;
+        var pic = pictures.Upload(sprite.texture, wait);
         if (pic is null) return;
         var scale = r.transform.lossyScale;
         var pos = r.transform.position;

@@ -64,12 +64,22 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     /// the frames (null). The scene's own pictures are waited for (they were queued when the scene asked for them),
     /// so that a scene never shows without one.
     /// </summary>
-    public TPicture? Upload(ETexture t)
+    /// <param name="t">The picture.</param>
+    /// <param name="wait">
+    /// False for a picture drawn where the frame does not show it (a platform built ahead of the view): one whose pixels
+    /// are not decoded yet is left to the workers instead of being decoded on this thread, and goes up once they are.
+    /// </param>
+    public TPicture? Upload(ETexture t, bool wait = true)
     {
         if (onCard.TryGetValue(t, out var cached))
         {
             cached.LastDrawn = Frame;
             return cached;
+        }
+        if (!wait && t.State != PictureState.Ready)
+        {
+            decode(t);
+            return null;
         }
         if (!Scene.Contains(t) && t.CanDecodeAgain)
         {
@@ -87,6 +97,9 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         }
         return Uploaded(card.Add(t.PremultipliedPixels(), t.width, t.height, t), t);
     }
+
+    /// <summary>Whether the picture is on the graphics card now.</summary>
+    public bool IsUp(ETexture t) => onCard.ContainsKey(t);
 
     /// <summary>A picture now all on the graphics card: drawn from its texture from here on.</summary>
     private TPicture Uploaded(TPicture picture, ETexture t)
@@ -210,17 +223,23 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     private void LetGo()
     {
         var own = card.Own;
-        var state = new PictureBudget.Picture[own.Count];
+        if (own.Count == 0) return;
+        // Lists kept from pass to pass: a pass every 30 frames leaves no garbage.
+        budgetState.Clear();
         for (int i = 0; i < own.Count; i++)
         {
             var p = own[i];
-            state[i] = new PictureBudget.Picture(p.LastDrawn, Scene.Contains(p.Owner!), p.Owner!.CanDecodeAgain, p.Bytes);
+            budgetState.Add(new PictureBudget.Picture(p.LastDrawn, Scene.Contains(p.Owner!), p.Owner!.CanDecodeAgain, p.Bytes));
         }
-        var gone = PictureBudget.LetGoOrder(state, Frame, StripQueue.Bytes);
-        var release = new TPicture[gone.Count];
-        for (int i = 0; i < gone.Count; i++) release[i] = own[gone[i]];
+        PictureBudget.LetGoOrder(budgetState, Frame, StripQueue.Bytes, budgetGone);
+        for (int i = 0; i < budgetGone.Count; i++) release.Add(own[budgetGone[i]]);
         foreach (var p in release) Release(p);
+        release.Clear();
     }
+
+    private readonly List<PictureBudget.Picture> budgetState = new();
+    private readonly List<int> budgetGone = new();
+    private readonly List<TPicture> release = new();
 
     private void Release(TPicture p)
     {
@@ -299,8 +318,13 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         return pic;
     }
 
+    /// <summary>
+    /// The buffer pre-scaled copies are made in, grown to the largest; made at the start for copies up to 128 × 128 (the
+    /// game's icons and buttons), so that the first copy of a larger size later in a round is the only one that grows it.
+    /// </summary>
+    private byte[] scaledPixels = new byte[128 * 128 * 4];
+
     /// <summary>Makes one pre-scaled copy whose picture's pixels are ready (a frame's share).</summary>
-    private byte[] scaledPixels = Array.Empty<byte>();
 
     private void ScaleOne()
     {

@@ -24,6 +24,14 @@ public static class PictureBudget
     public static List<int> LetGoOrder(IReadOnlyList<Picture> pictures, int frame, long pendingBytes = 0)
     {
         var gone = new List<int>();
+        LetGoOrder(pictures, frame, pendingBytes, gone);
+        return gone;
+    }
+
+    /// <summary>The same, into <paramref name="gone"/> (cleared first), for a caller that keeps the list from pass to pass.</summary>
+    public static void LetGoOrder(IReadOnlyList<Picture> pictures, int frame, long pendingBytes, List<int> gone)
+    {
+        gone.Clear();
         long kept = pendingBytes;
         for (int i = 0; i < pictures.Count; i++)
         {
@@ -43,6 +51,5 @@ public static class PictureBudget
             gone.Add(oldest);
             kept -= pictures[oldest].Bytes;
         }
-        return gone;
     }
 }

@@ -105,7 +105,7 @@ public sealed class PictureResidencyTests
     private List<CardPicture?> Frame(params Texture2D[] shown)
     {
         residency.UploadAhead();
-        var drawn = shown.Select(residency.Upload).ToList();
+        var drawn = shown.Select(t => residency.Upload(t)).ToList();
         residency.EndFrame();
         foreach (var t in decoding.ToList()) t.Prepare();
         decoding.Clear();
@@ -251,5 +251,104 @@ public sealed class PictureResidencyTests
         Assert.All(pictures, t => Assert.False(t.HoldsPixels, t.name));
         // The textures going up and those up count together in the budget (one more picture in flight at most).
         Assert.InRange(card.MostHeld, one, PictureBudget.MaxBytes + PictureResidency<CardPicture>.MaxStripPictures * one);
+    }
+
+    /// <summary>A card that keeps what it must and nothing per call, so that what a frame allocates is the residency's own.</summary>
+    private sealed class QuietCard : IPictureCard<CardPicture>
+    {
+        private readonly List<CardPicture> own = new();
+        public IReadOnlyList<CardPicture> Own => own;
+        public long OwnBytes { get; private set; }
+
+        public CardPicture Add(byte[] premultiplied, int w, int h, Texture2D owner)
+        {
+            bool large = w > Atlas.MaxSide || h > Atlas.MaxSide;
+            var picture = new CardPicture(new Rectangle(0, 0, w, h), true, owner, large ? (long)w * h * 4 : 0);
+            if (large)
+            {
+                own.Add(picture);
+                OwnBytes += picture.Bytes;
+            }
+            return picture;
+        }
+
+        public object NewOwn(int w, int h) => throw new InvalidOperationException("no strips here");
+        public void PutRows(object own, byte[] premultiplied, int firstRow, int rows) => throw new InvalidOperationException();
+        public CardPicture Adopt(object own, Texture2D owner, bool opaque) => throw new InvalidOperationException();
+        public void Discard(object own) => throw new InvalidOperationException();
+
+        public void Release(CardPicture picture)
+        {
+            if (own.Remove(picture)) OwnBytes -= picture.Bytes;
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_with_copies_and_large_pictures_allocate_nothing_once_warmed_up()
+    {
+        // The scene's pictures: a coin drawn smaller than it is (a pre-scaled copy), a panel at its own size and a
+        // large background on a texture of its own, which every 30th frame's pass over the large pictures looks at.
+        var coin = Picture(64, 64, 10);
+        var panel = Picture(120, 80, 20);
+        var background = Picture(1280, 720, 30);
+        var scene = new ScenePictures();
+        foreach (var t in new[] { coin, panel, background })
+        {
+            scene.Add(t);
+            t.Prepare();
+        }
+        // The copy's pixels, decoded before (a worker's work in the game).
+        var coinPixels = Task.FromResult(coin.DecodePremultiplied());
+        var quiet = new PictureResidency<CardPicture>(new QuietCard(), _ => { }, _ => coinPixels) { Scene = scene };
+        void Frame()
+        {
+            quiet.UploadAhead();
+            var c = quiet.Upload(coin)!;
+            float w = 40, h = 40;
+            quiet.AtSize(c, ref w, ref h, identity: true);
+            var p = quiet.Upload(panel)!;
+            float pw = 120, ph = 80;
+            quiet.AtSize(p, ref pw, ref ph, identity: true);
+            quiet.Upload(background);
+            quiet.EndFrame();
+        }
+        for (int f = 0; f < 2 * PictureResidency<CardPicture>.SteadyFrames; f++) Frame();
+        Assert.Equal(1, quiet.PicturesScaled);
+        Assert.Equal(1, quiet.LargePictures.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, quiet.LargePictures.Count);
+    }
+
+    [Theory]
+    [InlineData(true, true)]   // in view: waited for, decoded here if need be
+    [InlineData(false, false)] // out of view: left to the workers, up once they have decoded it
+    public void A_picture_out_of_view_is_not_decoded_on_the_drawing_thread(bool wait, bool upAtOnce)
+    {
+        var scene = new ScenePictures();
+        residency.Scene = scene;
+        var platform = Picture(300, 60, 40);
+        scene.Add(platform);
+        Assert.Equal(PictureState.Encoded, platform.State);
+
+        residency.UploadAhead();
+        var first = residency.Upload(platform, wait);
+
+        Assert.Equal(upAtOnce, first is not null);
+        if (!upAtOnce)
+        {
+            Assert.False(platform.HoldsPixels);
+            Assert.Equal([platform], decoding);
+            // The worker decodes it; the next frame puts it up without decoding it again.
+            platform.Prepare();
+            decoding.Clear();
+            Assert.NotNull(residency.Upload(platform, wait));
+        }
+        Assert.Equal(PictureState.OnCard, platform.State);
+        Assert.Equal(1, card.Uploads);
     }
 }
