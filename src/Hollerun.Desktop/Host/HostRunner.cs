@@ -122,7 +122,11 @@ public sealed class HostRunner : IDisposable
             // The sound library starts and finds the default capture device while the window opens; the microphone
             // is made when the first scene is built (silent until then).
             var prepare = PrepareCaptureDevices;
-            capturePreparing = Task.Run(() => prepare());
+            capturePreparing = Task.Run(() =>
+            {
+                prepare();
+                StartupTrace.Mark("capture devices prepared");
+            });
             World.Microphone.Source = new SilentMicrophone();
         }
         else World.Microphone.Source = AlreadyRunning is null ? CreateMicrophone(options.Mic, options.Headless) : new SilentMicrophone();

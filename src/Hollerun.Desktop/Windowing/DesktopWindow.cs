@@ -33,6 +33,8 @@ public static class DesktopWindow
         Assets.DecodeAhead = true;
         // Textures of large pictures come and go: their memory is given back to the system when they go.
         NativeHeap.KeepLargeBlocksMapped();
+        // Nothing is collected until the first frame is presented (see FirstFrameHeap).
+        FirstFrameHeap.Hold();
     }
 
     /// <summary><c>--list-mics</c>: the capture devices on stdout, one a line, the default first.</summary>
@@ -116,6 +118,8 @@ public static class DesktopWindow
         }
         finally
         {
+            // A run that ends before its first frame was presented.
+            FirstFrameHeap.Release();
             WindowGame.WaitQuietly(scene);
             StartupTrace.Mark("run ended");
             game.Close();

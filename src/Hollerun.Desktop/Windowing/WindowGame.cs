@@ -54,6 +54,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool resizing;
     private bool minimisedSeen;
     private bool rehearsed;
+    private bool collecting;
 
     public WindowGame(HostRunner runner, Task firstScene, bool fullScreenStored)
     {
@@ -227,6 +228,12 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         }
         if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
         if (world.Time.frameCount <= 2) StartupTrace.Mark("presented frame " + world.Time.frameCount);
+        // The first frame is on the screen: the collector goes back to its own rhythm.
+        if (!collecting)
+        {
+            collecting = true;
+            FirstFrameHeap.Release();
+        }
         // The run ends once its last frame is on the screen.
         if (finished) Exit();
     }
