@@ -123,3 +123,86 @@ public class TriggerTests
         Assert.Equal(0, hits.Count);
     }
 }
+
+/// <summary>Resting contacts are left out of the physics library's continuous collision, with the same results.</summary>
+public class RestingContactTests
+{
+    /// <summary>A long floor, a step up with a wall, a gap; a box driven the way the runner is (its horizontal speed set every frame).</summary>
+    private static (TestWorld t, Rigidbody2D body) Course(bool leaveOut)
+    {
+        var t = new TestWorld();
+        t.World.Physics.LeaveOutResting = leaveOut;
+        Floor(t, new Vector2(0, 0), 20);
+        Floor(t, new Vector2(12.4f, 1.2f), 3);
+        Floor(t, new Vector2(20, 2), 6);
+        var go = t.Object("Box");
+        go.transform.position = new Vector3(-8, 1.2f, 0);
+        var rb = go.AddComponent<Rigidbody2D>(r => r.gravityScale = 2);
+        go.AddComponent<BoxCollider2D>(c => c.size = new Vector2(0.56f, 1.2f));
+        return (t, rb);
+    }
+
+    private static void Floor(TestWorld t, Vector2 at, float width)
+    {
+        var f = t.Object("Floor");
+        f.transform.position = new Vector3(at, 0);
+        f.AddComponent<BoxCollider2D>(c => c.size = new Vector2(width, 0.6f));
+    }
+
+    /// <summary>Runs, stops, runs into the wall of the step, leaps onto it and beyond, lands, runs off the end.</summary>
+    private static float Drive(int frame, Rigidbody2D rb)
+    {
+        var v = rb.velocity;
+        if (frame < 60) return 5;
+        if (frame < 90) return 0;
+        if (frame == 200 && v.Y == 0) { rb.velocity = new Vector2(6, 12); return 6; }
+        if (frame == 330 && v.Y == 0) { rb.velocity = new Vector2(6, 9); return 6; }
+        return v.Y == 0 ? 5 : 6;
+    }
+
+    [Fact]
+    public void A_course_driven_the_same_way_moves_the_same_to_the_bit_with_resting_contacts_left_out()
+    {
+        var (a, ra) = Course(leaveOut: true);
+        var (b, rb) = Course(leaveOut: false);
+        int landings = 0;
+        bool wasUp = false;
+        for (int i = 0; i < 600; i++)
+        {
+            Runtime.Install(a.World);
+            ra.velocity = new Vector2(Drive(i, ra), ra.velocity.Y);
+            a.Step();
+            Runtime.Install(b.World);
+            rb.velocity = new Vector2(Drive(i, rb), rb.velocity.Y);
+            b.Step();
+            Assert.Equal(rb.position, ra.position);
+            Assert.Equal(rb.velocity, ra.velocity);
+            bool up = ra.velocity.Y != 0;
+            if (wasUp && !up) landings++;
+            wasUp = up;
+        }
+        // It landed on the step and the high floor, and fell off the end at last.
+        Assert.True(landings >= 2, "landings " + landings);
+        Assert.True(ra.position.Y < -2);
+    }
+
+    [Fact]
+    public void A_box_running_along_a_floor_allocates_nothing_in_the_physics_steps()
+    {
+        var t = new TestWorld();
+        var f = t.Object("Floor");
+        f.AddComponent<BoxCollider2D>(c => c.size = new Vector2(400, 0.6f));
+        var go = t.Object("Box");
+        go.transform.position = new Vector3(-190, 0.92f, 0);
+        var rb = go.AddComponent<Rigidbody2D>(r => r.gravityScale = 2);
+        go.AddComponent<BoxCollider2D>(c => c.size = new Vector2(0.56f, 1.2f));
+        for (int i = 0; i < 120; i++) { rb.velocity = new Vector2(5, rb.velocity.Y); t.Step(); }
+        Assert.Equal(0f, rb.velocity.Y);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) { rb.velocity = new Vector2(5, rb.velocity.Y); t.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0f, rb.velocity.Y);
+        Assert.True(rb.position.X > -190 + 50);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -12,6 +12,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> colliders = new();
     private readonly List<(Collider2D trigger, Collider2D other)> contacts = new();
+    private readonly List<Aether.Dynamics.Body> restingOn = new();
     private double accumulator;
 
     internal PhysicsWorld(World owner)
@@ -59,7 +60,9 @@ public sealed class PhysicsWorld
             accumulator -= FixedStep;
             steps++;
             SyncIn();
+            SkipRestingContinuousCollision();
             Native.Step(FixedStep);
+            RestoreContinuousCollision();
             SyncOut();
             DetectTriggers();
             Dispatch();
@@ -71,6 +74,70 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < bodies.Count; i++) bodies[i].SyncIn();
         for (int i = 0; i < colliders.Count; i++) colliders[i].SyncIn();
+    }
+
+    /// <summary>
+    /// The physics library's continuous collision tests every contact of a moving body with a static one in every
+    /// step (and allocates two shape copies each time), to catch a body that would pass into or through the other
+    /// within the step. It can act only when the shapes' cores come within 0.005 of each other during the step. A
+    /// body resting on a static box (touching, an axis-aligned contact normal, no velocity along it, and the cores
+    /// at least <see cref="RestingGap"/> apart, as a resting contact keeps them at 0.015) keeps that gap through the
+    /// step, so the test cannot act: such a static body is left out of it for this step, and every contact it has must
+    /// be such a resting one. Every other contact (a landing, a wall ahead, a body near the edge of what it stands on)
+    /// is tested as before, so the results are the same.
+    /// </summary>
+    private void SkipRestingContinuousCollision()
+    {
+        if (!LeaveOutResting) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].Body;
+            if (b is null || !b.Enabled || b.BodyType != Aether.Dynamics.BodyType.Dynamic) continue;
+            for (var edge = b.ContactList; edge is not null; edge = edge.Next)
+            {
+                var other = edge.Other;
+                if (other.BodyType != Aether.Dynamics.BodyType.Static || other.IgnoreCCD) continue;
+                if (AllResting(other)) { other.IgnoreCCD = true; restingOn.Add(other); }
+            }
+        }
+    }
+
+    private void RestoreContinuousCollision()
+    {
+        for (int i = 0; i < restingOn.Count; i++) restingOn[i].IgnoreCCD = false;
+        restingOn.Clear();
+    }
+
+    /// <summary>Whether resting contacts are left out of the continuous test (always, but in a test that compares).</summary>
+    internal bool LeaveOutResting { get; set; } = true;
+
+    /// <summary>The least distance between the cores of two boxes resting on each other for the test to be left out.</summary>
+    public const float RestingGap = 0.01f;
+
+    private static bool AllResting(Aether.Dynamics.Body still)
+    {
+        bool any = false;
+        for (var edge = still.ContactList; edge is not null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            var mover = edge.Other;
+            if (mover.BodyType == Aether.Dynamics.BodyType.Static) continue;
+            if (!c.Enabled || !c.IsTouching) return false;
+            if (c.FixtureA.Tag is not BoxCollider2D a || c.FixtureB.Tag is not BoxCollider2D b) return false;
+            if (mover.AngularVelocity != 0 || mover.Rotation != 0 || still.Rotation != 0) return false;
+            c.GetWorldManifold(out var normal, out _);
+            var v = mover.LinearVelocity;
+            if (normal.X * v.X + normal.Y * v.Y != 0) return false;
+            var (ca, ea, _) = a.WorldShape();
+            var (cb, eb, _) = b.WorldShape();
+            float gap;
+            if (normal.X == 0 && MathF.Abs(normal.Y) == 1) gap = MathF.Abs(ca.Y - cb.Y) - (ea.Y + eb.Y);
+            else if (normal.Y == 0 && MathF.Abs(normal.X) == 1) gap = MathF.Abs(ca.X - cb.X) - (ea.X + eb.X);
+            else return false;
+            if (gap < RestingGap) return false;
+            any = true;
+        }
+        return any;
     }
 
     private void SyncOut()
