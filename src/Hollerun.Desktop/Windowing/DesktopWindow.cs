@@ -107,9 +107,11 @@ public static class DesktopWindow
             if (e is UsageException) throw;
             throw NoWindow(e);
         }
+        bool ended = false;
         try
         {
             game.Run();
+            ended = true;
         }
         catch (Exception e) when (!game.WindowOpen && e is not UsageException && !game.SceneFailed)
         {
@@ -124,11 +126,25 @@ public static class DesktopWindow
             StartupTrace.Mark("run ended");
             game.Close();
             StartupTrace.Mark("window closed");
-            try { game.Dispose(); }
-            catch (Exception) { /* the run is over; a device that fails to close changes nothing */ }
+            if (!ended || !LeaveWindowToTheSystem)
+            {
+                try { game.Dispose(); }
+                catch (Exception) { /* the run is over; a device that fails to close changes nothing */ }
+            }
         }
         if (game.Failure is not null) throw game.Failure;
     }
+
+    /// <summary>
+    /// A run that ended as it should leaves the window, the graphics device and the window library to the system,
+    /// which takes them down with the process: the sound and the microphone are closed and the records written before,
+    /// and the process ends right after. Taking them down one by one first (the graphics driver frees every texture
+    /// and unloads itself) made the end of a run 6 to 7 ms longer on Linux with Mesa, and nothing of it is seen: the
+    /// window goes when the process does, and full screen never changes the display's mode (see FullScreen). Only
+    /// measured there: on Windows and macOS, whose drivers this was not tried with, and after a failed run, the
+    /// window is closed as before.
+    /// </summary>
+    private static bool LeaveWindowToTheSystem => OperatingSystem.IsLinux();
 
     private static UsageException NoWindow(Exception e)
     {
