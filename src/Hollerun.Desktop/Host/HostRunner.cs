@@ -302,6 +302,8 @@ public sealed class HostRunner : IDisposable
         if (ms > updateMsMax) updateMsMax = ms;
         frames++;
         if (frames > StartFrames && ms > updateMsMaxAfterStart) updateMsMaxAfterStart = ms;
+        // The start's last frame gives its garbage back (counted in the start's figures below).
+        if (frames == StartFrames) StartGarbage.Collect();
         // Read at the end of every frame, so that the figures cover whole frames (a window's drawing happens between
         // two updates) and nothing of the run's end. A collection of any generation collects generation 0 too.
         allocatedNow = GC.GetAllocatedBytesForCurrentThread();

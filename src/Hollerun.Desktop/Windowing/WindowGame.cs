@@ -228,11 +228,13 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         }
         if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
         if (world.Time.frameCount <= 2) StartupTrace.Mark("presented frame " + world.Time.frameCount);
-        // The first frame is on the screen: the collector goes back to its own rhythm.
+        // The first frame is on the screen: the collector goes back to its own rhythm, and the start's garbage goes
+        // (unless the run ends with this frame).
         if (!collecting)
         {
             collecting = true;
             FirstFrameHeap.Release();
+            if (!finished) StartGarbage.Collect();
         }
         // The run ends once its last frame is on the screen.
         if (finished) Exit();
