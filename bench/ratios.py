@@ -10,11 +10,13 @@ of the game's own round (HOLLERUN_DRAW_TRACE, recorded in a first run that is no
 ribbons, from one atlas with the cheapest states, so it follows the game when the game changes what it draws, and it
 draws whatever the game draws more than it shows too. The empty window only clears and presents (the start-up floor
 of the target); the start is also shown against the replay floor of its first frame (a one-frame trace replayed).
-Item 6 samples the resident memory of a 17-round window session from /proc (Linux only, as this script is).
+Item 6 samples the resident memory of a 17-round window session from /proc (Linux only, as this script is). Item 7 runs
+window sessions that stay on a screen other than a round (the menu, the voice check with a file microphone, a promotion
+and the promotion quit dialog with the sample host file) for as many frames as the round floor, one after the other.
 
-Usage: python3 bench/ratios.py [--frames 3000] [--rounds 3] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4,5,6]
+Usage: python3 bench/ratios.py [--frames 3000] [--rounds 3] [--starts 7] [--baseline GIT_REF] [--aot] [--items 1,2,3,4,5,6,7]
 
---rounds: runs of the game and of the floors, alternating, for item 1 (each ratio is the median of the pairs, a game run
+--rounds: runs of the game and of the floors, alternating, for items 1 and 7 (each ratio is the median of the pairs, a game run
 and the floor run just before it, with the smallest and largest pair).
 --baseline also builds GIT_REF of this repository the same way and shows its figures beside the current tree's.
 --aot publishes every build (the floor too) as native code ahead of time instead of ReadyToRun.
@@ -56,7 +58,8 @@ class Child:
             raise SystemExit(f"{' '.join(self.p.args)} failed ({self.p.returncode}): {err.decode(errors='replace')[-2000:]}")
         lines = [l for l in out.decode(errors="replace").splitlines() if l.startswith("{")]
         summary = json.loads(lines[-1]) if lines else {}
-        return {"wall": wall, "cpu": usage.ru_utime + usage.ru_stime, "rss": usage.ru_maxrss / 1024.0, "summary": summary}
+        return {"wall": wall, "cpu": usage.ru_utime + usage.ru_stime, "rss": usage.ru_maxrss / 1024.0, "summary": summary,
+                "stderr": err.decode(errors="replace")}
 
 
 def measure(cmd, env=None):
@@ -144,7 +147,7 @@ def main():
     ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--starts", type=int, default=7)
     ap.add_argument("--baseline")
-    ap.add_argument("--items", default="1,2,3,4,5,6", help="which items to measure, e.g. 1,3")
+    ap.add_argument("--items", default="1,2,3,4,5,6,7", help="which items to measure, e.g. 1,3")
     ap.add_argument("--aot", action="store_true", help="publish ahead-of-time native builds instead of ReadyToRun")
     a = ap.parse_args()
     global native
@@ -325,6 +328,48 @@ def main():
         row("RSS after round 17 minus after round 2", which, f"{grow:+.1f} MiB ({after[1]:.1f} -> {after[16]:.1f}; plays {s.get('playTimes')}, "
             f"labels baked {s.get('labels_baked')}, pictures scaled {s.get('pictures_scaled')})", "<= 3 MiB", grow <= 3)
         print("    after each round, MiB: " + " ".join(f"{v:.0f}" for v in after))
+
+    if "7" in items:
+        print(f"item 7: window sessions that stay on one screen, {a.frames} frames each, {a.rounds} rounds alternating with the "
+              "round floor", flush=True)
+        tone(wav, seconds=a.frames / 60 + 20)
+    host = os.path.join(ROOT, "samples", "host", "promo.json")
+    # Each screen: its script, and the arguments beyond the common ones. The first launch's tutorial is closed at frame
+    # 10; the promotion screens wait for the sample catalogue's gift icon (read from the disk beside the frames).
+    screens = [
+        ("menu", ["10 click TutorialOkButton"], ["--mic", "keyboard"]),
+        ("voice check", ["10 click TutorialOkButton", "60 click VoiceCheckButton", "180 click VoiceCheckStartButton"],
+         ["--mic", "file:" + wav]),
+        ("promotion", ["10 click TutorialOkButton", "240 click GiftIcon"], ["--mic", "keyboard", "--host", host]),
+        ("promotion quit dialog", ["10 click TutorialOkButton", "240 key Escape down", "241 key Escape up"],
+         ["--mic", "keyboard", "--host", host]),
+    ]
+    for which, exe in builds.items() if "7" in items else ():
+        floors, runs = [], {name: [] for name, _, _ in screens}
+        for _ in range(a.rounds):
+            floors.append(measure([floor, "--frames", str(a.frames), "--round"]))
+            for name, lines, extra in screens:
+                path = os.path.join(work, name.replace(" ", "-") + ".txt")
+                with open(path, "w") as f:
+                    f.write("\n".join(lines) + "\n")
+                r = measure([exe, "--input", path, "--frames", str(a.frames), "--seed", "1", *extra, "--data-dir", data_dir()])
+                # A step that found nothing to click left the run on another screen: not a figure of this one.
+                if "warning: " + path in r["stderr"]:
+                    raise SystemExit(f"item 7, {name}: the script did not reach its screen: {r['stderr'].strip()[-600:]}")
+                runs[name].append(r)
+        fcpu = [r["cpu"] / a.frames * 1000 for r in floors]
+        print(f"  {which}: round floor cpu {spread(fcpu)} ms/frame", flush=True)
+        for name, _, _ in screens:
+            cpu = [r["cpu"] / a.frames * 1000 for r in runs[name]]
+            ps = sorted(m / t for m, t in zip(cpu, fcpu))
+            mid = statistics.median(ps)
+            s = runs[name][-1]["summary"]
+            row(f"CPU per frame, {name} vs round floor", which,
+                f"{mid:.2f}x (pairs {ps[0]:.2f}-{ps[-1]:.2f}; {statistics.median(cpu):.1f} / {statistics.median(fcpu):.1f})",
+                "<= 1.00x", mid <= 1.0)
+            print(f"    {name}: draw_ms_mean {s.get('draw_ms_mean', '-')}, present gaps over 25 ms "
+                  f"{[r['summary'].get('present_gaps_25ms') for r in runs[name]]}, peak RSS {spread([r['rss'] for r in runs[name]], '{:.0f}')} MiB",
+                  flush=True)
 
     shutil.rmtree(work, ignore_errors=True)
     scored = [r for r in rows if r[1] == "game" and r[4] is not None]

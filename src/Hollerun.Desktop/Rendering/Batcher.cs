@@ -1,5 +1,8 @@
 using Microsoft.Xna.Framework.Graphics;
 using Matrix = Microsoft.Xna.Framework.Matrix;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XColor = Microsoft.Xna.Framework.Color;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Hollerun.Desktop.Rendering;
 
@@ -12,8 +15,11 @@ internal sealed class Batcher : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly BasicEffect trailEffect;
-    /// <summary>A rehearsal draws into one pixel only: its shaders and uploads are those of the frame, its pixels none.</summary>
-    private readonly RasterizerState onePixel = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    /// <summary>
+    /// Clipped to the device's scissor rectangle: a rehearsal draws into one pixel only (its shaders and uploads are
+    /// those of the frame, its pixels none), a kept frame only where it changed.
+    /// </summary>
+    private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private bool batching;
     private DrawState state;
 
@@ -32,14 +38,18 @@ internal sealed class Batcher : IDisposable
 
     /// <summary>
     /// Draws the list into the current target and viewport, scaled by <paramref name="transform"/>; a
-    /// <paramref name="rehearsal"/> rasterises into the scissor rectangle only.
+    /// <paramref name="clipped"/> list is rasterised into the device's scissor rectangle only. With
+    /// <paramref name="bounds"/> (the target pixels each item can touch), only the items that reach into
+    /// <paramref name="within"/> are drawn.
     /// </summary>
-    public void Submit(DrawList list, Matrix transform, bool rehearsal)
+    public void Submit(DrawList list, Matrix transform, bool clipped, ReadOnlySpan<Rectangle> bounds = default, Rectangle within = default)
     {
-        var rasterizer = rehearsal ? onePixel : RasterizerState.CullNone;
+        var rasterizer = clipped ? scissored : RasterizerState.CullNone;
         var items = list.Items;
+        bool some = bounds.Length == items.Length && !bounds.IsEmpty;
         for (int i = 0; i < items.Length; i++)
         {
+            if (some && !bounds[i].Intersects(within)) continue;
             ref readonly var item = ref items[i];
             if (item.IsStrip)
             {
@@ -56,6 +66,25 @@ internal sealed class Batcher : IDisposable
                 item.Effects, 0f);
         }
         End();
+    }
+
+    /// <summary>
+    /// Fills <paramref name="area"/> of the target with one opaque colour, clipped to the scissor rectangle: the same
+    /// pixels as a clear with that colour (which would clear the whole viewport).
+    /// </summary>
+    public void Fill(XTexture white, Rectangle whiteSource, Rectangle area, XColor color)
+    {
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, scissored);
+        Batch.Draw(white, area, whiteSource, color);
+        Batch.End();
+    }
+
+    /// <summary>Copies a picture of the viewport's size into it, one texel to one pixel.</summary>
+    public void Copy(XTexture picture)
+    {
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Batch.Draw(picture, Microsoft.Xna.Framework.Vector2.Zero, XColor.White);
+        Batch.End();
     }
 
     private void Begin(DrawState s, Matrix transform, RasterizerState rasterizer)
@@ -91,7 +120,7 @@ internal sealed class Batcher : IDisposable
 
     public void Dispose()
     {
-        onePixel.Dispose();
+        scissored.Dispose();
         trailEffect.Dispose();
         Batch.Dispose();
     }

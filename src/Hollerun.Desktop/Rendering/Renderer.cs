@@ -28,6 +28,14 @@ internal sealed class Renderer : IDisposable
     private readonly PictureResidency<GpuPicture> pictures;
     private readonly TextDrawer text;
     private readonly FrameWalk walk;
+    private readonly GpuPicture white;
+    private readonly RetainedFrame retained = new();
+    private readonly RenderTargetBinding[] boundTarget = new RenderTargetBinding[1];
+    /// <summary>The last frame, kept where a frame changes little (<see cref="RetainedFrame"/>); made when first needed.</summary>
+    private RenderTarget2D? layer;
+
+    /// <summary>Frames in a row drawn straight to the screen (10 s of a round) after which the kept frame's memory goes.</summary>
+    public const int DropLayerAfter = 600;
 
     public Renderer(GraphicsDevice device)
     {
@@ -36,10 +44,12 @@ internal sealed class Renderer : IDisposable
         list = new DrawList(device);
         atlas = new Atlas(device);
         pictures = new PictureResidency<GpuPicture>(atlas, DecodeQueue.Add, DecodeQueue.DecodeCopy);
-        var white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
+        white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         text = new TextDrawer();
         text.UseDevice(device);
         walk = new FrameWalk(pictures, text, white, batcher.Batch);
+        // A reset device keeps no render target's pixels.
+        device.DeviceReset += (_, _) => DropLayer();
     }
 
     public string? FontProblem => text.Problem;
@@ -55,6 +65,9 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Large pictures on the graphics card now, and their bytes (for tests and figures).</summary>
     internal (int Count, long Bytes) LargePictures => pictures.LargePictures;
+
+    /// <summary>How frames were drawn: whole into the kept layer, its rectangles drawn again, straight to the screen.</summary>
+    internal RetainedFrame Retained => retained;
 
     /// <summary>
     /// Draws the frame into the current render target, scaled into <paramref name="area"/> (the letterboxed game area of
@@ -102,10 +115,28 @@ internal sealed class Renderer : IDisposable
         walk.Walk(world, list, identity: area.Width == Width && area.Height == Height,
             new FrameWalk.Frame(letterboxed, background, notice, hint));
         if (mark is not null) StartupTrace.Mark(mark + "pictures uploaded (" + (pictures.PicturesUploaded - uploadedBefore) + " new)");
-        device.Clear(letterboxed ? XColor.Black : background);
-        device.Viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
+        var clear = letterboxed ? XColor.Black : background;
+        var viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
+        var transform = Matrix.CreateScale(list.TargetScale.X, list.TargetScale.Y, 1f);
         if (!rehearsal) trace?.Frame(list);
-        batcher.Submit(list, Matrix.CreateScale(list.TargetScale.X, list.TargetScale.Y, 1f), rehearsal);
+        var mode = rehearsal ? RetainedFrame.Mode.Direct
+            : retained.Plan(list.Items, list.Vertices.AsSpan(0, list.VertexCount),
+                new RetainedFrame.Frame(viewport.Width, viewport.Height, list.TargetScale, clear));
+        if (mode == RetainedFrame.Mode.Direct)
+        {
+            device.Clear(clear);
+            device.Viewport = viewport;
+            batcher.Submit(list, transform, clipped: rehearsal);
+            if (retained.DirectInARow > DropLayerAfter) DropLayer();
+        }
+        else
+        {
+            DrawKept(mode, viewport, transform, clear);
+            // The copy covers the game area; only the bars beside it are cleared.
+            if (letterboxed) device.Clear(XColor.Black);
+            device.Viewport = viewport;
+            batcher.Copy(layer!);
+        }
         if (mark is not null) StartupTrace.Mark(mark + "list drawn (" + list.Count + " items)");
         list.Clear();
         device.Viewport = full;
@@ -114,10 +145,57 @@ internal sealed class Renderer : IDisposable
         pictures.EndFrame();
     }
 
+    /// <summary>
+    /// Brings the kept layer up to this frame: drawn whole, or the list drawn again inside each changed rectangle over
+    /// the clear colour. The target drawn into before is bound again afterwards.
+    /// </summary>
+    private void DrawKept(RetainedFrame.Mode mode, Viewport viewport, Matrix transform, XColor clear)
+    {
+        if (layer is not null && (layer.Width != viewport.Width || layer.Height != viewport.Height)) DropLayer();
+        if (layer is null)
+        {
+            layer = new RenderTarget2D(device, viewport.Width, viewport.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
+            mode = RetainedFrame.Mode.Whole;
+        }
+        if (mode == RetainedFrame.Mode.Changed && retained.Dirty.IsEmpty) return;
+        RenderTarget2D? before = null;
+        if (device.RenderTargetCount == 1)
+        {
+            device.GetRenderTargets(boundTarget);
+            before = boundTarget[0].RenderTarget as RenderTarget2D;
+            boundTarget[0] = default;
+        }
+        device.SetRenderTarget(layer);
+        if (mode == RetainedFrame.Mode.Whole)
+        {
+            device.Clear(clear);
+            batcher.Submit(list, transform, clipped: false);
+        }
+        else
+        {
+            foreach (var rect in retained.Dirty)
+            {
+                device.ScissorRectangle = rect;
+                batcher.Fill(white.Texture, white.Source, rect, clear);
+                batcher.Submit(list, transform, clipped: true, retained.ItemPixels, rect);
+            }
+        }
+        device.SetRenderTarget(before);
+    }
+
+    private void DropLayer()
+    {
+        retained.Forget();
+        layer?.Dispose();
+        layer = null;
+    }
+
     private static XColor Opaque(EColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
 
     public void Dispose()
     {
+        layer?.Dispose();
         pictures.Dispose();
         text.Dispose();
         trace?.Dispose();
