@@ -54,8 +54,6 @@ public sealed class PlatformSpawner : Component
     /// </summary>
     private void ShelveAhead()
     {
-        for (int k = 0; k < Kinds; k++)
-            for (int v = 0; v < VariantsPerKind; v++) Scenes.GameSceneBuilder.PlatformPicture(k, v);
         for (int v = 0; v < VariantsPerKind; v++)
         {
             // Those on the course count: they go back onto the shelves behind the runner.

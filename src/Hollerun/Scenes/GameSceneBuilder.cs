@@ -13,13 +13,20 @@ public static class GameSceneBuilder
 
     private const int PlatformTemplates = PlatformSpawner.Kinds * PlatformSpawner.VariantsPerKind;
     private static readonly string[] platformNames = new string[PlatformTemplates];
+    private static readonly string[] platformPaths = new string[PlatformTemplates];
+    private static readonly string[] platformPictureNames = new string[PlatformTemplates];
     private static readonly Sprite?[] platformPictures = new Sprite?[PlatformTemplates];
 
     static GameSceneBuilder()
     {
         for (int k = 0; k < PlatformSpawner.Kinds; k++)
             for (int v = 0; v < PlatformSpawner.VariantsPerKind; v++)
-                platformNames[k * PlatformSpawner.VariantsPerKind + v] = "Platform" + k + "_" + v;
+            {
+                int i = k * PlatformSpawner.VariantsPerKind + v;
+                platformNames[i] = "Platform" + k + "_" + v;
+                platformPictureNames[i] = "platform_k" + k + "_v" + v;
+                platformPaths[i] = "Sprites/" + platformPictureNames[i] + ".png";
+            }
         // The pictures come from the asset folder of the world that runs.
         Runtime.OnInstall(() => Array.Clear(platformPictures));
     }
@@ -27,10 +34,19 @@ public static class GameSceneBuilder
     /// <summary>The name of a platform of this kind and variant ("Platform2_5").</summary>
     public static string PlatformName(int kind, int variant) => platformNames[kind * PlatformSpawner.VariantsPerKind + variant];
 
-    /// <summary>The picture of a platform of this kind and variant, loaded once and shared by every platform that shows it.</summary>
-    public static Sprite PlatformPicture(int kind, int variant) =>
-        platformPictures[kind * PlatformSpawner.VariantsPerKind + variant] ??=
-            Assets.Sprite("Sprites/platform_k" + kind + "_v" + variant + ".png");
+    /// <summary>
+    /// The picture of a platform of this kind and variant, for a platform about to show it: one sprite shared by every
+    /// platform that shows it, loaded as any picture the first time (decoded ahead in a window) and asked for by the
+    /// scene each time, as a picture loaded for it is.
+    /// </summary>
+    public static Sprite PlatformPicture(int kind, int variant)
+    {
+        int i = kind * PlatformSpawner.VariantsPerKind + variant;
+        var sprite = platformPictures[i];
+        if (sprite is null) return platformPictures[i] = new Sprite(Assets.Texture(platformPaths[i]), 100f, null, platformPictureNames[i]);
+        if (Runtime.HasWorld) Runtime.World.Render.Asked.Add(sprite.texture);
+        return sprite;
+    }
 
     public static readonly Vector3 StartPlatform = new(0, 0, 0);
 

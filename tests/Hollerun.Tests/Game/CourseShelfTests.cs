@@ -36,6 +36,10 @@ public class CourseShelfTests
         // Fifty points: the kind switches, and platforms of the first kind are dressed as the second.
         c.Runner.currentScore = 50;
         Carry(c, 600);
+        // Each platform picture is read and wrapped once in a process (the game reads them all at its start): a kind
+        // met for the first time costs that once, not a round's streaming.
+        for (int k = 0; k < PlatformSpawner.Kinds; k++)
+            for (int v = 0; v < PlatformSpawner.VariantsPerKind; v++) GameSceneBuilder.PlatformPicture(k, v);
         float firstBefore = c.Platforms.GetChild(0).localPosition.X;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Carry(c, 1200);
