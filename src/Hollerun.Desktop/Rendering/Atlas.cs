@@ -15,7 +15,8 @@ internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque
 /// <summary>
 /// Small pictures share a few large textures (pages), so that a frame of many different pictures is drawn in a few
 /// batches instead of one per picture; large pictures get a texture of their own. Each picture in a page is
-/// surrounded by a copy of its own edge pixels, so that filtering at its border never shows a neighbour.
+/// surrounded by a copy of its own edge pixels, so that filtering at its border never shows a neighbour. Where each
+/// goes on its page: <see cref="ShelfPacker"/>.
 /// </summary>
 internal sealed class Atlas : IPictureCard<GpuPicture>, IDisposable
 {
@@ -25,24 +26,10 @@ internal sealed class Atlas : IPictureCard<GpuPicture>, IDisposable
 
     private readonly GraphicsDevice device;
     private readonly List<XTexture> textures = new();
-    private readonly List<Page> pages = new();
+    private readonly ShelfPacker packer = new(PageSize);
+    private readonly List<XTexture> pages = new();
     private readonly List<GpuPicture> own = new();
     private byte[] scratch = Array.Empty<byte>();
-
-    /// <summary>A row of pictures of about the same height across a page.</summary>
-    private sealed class Shelf(int y, int height)
-    {
-        public int Y { get; } = y;
-        public int Height { get; } = height;
-        public int X { get; set; }
-    }
-
-    private sealed class Page(XTexture texture)
-    {
-        public XTexture Texture { get; } = texture;
-        public List<Shelf> Shelves { get; } = new();
-        public int Top { get; set; }
-    }
 
     public Atlas(GraphicsDevice device) => this.device = device;
 
@@ -107,43 +94,18 @@ internal sealed class Atlas : IPictureCard<GpuPicture>, IDisposable
             return Adopt(texture, t, opaque);
         }
         int bw = w + 2 * Pad, bh = h + 2 * Pad;
-        var (at, shelf) = Place(bw, bh);
-        int x = shelf.X, y = shelf.Y;
-        shelf.X += bw;
-        at.Texture.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
-        return new GpuPicture(at.Texture, new Rectangle(x + Pad, y + Pad, w, h), opaque, t, own: false);
+        var (page, x, y) = packer.Place(bw, bh);
+        if (page == pages.Count) NewPage();
+        var at = pages[page];
+        at.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
+        return new GpuPicture(at, new Rectangle(x + Pad, y + Pad, w, h), opaque, t, own: false);
     }
 
-    /// <summary>
-    /// Where a padded picture of <paramref name="bw"/> × <paramref name="bh"/> goes: the shelf with room whose height
-    /// wastes least (at most a quarter of the picture's height), else a new shelf on a page with room below its
-    /// shelves, else a new page. Pictures of different heights arriving in any order so share pages tightly.
-    /// </summary>
-    private (Page, Shelf) Place(int bw, int bh)
+    private void NewPage()
     {
-        Page? bestPage = null;
-        Shelf? best = null;
-        foreach (var p in pages)
-            foreach (var sh in p.Shelves)
-                if (sh.Height >= bh && sh.Height - bh <= bh / 4 && sh.X + bw <= PageSize && (best is null || sh.Height < best.Height))
-                {
-                    best = sh;
-                    bestPage = p;
-                }
-        if (best is not null) return (bestPage!, best);
-        var page = pages.Find(p => p.Top + bh <= PageSize) ?? NewPage();
-        var shelf = new Shelf(page.Top, bh);
-        page.Top += bh;
-        page.Shelves.Add(shelf);
-        return (page, shelf);
-    }
-
-    private Page NewPage()
-    {
-        var page = new Page(new XTexture(device, PageSize, PageSize, false, SurfaceFormat.Color));
-        textures.Add(page.Texture);
+        var page = new XTexture(device, PageSize, PageSize, false, SurfaceFormat.Color);
+        textures.Add(page);
         pages.Add(page);
-        return page;
     }
 
     /// <summary>The picture with <see cref="Pad"/> pixels of its edge repeated around it.</summary>
