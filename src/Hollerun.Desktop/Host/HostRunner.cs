@@ -288,6 +288,38 @@ public sealed class HostRunner : IDisposable
 
     private bool firstSceneBuilt;
 
+    /// <summary>
+    /// With <see cref="LogClock"/> and a log file, the line that frame <paramref name="frame"/> is on the screen, as the
+    /// log file's other lines are written ("ms frame I presented frame N"), but formatted straight into the file: through
+    /// the log's strings a line a frame left about 300 bytes of garbage a frame, which a long window session measured
+    /// with this clock then counted in its memory. A file that fails takes no more of these lines.
+    /// </summary>
+    public void LogPresented(int frame)
+    {
+        if (!LogClock || logFile is null || presentedFailed) return;
+        Span<char> line = stackalloc char[96];
+        int n = 0;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bool ok = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().TryFormat(line, out int w, default, inv);
+        n += w;
+        ok &= Put(line, ref n, " ") && frame.TryFormat(line[n..], out w, default, inv);
+        n += w;
+        ok &= Put(line, ref n, " I presented frame ") && frame.TryFormat(line[n..], out w, default, inv);
+        n += w;
+        if (!ok) return;
+        try { logFile.WriteLine(line[..n]); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { presentedFailed = true; }
+    }
+
+    private bool presentedFailed;
+
+    private static bool Put(Span<char> line, ref int n, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(line[n..])) return false;
+        n += text.Length;
+        return true;
+    }
+
     /// <summary>Runs one frame; returns false once the run should end.</summary>
     public bool Frame(double dt)
     {

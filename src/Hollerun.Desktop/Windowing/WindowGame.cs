@@ -226,7 +226,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             figures.LargeTextures = renderer.LargePictures.Count;
             figures.PicturesScaled = renderer.PicturesScaled;
         }
-        if (HostRunner.LogClock && runner.Options.LogPath is not null) world.Log.Info("presented frame " + world.Time.frameCount);
+        runner.LogPresented(world.Time.frameCount);
         if (world.Time.frameCount <= 2) StartupTrace.Mark("presented frame " + world.Time.frameCount);
         // The first frame is on the screen: the collector goes back to its own rhythm, and the start's garbage goes
         // (unless the run ends with this frame).
