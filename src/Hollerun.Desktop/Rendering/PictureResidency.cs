@@ -95,7 +95,21 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
                 return null;
             }
         }
+        // A small picture not decoded yet is decoded here into the buffer kept for pixels going up, rather than into
+        // an array of its own that is garbage once it is on the card.
+        if (t.State != PictureState.Ready && t.width <= Atlas.MaxSide && t.height <= Atlas.MaxSide)
+        {
+            var buffer = PixelBuffer(t.width * t.height * 4);
+            if (t.DecodePremultipliedInto(buffer)) return Uploaded(card.Add(buffer, t.width, t.height, t), t);
+        }
         return Uploaded(card.Add(t.PremultipliedPixels(), t.width, t.height, t), t);
+    }
+
+    /// <summary>The buffer kept for pixels going up (copies, pictures decoded here), at least <paramref name="bytes"/> long.</summary>
+    private byte[] PixelBuffer(int bytes)
+    {
+        if (scaledPixels.Length < bytes) scaledPixels = new byte[bytes];
+        return scaledPixels;
     }
 
     /// <summary>Whether the picture is on the graphics card now.</summary>
@@ -319,8 +333,9 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     }
 
     /// <summary>
-    /// The buffer pre-scaled copies are made in, grown to the largest; made at the start for copies up to 128 × 128 (the
-    /// game's icons and buttons), so that the first copy of a larger size later in a round is the only one that grows it.
+    /// The buffer pre-scaled copies are made in and small pictures decoded here go up from, grown to the largest; made
+    /// at the start for 128 × 128 (the game's icons and buttons), so that the first larger one later in a round is the
+    /// only one that grows it.
     /// </summary>
     private byte[] scaledPixels = new byte[128 * 128 * 4];
 
@@ -339,10 +354,9 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
             var px = pixels.IsCompletedSuccessfully ? pixels.Result : t.DecodePremultiplied();
             // One buffer for every copy, grown to the largest (at most 640 KB): the card takes the pixels in at once,
             // and a copy made in a frame leaves no garbage on the game thread.
-            int bytes = w * h * 4;
-            if (scaledPixels.Length < bytes) scaledPixels = new byte[bytes];
-            PictureScaler.Scale(px, t.width, t.height, w, h, scaledPixels);
-            var copy = card.Add(scaledPixels, w, h, t);
+            var buffer = PixelBuffer(w * h * 4);
+            PictureScaler.Scale(px, t.width, t.height, w, h, buffer);
+            var copy = card.Add(buffer, w, h, t);
             copy.LastDrawn = Frame;
             seen.Scaled = copy;
             PicturesScaled++;

@@ -39,9 +39,21 @@ internal static class PngDecoder
     public static byte[]? Decode(byte[] data, int maxSide, bool premultiply, out int width, out int height)
     {
         width = height = 0;
-        if (!ReadLayout(data, maxSide, out int w, out int h, out int channels, out int firstIdat)) return null;
-        int stride = w * channels;
+        if (!ReadLayout(data, maxSide, out int w, out int h, out _, out _)) return null;
         var output = GC.AllocateUninitializedArray<byte>(checked(w * h * 4));
+        return DecodeInto(data, maxSide, premultiply, output, out width, out height) ? output : null;
+    }
+
+    /// <summary>
+    /// The same into <paramref name="output"/> (at least width × height × 4 bytes; a buffer the caller reuses), false
+    /// when this decoder does not handle the file or the buffer is too small.
+    /// </summary>
+    public static bool DecodeInto(byte[] data, int maxSide, bool premultiply, byte[] output, out int width, out int height)
+    {
+        width = height = 0;
+        if (!ReadLayout(data, maxSide, out int w, out int h, out int channels, out int firstIdat)) return false;
+        if (output.Length < (long)w * h * 4) return false;
+        int stride = w * channels;
         // The row above, then a band of rows inflated in one call (about 64 KiB: few calls into zlib, and the band stays
         // in the cache while it is unfiltered); each row has its filter byte in front.
         int rowLength = stride + 1;
@@ -56,11 +68,11 @@ internal static class PngDecoder
             {
                 int rows = Math.Min(band, h - y0);
                 if (inflater.ReadAtLeast(scratch.AsSpan(rowLength, rows * rowLength), rows * rowLength, throwOnEndOfStream: false) != rows * rowLength)
-                    return null;
+                    return false;
                 for (int r = 1; r <= rows; r++)
                 {
                     int at = r * rowLength;
-                    if (!Unfilter(scratch, at + 1, at - rowLength + 1, stride, channels, scratch[at])) return null;
+                    if (!Unfilter(scratch, at + 1, at - rowLength + 1, stride, channels, scratch[at])) return false;
                     var pixels = scratch.AsSpan(at + 1, stride);
                     var into = output.AsSpan((y0 + r - 1) * w * 4, w * 4);
                     if (channels == 3) ExpandRgb(pixels, into);
@@ -73,13 +85,13 @@ internal static class PngDecoder
             // The compressed stream must end within the image data, as the general decoder expects: zlib asks for no
             // more input once it has seen the last block. Some slack for padding after the rows, no more.
             for (int drained = 0, n; (n = inflater.Read(scratch.AsSpan(0, rowLength))) > 0;)
-                if ((drained += n) > MaxTrailing) return null;
-            if (idat.RanDry) return null;
+                if ((drained += n) > MaxTrailing) return false;
+            if (idat.RanDry) return false;
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             // Damaged compressed data.
-            return null;
+            return false;
         }
         finally
         {
@@ -87,7 +99,7 @@ internal static class PngDecoder
         }
         width = w;
         height = h;
-        return output;
+        return true;
     }
 
     /// <summary>

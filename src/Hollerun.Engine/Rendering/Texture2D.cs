@@ -27,6 +27,12 @@ public sealed class Texture2D
         state = (int)PictureState.Ready;
     }
 
+    /// <summary>Decodes the file's premultiplied pixels into a caller's buffer (see <see cref="DecodePremultipliedInto"/>).</summary>
+    private readonly Func<byte[], bool>? decodeInto;
+
+    private Texture2D(string name, int width, int height, byte[]? rgba, Func<bool, byte[]?> source, Func<byte[], bool> decodeInto)
+        : this(name, width, height, rgba, source) => this.decodeInto = decodeInto;
+
     private Texture2D(string name, int width, int height, byte[]? rgba, Func<bool, byte[]?> source)
     {
         pixels = rgba;
@@ -137,6 +143,23 @@ public sealed class Texture2D
     }
 
     /// <summary>
+    /// Decodes the premultiplied pixels of a picture from a file into <paramref name="buffer"/> (a buffer the caller
+    /// reuses, at least width × height × 4 bytes), for an upload right now, and keeps nothing: no array is left behind
+    /// once the picture is on the card. False when its pixels are in memory already (<see cref="PremultipliedPixels"/>
+    /// hands them over), when it is on the card, or when the file is not one the quick decoder reads (or fails); the
+    /// caller then takes <see cref="PremultipliedPixels"/>.
+    /// </summary>
+    public bool DecodePremultipliedInto(byte[] buffer)
+    {
+        if (decodeInto is null) return false;
+        lock (gate)
+        {
+            if (premultiplied is not null || pixels is not null || State == PictureState.OnCard) return false;
+            return decodeInto(buffer);
+        }
+    }
+
+    /// <summary>
     /// Called by the host once the picture is on the graphics card: a picture that can be decoded again frees its
     /// pixels; one made in memory keeps them (only its premultiplied copy is freed).
     /// </summary>
@@ -237,6 +260,10 @@ public sealed class Texture2D
         {
             var data = read();
             return data is null ? null : DecodePixels(data, maxSide, premultiply);
+        }, into =>
+        {
+            var data = read();
+            return data is not null && PngDecoder.DecodeInto(data, maxSide, true, into, out int dw, out int dh) && dw == w && dh == h;
         });
     }
 

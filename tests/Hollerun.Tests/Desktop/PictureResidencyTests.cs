@@ -351,4 +351,27 @@ public sealed class PictureResidencyTests
         Assert.Equal(PictureState.OnCard, platform.State);
         Assert.Equal(1, card.Uploads);
     }
+
+    [Fact]
+    public void A_picture_waited_for_is_decoded_into_the_kept_buffer_and_leaves_no_pixels_behind()
+    {
+        var scene = new ScenePictures();
+        var quiet = new PictureResidency<CardPicture>(new QuietCard(), _ => { }, t => Task.FromResult(t.DecodePremultiplied())) { Scene = scene };
+        // The decoder's work space comes from the shared pool: one picture decoded first, as the game's start does.
+        var first = Picture(300, 60, 50);
+        var platform = Picture(300, 60, 60);
+        scene.Add(first);
+        scene.Add(platform);
+        Assert.NotNull(quiet.Upload(first));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var up = quiet.Upload(platform);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(up);
+        Assert.Equal(PictureState.OnCard, platform.State);
+        Assert.False(platform.HoldsPixels);
+        // The decoder's own objects, not the picture's 72 000 bytes of pixels.
+        Assert.InRange(allocated, 0, 300 * 60 * 4 / 8);
+    }
 }
