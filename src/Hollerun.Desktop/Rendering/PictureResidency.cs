@@ -105,10 +105,13 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         return Uploaded(card.Add(t.PremultipliedPixels(), t.width, t.height, t), t);
     }
 
-    /// <summary>The buffer kept for pixels going up (copies, pictures decoded here), at least <paramref name="bytes"/> long.</summary>
+    /// <summary>
+    /// The buffer kept for pixels going up (copies, pictures decoded here), at least <paramref name="bytes"/> long; it
+    /// grows to the next power of two, so that pictures a little larger one after the other (the platforms) grow it once.
+    /// </summary>
     private byte[] PixelBuffer(int bytes)
     {
-        if (scaledPixels.Length < bytes) scaledPixels = new byte[bytes];
+        if (scaledPixels.Length < bytes) scaledPixels = new byte[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)bytes)];
         return scaledPixels;
     }
 
@@ -334,10 +337,10 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
 
     /// <summary>
     /// The buffer pre-scaled copies are made in and small pictures decoded here go up from, grown to the largest; made
-    /// at the start for 128 × 128 (the game's icons and buttons), so that the first larger one later in a round is the
-    /// only one that grows it.
+    /// at the start for 128 KB (the game's icons and buttons, and its platforms, up to 360 × 60), so that a picture
+    /// first shown later in a round does not grow it.
     /// </summary>
-    private byte[] scaledPixels = new byte[128 * 128 * 4];
+    private byte[] scaledPixels = new byte[128 * 1024];
 
     /// <summary>Makes one pre-scaled copy whose picture's pixels are ready (a frame's share).</summary>
 

@@ -217,7 +217,7 @@ public sealed class PictureResidencyTests
 
         var copies = card.Added.Where(a => a.W != 64).ToList();
         Assert.Equal(new[] { (56, 56), (40, 40), (30, 30) }, copies.Select(c => (c.W, c.H)));
-        // One array for all three: made for the first (the largest), used again for the others.
+        // One array for all three, the buffer the residency keeps, used again from copy to copy.
         Assert.All(copies, c => Assert.Same(copies[0].Buffer, c.Buffer));
         var source = coin.DecodePremultiplied();
         foreach (var c in copies) Assert.Equal(PictureScaler.Scale(source, 64, 64, c.W, c.H), c.Pixels);
