@@ -34,6 +34,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>The last frame, kept where a frame changes little (<see cref="RetainedFrame"/>); made when first needed.</summary>
     private RenderTarget2D? layer;
 
+    /// <summary>The scene of a round, whose frames are always drawn straight to the screen.</summary>
+    public const string RoundScene = "GameScene";
+
     /// <summary>Frames in a row drawn straight to the screen (10 s of a round) after which the kept frame's memory goes.</summary>
     public const int DropLayerAfter = 600;
 
@@ -119,7 +122,11 @@ internal sealed class Renderer : IDisposable
         var viewport = new Viewport(area.X, area.Y, Math.Max(1, area.Width), Math.Max(1, area.Height));
         var transform = Matrix.CreateScale(list.TargetScale.X, list.TargetScale.Y, 1f);
         if (!rehearsal) trace?.Frame(list);
-        var mode = rehearsal ? RetainedFrame.Mode.Direct
+        // A round keeps no layer: its frames change all over, and its game-over panel is not worth the memory at the
+        // round's peak. A layer left from the menu goes as the round begins.
+        bool round = world.ActiveSceneName == RoundScene;
+        if (round && layer is not null) DropLayer();
+        var mode = rehearsal || round ? RetainedFrame.Mode.Direct
             : retained.Plan(list.Items, list.Vertices.AsSpan(0, list.VertexCount),
                 new RetainedFrame.Frame(viewport.Width, viewport.Height, list.TargetScale, clear));
         if (mode == RetainedFrame.Mode.Direct)
