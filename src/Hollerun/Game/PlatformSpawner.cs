@@ -54,6 +54,7 @@ public sealed class PlatformSpawner : Component
     /// </summary>
     private void ShelveAhead()
     {
+        LoadPicturesAhead(PlatformKind);
         for (int v = 0; v < VariantsPerKind; v++)
         {
             // Those on the course count: they go back onto the shelves behind the runner.
@@ -72,6 +73,19 @@ public sealed class PlatformSpawner : Component
             }
         }
         for (int i = spike.Shelved + allSpikes.childCount; i < SpikesPerBatch + 1 + SpikesShelvedAhead; i++) spike.Give(spike.Instantiate());
+    }
+
+    /// <summary>
+    /// Loads the pictures of this kind's platforms and the next kind's, so that in a window they are decoded on a worker
+    /// before a platform shows them (loading the pictures of every kind at once holds kinds a round never reaches).
+    /// </summary>
+    private static void LoadPicturesAhead(int kind)
+    {
+        for (int v = 0; v < VariantsPerKind; v++)
+        {
+            Scenes.GameSceneBuilder.PlatformPicture(kind, v);
+            Scenes.GameSceneBuilder.PlatformPicture(kind + 1 >= Kinds ? 0 : kind + 1, v);
+        }
     }
 
     /// <summary>
@@ -188,6 +202,7 @@ public sealed class PlatformSpawner : Component
                 canCreat = false;
                 lastScorce = s;
                 PlatformKind = PlatformKind + 1 >= Kinds ? 0 : PlatformKind + 1;
+                LoadPicturesAhead(PlatformKind);
             }
             SpawnPlatforms(allPlatforms.childCount, minPlatformCount, PlatformKind);
         }
