@@ -116,19 +116,38 @@ internal sealed class FrameWalk(PictureResidency<GpuPicture> pictures, TextDrawe
     /// </summary>
     private static bool OutOfView(SpriteRenderer r, float k, float cx, float cy)
     {
-        var sprite = r.sprite!;
-        var scale = r.transform.lossyScale;
-        var pos = r.transform.position;
-        var size = sprite.size;
-        float w = size.X * scale.X, h = size.Y * scale.Y;
-        bool mirrorX = r.flipX ^ (w < 0), mirrorY = h < 0;
-        w = MathF.Abs(w) * k;
-        h = MathF.Abs(h) * k;
-        float px = mirrorX ? 1 - sprite.pivot.X : sprite.pivot.X;
-        float py = mirrorY ? 1 - sprite.pivot.Y : sprite.pivot.Y;
-        float left = Width / 2f + (pos.X - cx) * k - px * w;
-        float top = Height / 2f - (pos.Y - cy) * k - (1 - py) * h;
-        return left > Width + 1 || top > Height + 1 || left + w < -1 || top + h < -1;
+        var box = new SpriteBox(r, k);
+        var (left, top) = box.Place(box.W, box.H, cx, cy);
+        return left > Width + 1 || top > Height + 1 || left + box.W < -1 || top + box.H < -1;
+    }
+
+    /// <summary>A sprite's size on the target and its mirroring; mirroring turns the picture around its pivot.</summary>
+    private readonly struct SpriteBox
+    {
+        public readonly float W, H;
+        public readonly bool MirrorX, MirrorY;
+        private readonly float px, py, x, y, k;
+
+        public SpriteBox(SpriteRenderer r, float k)
+        {
+            var sprite = r.sprite!;
+            var scale = r.transform.lossyScale;
+            var pos = r.transform.position;
+            float w = sprite.size.X * scale.X, h = sprite.size.Y * scale.Y;
+            MirrorX = r.flipX ^ (w < 0);
+            MirrorY = h < 0;
+            W = MathF.Abs(w) * k;
+            H = MathF.Abs(h) * k;
+            px = MirrorX ? 1 - sprite.pivot.X : sprite.pivot.X;
+            py = MirrorY ? 1 - sprite.pivot.Y : sprite.pivot.Y;
+            x = pos.X;
+            y = pos.Y;
+            this.k = k;
+        }
+
+        /// <summary>The top left corner on the target of the sprite drawn <paramref name="w"/> by <paramref name="h"/>.</summary>
+        public (float Left, float Top) Place(float w, float h, float cx, float cy) =>
+            (Width / 2f + (x - cx) * k - px * w, Height / 2f - (y - cy) * k - (1 - py) * h);
     }
 
     private void Sprite(SpriteRenderer r, bool wait, float k, float cx, float cy)
@@ -136,20 +155,12 @@ internal sealed class FrameWalk(PictureResidency<GpuPicture> pictures, TextDrawe
         var sprite = r.sprite!;
         var pic = pictures.Upload(sprite.texture, wait);
         if (pic is null) return;
-        var scale = r.transform.lossyScale;
-        var pos = r.transform.position;
-        var size = sprite.size;
-        float w = size.X * scale.X, h = size.Y * scale.Y;
-        bool mirrorX = r.flipX ^ (w < 0), mirrorY = h < 0;
-        w = MathF.Abs(w) * k;
-        h = MathF.Abs(h) * k;
+        var box = new SpriteBox(r, k);
+        float w = box.W, h = box.H;
+        bool mirrorX = box.MirrorX, mirrorY = box.MirrorY;
         if (w < 0.01f || h < 0.01f) return;
         pic = pictures.AtSize(pic, ref w, ref h, identity);
-        // Mirroring turns the picture around its pivot.
-        float px = mirrorX ? 1 - sprite.pivot.X : sprite.pivot.X;
-        float py = mirrorY ? 1 - sprite.pivot.Y : sprite.pivot.Y;
-        float left = Width / 2f + (pos.X - cx) * k - px * w;
-        float top = Height / 2f - (pos.Y - cy) * k - (1 - py) * h;
+        var (left, top) = box.Place(w, h, cx, cy);
         if (left > Width || top > Height || left + w < 0 || top + h < 0) return;
         var col = Premultiplied(r.color, 1f);
         if (col.A == 0) return;
