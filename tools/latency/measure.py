@@ -16,11 +16,13 @@ frame (or a later one) minus the time the first loud sample was written.
 """
 import json, os, struct, subprocess, sys, tempfile, time
 
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.dirname(os.path.abspath(__file__))), "voice"))
+from common import DLL, LEAP, ROOT as root, pipe_source, unload  # noqa: E402
+
 FIFO = "/tmp/hollerun-latency.fifo"
 SOURCE = "hollerun_latency"
 RATE = 44100
 CHUNK = 441  # 10 ms
-LEAP = "loudness >= maxVal && rb.velocity.y == 0.0f"
 
 # Positional arguments, leaving out the value that follows --dll.
 args = [a for i, a in enumerate(sys.argv[1:], 1) if not a.startswith("--") and sys.argv[i - 1] != "--dll"]
@@ -29,23 +31,13 @@ if "--dll" in sys.argv and sys.argv.index("--dll") + 1 >= len(sys.argv):
 if args and not args[0].isdigit():
     raise SystemExit(f"the number of trials must be a whole number, not '{args[0]}'")
 trials = int(args[0]) if args else 20
-root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
-dll = os.path.join(root, "src/Hollerun.Desktop/bin/Release/net10.0/Hollerun.Desktop.dll")
+dll = DLL
 if "--dll" in sys.argv:
     dll = sys.argv[sys.argv.index("--dll") + 1]
 else:
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(root, "src/Hollerun.Desktop"), "-v", "q"], check=True,
                    stdout=subprocess.DEVNULL)
-if subprocess.run(["pactl", "info"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode != 0:
-    raise SystemExit("no PulseAudio server: start it as .ci/run does (and set PULSE_RUNTIME_PATH)")
-# A source left by an interrupted run is replaced.
-for line in subprocess.run(["pactl", "list", "short", "modules"], capture_output=True, text=True).stdout.splitlines():
-    if f"source_name={SOURCE} " in line + " ":
-        subprocess.run(["pactl", "unload-module", line.split()[0]], check=False)
-if os.path.exists(FIFO):
-    os.remove(FIFO)
-module = subprocess.run(["pactl", "load-module", "module-pipe-source", f"source_name={SOURCE}", f"file={FIFO}", "format=s16le",
-                         f"rate={RATE}", "channels=1"], check=True, capture_output=True, text=True).stdout.strip()
+module = pipe_source(SOURCE, FIFO, RATE)
 
 silence = b"\0\0" * CHUNK
 loud = b"".join(struct.pack("<h", 20000 if (i // 50) % 2 == 0 else -20000) for i in range(CHUNK))
@@ -137,7 +129,7 @@ try:
         if latency is not None:
             results.append(latency)
 finally:
-    subprocess.run(["pactl", "unload-module", module], check=False)
+    unload(module)
 if results:
     results.sort()
     n = len(results)

@@ -17,17 +17,13 @@ a recording is the first frame logged at or after the moment that second was wri
 """
 import json, os, shutil, statistics, struct, subprocess, sys, tempfile, threading, time, wave
 
-RUN = "(loudness > minVal && loudness < maxVal"
-LEAP = "loudness >= maxVal && rb.velocity.y == 0.0f"
-AIR = "loudness > minVal"
-GAME_OVER = "RateController IsShowRate"
+from common import DLL, RETURNING, ROOT as root, frame_bands, pipe_source, unload
+
 FIFO = "/tmp/hollerun-voice-device.fifo"
 SOURCE = "hollerun_voice_device"
 RATE = 44100
 CHUNK = 441
-RETURNING = {"DataGameUserSave": json.dumps({"BestScore": 0, "isFirstTime": False})}
 
-root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 args = sys.argv[1:]
 if not args or args[0].startswith("--"):
     raise SystemExit(__doc__)
@@ -38,19 +34,11 @@ def option(name, default=None):
     return args[args.index(name) + 1] if name in args else default
 
 
-dll = option("--dll", os.path.join(root, "src/Hollerun.Desktop/bin/Release/net10.0/Hollerun.Desktop.dll"))
+dll = option("--dll", DLL)
 manifest = json.load(open(os.path.join(rec, "manifest.json")))
 files = manifest["files"]
 settings = option("--settings", ",".join(f"{v}_m14_quiet" for v in manifest["voices"])).split(",")
-if subprocess.run(["pactl", "info"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode != 0:
-    raise SystemExit("no PulseAudio server: start it as .ci/run does (and set PULSE_RUNTIME_PATH)")
-for line in subprocess.run(["pactl", "list", "short", "modules"], capture_output=True, text=True).stdout.splitlines():
-    if f"source_name={SOURCE} " in line + " ":
-        subprocess.run(["pactl", "unload-module", line.split()[0]], check=False)
-if os.path.exists(FIFO):
-    os.remove(FIFO)
-module = subprocess.run(["pactl", "load-module", "module-pipe-source", f"source_name={SOURCE}", f"file={FIFO}", "format=s16le",
-                         f"rate={RATE}", "channels=1"], check=True, capture_output=True, text=True).stdout.strip()
+module = pipe_source(SOURCE, FIFO, RATE)
 
 
 def pcm(name):
@@ -119,12 +107,7 @@ def bands(lines):
     for ms, f, text in lines:
         by_frame.setdefault(f, []).append(text)
         clock.setdefault(f, ms)
-    over = next((f for f in sorted(by_frame) if any(t.startswith(GAME_OVER) for t in by_frame[f])), None)
-    last = max(by_frame) if by_frame else 0
-    b = {}
-    for f in range(0, over if over is not None else last):
-        ls = by_frame.get(f, [])
-        b[f] = "run" if RUN in ls else "leap" if LEAP in ls else "air" if AIR in ls else "stand"
+    b, over = frame_bands(by_frame, max(by_frame) if by_frame else 0)
     return b, over, sorted(clock.items())
 
 
@@ -170,7 +153,7 @@ try:
             shutil.rmtree(r, ignore_errors=True)
         shutil.rmtree(d, ignore_errors=True)
 finally:
-    subprocess.run(["pactl", "unload-module", module], check=False)
+    unload(module)
 if results:
     shares = [100.0 * x["runs"] / x["frames"] for x in results if x["frames"]]
     print("summary: " + json.dumps(dict(sentences=len(results), median=statistics.median(shares), lowest=min(shares),

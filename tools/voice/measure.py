@@ -19,14 +19,9 @@ Prints a Markdown table per build and a summary against the targets; --json writ
 """
 import concurrent.futures, json, os, shutil, statistics, subprocess, sys, tempfile
 
-RUN = "(loudness > minVal && loudness < maxVal"
-LEAP = "loudness >= maxVal && rb.velocity.y == 0.0f"
-AIR = "loudness > minVal"
-GAME_OVER = "RateController IsShowRate"
-FPS = 60
-RETURNING = {"DataGameUserSave": json.dumps({"BestScore": 0, "isFirstTime": False})}
+from common import DLL, RETURNING, ROOT as root, frame_bands as bands
 
-root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+FPS = 60
 args = sys.argv[1:]
 if not args or args[0].startswith("--"):
     raise SystemExit(__doc__)
@@ -42,7 +37,7 @@ old = {args[i + 1] for i, a in enumerate(args) if a == "--old"}
 if not builds:
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(root, "src/Hollerun.Desktop"), "-v", "q"], check=True,
                    stdout=subprocess.DEVNULL)
-    builds.append(("this", os.path.join(root, "src/Hollerun.Desktop/bin/Release/net10.0/Hollerun.Desktop.dll")))
+    builds.append(("this", DLL))
 jobs = int(option("--jobs", "4"))
 manifest = json.load(open(os.path.join(rec, "manifest.json")))
 files = manifest["files"]
@@ -65,17 +60,6 @@ def play(dll, data, mic, frames, scene="GameScene", script=None):
         if len(parts) == 4 and parts[1].isdigit():
             lines.setdefault(int(parts[1]), []).append(parts[3])
     return lines
-
-
-def bands(lines, last):
-    """The band of each frame up to the game over (or last): run, leap, air or stand; and the game over's frame."""
-    over = next((f for f in sorted(lines) if any(l.startswith(GAME_OVER) for l in lines[f])), None)
-    end = over if over is not None else last
-    b = {}
-    for f in range(0, end):
-        ls = lines.get(f, [])
-        b[f] = "run" if RUN in ls else "leap" if LEAP in ls else "air" if AIR in ls else "stand"
-    return b, over
 
 
 def calibrate(dll, skipped=False):
