@@ -1,6 +1,6 @@
 """What the voice tools share: the game's log texts a frame's band is read from, the returning player's records, the
 game's Release build, and the PulseAudio pipe source that plays recordings into the real capture path."""
-import json, os, subprocess
+import json, os, subprocess, sys
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 DLL = os.path.join(ROOT, "src/Hollerun.Desktop/bin/Release/net10.0/Hollerun.Desktop.dll")
@@ -38,3 +38,16 @@ def pipe_source(source, fifo, rate):
 
 def unload(module):
     subprocess.run(["pactl", "unload-module", module], check=False)
+
+
+def arguments(doc):
+    """The command line after the script's name, whose first word is the recordings' folder (else the usage, `doc`),
+    and a function giving the value that follows an option, or its default."""
+    args = sys.argv[1:]
+    if not args or args[0].startswith("--"):
+        raise SystemExit(doc)
+
+    def option(name, default=None):
+        return args[args.index(name) + 1] if name in args else default
+
+    return args, option

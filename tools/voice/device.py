@@ -17,21 +17,15 @@ a recording is the first frame logged at or after the moment that second was wri
 """
 import json, os, shutil, statistics, struct, subprocess, sys, tempfile, threading, time, wave
 
-from common import DLL, RETURNING, ROOT as root, frame_bands, pipe_source, unload
+from common import DLL, RETURNING, ROOT as root, arguments, frame_bands, pipe_source, unload
 
 FIFO = "/tmp/hollerun-voice-device.fifo"
 SOURCE = "hollerun_voice_device"
 RATE = 44100
 CHUNK = 441
 
-args = sys.argv[1:]
-if not args or args[0].startswith("--"):
-    raise SystemExit(__doc__)
+args, option = arguments(__doc__)
 rec = args[0]
-
-
-def option(name, default=None):
-    return args[args.index(name) + 1] if name in args else default
 
 
 dll = option("--dll", DLL)

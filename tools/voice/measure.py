@@ -19,17 +19,11 @@ Prints a Markdown table per build and a summary against the targets; --json writ
 """
 import concurrent.futures, json, os, shutil, statistics, subprocess, sys, tempfile
 
-from common import DLL, RETURNING, ROOT as root, frame_bands as bands
+from common import DLL, RETURNING, ROOT as root, arguments, frame_bands as bands
 
 FPS = 60
-args = sys.argv[1:]
-if not args or args[0].startswith("--"):
-    raise SystemExit(__doc__)
+args, option = arguments(__doc__)
 rec = args[0]
-
-
-def option(name, default=None):
-    return args[args.index(name) + 1] if name in args else default
 
 
 builds = [tuple(args[i + 1].split("=", 1)) for i, a in enumerate(args) if a == "--dll"]
