@@ -124,14 +124,17 @@ public class TriggerTests
     }
 }
 
-/// <summary>Resting contacts are left out of the physics library's continuous collision, with the same results.</summary>
+/// <summary>
+/// The physics library's continuous collision leaves out the static bodies where its test finds no impact (resting
+/// contacts, walls pressed against, edges run off, platforms passed by), with the same results and nothing allocated.
+/// </summary>
 public class RestingContactTests
 {
     /// <summary>A long floor, a step up with a wall, a gap; a box driven the way the runner is (its horizontal speed set every frame).</summary>
     private static (TestWorld t, Rigidbody2D body) Course(bool leaveOut)
     {
         var t = new TestWorld();
-        t.World.Physics.LeaveOutResting = leaveOut;
+        t.World.Physics.LeaveOutNoImpact = leaveOut;
         Floor(t, new Vector2(0, 0), 20);
         Floor(t, new Vector2(12.4f, 1.2f), 3);
         Floor(t, new Vector2(20, 2), 6);
@@ -142,11 +145,122 @@ public class RestingContactTests
         return (t, rb);
     }
 
-    private static void Floor(TestWorld t, Vector2 at, float width)
+    private static void Floor(TestWorld t, Vector2 at, float width, float height = 0.6f)
     {
         var f = t.Object("Floor");
         f.transform.position = new Vector3(at, 0);
-        f.AddComponent<BoxCollider2D>(c => c.size = new Vector2(width, 0.6f));
+        f.AddComponent<BoxCollider2D>(c => c.size = new Vector2(width, height));
+    }
+
+    /// <summary>A box on a floor, and the statics of the case around it, driven at <paramref name="speed"/>.</summary>
+    private static (TestWorld t, Rigidbody2D body) Case(string course, out float speed)
+    {
+        var t = new TestWorld();
+        Floor(t, new Vector2(0, 0), 20);
+        speed = 5;
+        switch (course)
+        {
+            case "wall": // a wall ahead, run into and pressed against
+                Floor(t, new Vector2(6, 1.5f), 1, 3);
+                break;
+            case "edge": // the floor's end run off, and a long fall past a platform below and ahead
+                Floor(t, new Vector2(11.2f, -1.4f), 3);
+                speed = 8;
+                break;
+            case "seam": // a second floor touching the first at the same height, run across
+                Floor(t, new Vector2(20, 0), 20);
+                speed = 6;
+                break;
+            case "above": // a platform over the runner's head, run under
+                Floor(t, new Vector2(0, 1.95f), 4);
+                break;
+        }
+        var go = t.Object("Box");
+        go.transform.position = new Vector3(-8, 0.92f, 0);
+        var rb = go.AddComponent<Rigidbody2D>(r => r.gravityScale = 2);
+        go.AddComponent<BoxCollider2D>(c => c.size = new Vector2(0.56f, 1.2f));
+        return (t, rb);
+    }
+
+    [Theory]
+    [InlineData("wall", 1)]
+    [InlineData("edge", 0)]
+    [InlineData("seam", 0)]
+    [InlineData("above", 0)]
+    public void Steps_whose_continuous_tests_find_no_impact_allocate_nothing(string course, int impacts)
+    {
+        var (t, rb) = Case(course, out float speed);
+        var gate = t.World.Physics.Gate;
+        var start = rb.position;
+        long allocated = 0, tested = 0, kept = 0;
+        // Twice over the course: the first time the library makes its contacts (kept for reuse) and the gate its
+        // shape copies; the second time is measured.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            rb.position = start;
+            rb.velocity = Vector2.Zero;
+            for (int i = 0; i < 240; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long testedBefore = gate.Tested, keptBefore = gate.LeftToLibrary;
+                rb.velocity = new Vector2(speed, rb.velocity.Y);
+                t.Step();
+                if (pass == 0) continue;
+                tested += gate.Tested - testedBefore;
+                // A step with an impact the library resolves itself is counted apart.
+                if (gate.LeftToLibrary != keptBefore) kept += gate.LeftToLibrary - keptBefore;
+                else allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(impacts, kept);
+        // The library would have tested these contacts: the gate did, and left out all but the impacts.
+        Assert.True(tested >= 100, "tests " + tested);
+        var p = rb.position;
+        switch (course)
+        {
+            case "wall": Assert.InRange(p.X, 5.2f, 5.25f); break; // against the wall's face at 5.5
+            case "edge": Assert.True(p.Y < -20, "y " + p.Y); break;
+            case "seam": Assert.True(p.X > 12 && MathF.Abs(p.Y - 0.92f) < 0.01f, "at " + p); break;
+            case "above": Assert.True(p.X > 10 && p.Y < 1, "at " + p); break;
+        }
+    }
+
+    [Fact]
+    public void A_landing_leaves_the_library_only_the_impact_it_resolves()
+    {
+        var t = new TestWorld();
+        Floor(t, new Vector2(0, 0), 400);
+        var go = t.Object("Box");
+        go.transform.position = new Vector3(-190, 0.92f, 0);
+        var rb = go.AddComponent<Rigidbody2D>(r => r.gravityScale = 2);
+        go.AddComponent<BoxCollider2D>(c => c.size = new Vector2(0.56f, 1.2f));
+        var gate = t.World.Physics.Gate;
+        int landings = 0;
+        long allocated = 0, kept = 0;
+        bool up = false;
+        for (int i = 0; i < 1200; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long keptBefore = gate.LeftToLibrary;
+            // Leap every 40 frames once standing, as the runner does from one platform to the next.
+            if (i % 40 == 0 && rb.velocity.Y == 0) rb.velocity = new Vector2(6, 12);
+            else rb.velocity = new Vector2(6, rb.velocity.Y);
+            t.Step();
+            bool nowUp = rb.velocity.Y != 0;
+            if (i >= 120)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                kept += gate.LeftToLibrary - keptBefore;
+                if (up && !nowUp) landings++;
+            }
+            up = nowUp;
+        }
+        Assert.True(landings >= 10, "landings " + landings);
+        // Each landing: the one test that finds the impact (two shape copies) and the library's pair of bodies;
+        // the tests after it, and every step in the air or running, find none and allocate nothing.
+        Assert.True(kept <= landings, "tests left to the library " + kept + " for " + landings + " landings");
+        Assert.True(allocated <= landings * 152, allocated + " bytes for " + landings + " landings");
     }
 
     /// <summary>Runs, stops, runs into the wall of the step, leaps onto it and beyond, lands, runs off the end.</summary>
@@ -161,7 +275,7 @@ public class RestingContactTests
     }
 
     [Fact]
-    public void A_course_driven_the_same_way_moves_the_same_to_the_bit_with_resting_contacts_left_out()
+    public void A_course_driven_the_same_way_moves_the_same_to_the_bit_with_the_tests_that_find_no_impact_left_out()
     {
         var (a, ra) = Course(leaveOut: true);
         var (b, rb) = Course(leaveOut: false);

@@ -111,6 +111,26 @@ public abstract class Collider2D : Component, IEngineService
         return (new Vector2(p.X, p.Y) + offset * scale, scale);
     }
 
+    private Aether.Collision.Shapes.Shape? proxyShape;
+    private Aether.Collision.DistanceProxy proxy;
+
+    /// <summary>
+    /// The copy of this collider's shape that the library's time-of-impact test takes (made as the library makes it,
+    /// once per shape instead of once per test); false for a fixture that is not this collider's.
+    /// </summary>
+    internal bool ContinuousProxy(Aether.Dynamics.Fixture f, out Aether.Collision.DistanceProxy copy)
+    {
+        copy = default;
+        if (!ReferenceEquals(f, fixture)) return false;
+        if (!ReferenceEquals(proxyShape, f.Shape))
+        {
+            proxy = new Aether.Collision.DistanceProxy(f.Shape, 0);
+            proxyShape = f.Shape;
+        }
+        copy = proxy;
+        return true;
+    }
+
     internal void Release()
     {
         if (ownBody is not null && physics is not null) physics.Native.Remove(ownBody);
@@ -118,6 +138,8 @@ public abstract class Collider2D : Component, IEngineService
         attached?.colliders.Remove(this);
         fixture = null;
         ownBody = null;
+        proxyShape = null;
+        proxy = default;
         touching.Clear();
     }
 }

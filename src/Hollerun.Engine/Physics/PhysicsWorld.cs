@@ -12,13 +12,15 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> colliders = new();
     private readonly List<(Collider2D trigger, Collider2D other)> contacts = new();
-    private readonly List<Aether.Dynamics.Body> restingOn = new();
+    private readonly ContinuousCollisionGate gate = new();
     private double accumulator;
 
     internal PhysicsWorld(World owner)
     {
         this.owner = owner;
-        Native = new Aether.Dynamics.World(new AVec(0, -9.81f));
+        // The library's tree with the gate told when the library has asked for new pairs: at the end of its discrete
+        // solve, right before its continuous pass, and after each impact that pass resolves.
+        Native = new Aether.Dynamics.World(new GatedBroadPhase(() => gate.Decide(bodies))) { Gravity = new AVec(0, -9.81f) };
     }
 
     internal Aether.Dynamics.World Native { get; }
@@ -60,9 +62,10 @@ public sealed class PhysicsWorld
             accumulator -= FixedStep;
             steps++;
             SyncIn();
-            SkipRestingContinuousCollision();
+            gate.Stepping = LeaveOutNoImpact;
             Native.Step(FixedStep);
-            RestoreContinuousCollision();
+            gate.Stepping = false;
+            gate.Restore();
             SyncOut();
             DetectTriggers();
             Dispatch();
@@ -77,68 +80,13 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The physics library's continuous collision tests every contact of a moving body with a static one in every
-    /// step (and allocates two shape copies each time), to catch a body that would pass into or through the other
-    /// within the step. It can act only when the shapes' cores come within 0.005 of each other during the step. A
-    /// body resting on a static box (touching, an axis-aligned contact normal, no velocity along it, and the cores
-    /// at least <see cref="RestingGap"/> apart, as a resting contact keeps them at 0.015) keeps that gap through the
-    /// step, so the test cannot act: such a static body is left out of it for this step, and every contact it has must
-    /// be such a resting one. Every other contact (a landing, a wall ahead, a body near the edge of what it stands on)
-    /// is tested as before, so the results are the same.
+    /// Whether the continuous collision leaves out the static bodies where its test finds no impact (always, but in
+    /// a test that compares the two). See <see cref="ContinuousCollisionGate"/>.
     /// </summary>
-    private void SkipRestingContinuousCollision()
-    {
-        if (!LeaveOutResting) return;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i].Body;
-            if (b is null || !b.Enabled || b.BodyType != Aether.Dynamics.BodyType.Dynamic) continue;
-            for (var edge = b.ContactList; edge is not null; edge = edge.Next)
-            {
-                var other = edge.Other;
-                if (other.BodyType != Aether.Dynamics.BodyType.Static || other.IgnoreCCD) continue;
-                if (AllResting(other)) { other.IgnoreCCD = true; restingOn.Add(other); }
-            }
-        }
-    }
+    internal bool LeaveOutNoImpact { get; set; } = true;
 
-    private void RestoreContinuousCollision()
-    {
-        for (int i = 0; i < restingOn.Count; i++) restingOn[i].IgnoreCCD = false;
-        restingOn.Clear();
-    }
-
-    /// <summary>Whether resting contacts are left out of the continuous test (always, but in a test that compares).</summary>
-    internal bool LeaveOutResting { get; set; } = true;
-
-    /// <summary>The least distance between the cores of two boxes resting on each other for the test to be left out.</summary>
-    public const float RestingGap = 0.01f;
-
-    private static bool AllResting(Aether.Dynamics.Body still)
-    {
-        bool any = false;
-        for (var edge = still.ContactList; edge is not null; edge = edge.Next)
-        {
-            var c = edge.Contact;
-            var mover = edge.Other;
-            if (mover.BodyType == Aether.Dynamics.BodyType.Static) continue;
-            if (!c.Enabled || !c.IsTouching) return false;
-            if (c.FixtureA.Tag is not BoxCollider2D a || c.FixtureB.Tag is not BoxCollider2D b) return false;
-            if (mover.AngularVelocity != 0 || mover.Rotation != 0 || still.Rotation != 0) return false;
-            c.GetWorldManifold(out var normal, out _);
-            var v = mover.LinearVelocity;
-            if (normal.X * v.X + normal.Y * v.Y != 0) return false;
-            var (ca, ea, _) = a.WorldShape();
-            var (cb, eb, _) = b.WorldShape();
-            float gap;
-            if (normal.X == 0 && MathF.Abs(normal.Y) == 1) gap = MathF.Abs(ca.Y - cb.Y) - (ea.Y + eb.Y);
-            else if (normal.Y == 0 && MathF.Abs(normal.X) == 1) gap = MathF.Abs(ca.X - cb.X) - (ea.X + eb.X);
-            else return false;
-            if (gap < RestingGap) return false;
-            any = true;
-        }
-        return any;
-    }
+    /// <summary>The gate's counts: tests it ran, and those it left to the library.</summary>
+    internal ContinuousCollisionGate Gate => gate;
 
     private void SyncOut()
     {
