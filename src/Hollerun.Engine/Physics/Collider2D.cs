@@ -62,6 +62,8 @@ public abstract class Collider2D : Component, IEngineService
             fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
             fixture.Friction = friction;
             fixture.Tag = this;
+            // The continuous collision's copy of the shape is made with the shape, not when a body first comes near.
+            ContinuousProxy(fixture, out _);
         }
         if (ownBody is not null)
         {
