@@ -58,6 +58,24 @@ public sealed class AudioSource : Component, IEngineService
     void IEngineService.Park() => system?.sources.Remove(this);
     void IEngineService.Unpark() => system?.sources.Add(this);
 
+    internal override void SaveBuilt(ref BuiltState s)
+    {
+        s.o0 = clipValue; s.b0 = loop; s.b1 = playOnAwake; s.b2 = muted; s.f0 = vol;
+    }
+
+    internal override void RestoreBuilt(in BuiltState s)
+    {
+        if (playing) { playing = false; system?.Output?.Stop(this); }
+        clipValue = (AudioClip?)s.o0;
+        head = 0;
+        loop = s.b0;
+        playOnAwake = s.b1;
+        if (muted != s.b2) mute = s.b2;
+        if (vol != s.f0) volume = s.f0;
+        OneShotCount = 0;
+        LastOneShot = null;
+    }
+
     protected internal override void OnEnable()
     {
         if (playOnAwake) Play();

@@ -24,6 +24,8 @@ public abstract class Component : EngineObject
     internal long stamp;
     internal bool inStartQueue;
     internal List<Routine>? routines;
+    /// <summary>Part of a piece its scene keeps for its next load (<see cref="KeptPieces"/>), and off the scene's lists while that load builds.</summary>
+    internal bool kept, parked;
 
     /// <summary>The type has its own Update or LateUpdate; the frame loop skips the others (pictures, labels, ...).</summary>
     internal readonly bool ticks;
@@ -90,6 +92,23 @@ public abstract class Component : EngineObject
 
     /// <summary>Hook for engine components that react to <see cref="enabled"/> without being behaviours.</summary>
     internal virtual void OnEnabledChanged() { }
+
+    /// <summary>
+    /// Its scene is loaded again and keeps this component (<see cref="KeptPieces"/>): forget what its life changed
+    /// (private state, caches), so that its Awake, OnEnable and Start run again on what its builder left, as a new
+    /// copy's would. Fields the builder sets need nothing: a kept piece's builder sets again those that change from
+    /// round to round. Called while the scene goes down, after the engine's own values were put back.
+    /// </summary>
+    protected internal virtual void Renew() { }
+
+    /// <summary>Whether a scene can keep it for its next load: engine types whose state the engine cannot put back say no.</summary>
+    internal virtual bool Keepable => true;
+
+    /// <summary>The engine's own values the builder left (each engine type its own), and putting them back.</summary>
+    internal virtual void SaveBuilt(ref BuiltState s) { }
+    internal virtual void RestoreBuilt(in BuiltState s) { }
+
+    internal void SetEnabledQuietly(bool value) => enabledSelf = value;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

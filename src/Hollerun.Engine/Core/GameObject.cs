@@ -25,6 +25,12 @@ public sealed class GameObject : EngineObject
     /// <summary>The template whose shelf holds this copy, from the moment it was handed back until it is taken again.</summary>
     internal Prefab? shelvedBy;
 
+    /// <summary>Part of a piece its scene keeps for its next load, and whether it is the top of one (<see cref="KeptPieces"/>).</summary>
+    internal bool kept, keptPiece;
+
+    /// <summary>Sets the own active flag without telling the components (a kept piece put back while off the scene).</summary>
+    internal void SetActiveQuietly(bool value) => activeFlag = value;
+
     /// <summary>Survives scene loads (set by <see cref="DontDestroyOnLoad"/>).</summary>
     public bool persistent { get; internal set; }
 

@@ -22,6 +22,7 @@ public sealed class World
     private int activationDepth;
     private static readonly Predicate<Component> IsGone = c => c.IsDestroyed;
     private static readonly Predicate<Routine> RoutineDone = r => r.IsDone;
+    private static readonly Predicate<Component> IsParked = c => c.parked;
     private int building;
     private string? pendingScene;
 
@@ -38,7 +39,11 @@ public sealed class World
         Ui = new UiSystem(this);
         Application = new ApplicationState();
         Render = new RenderRegistry();
+        Kept = new KeptPieces(this);
     }
+
+    /// <summary>The pieces the scene on now keeps for its next load (a retry takes them back instead of building them).</summary>
+    public KeptPieces Kept { get; }
 
     public GameClock Time { get; }
     public InputState Input { get; }
@@ -97,12 +102,16 @@ public sealed class World
     {
         if (!scenes.TryGetValue(name, out var build)) throw new ArgumentException("Unknown scene " + name, nameof(name));
         pendingScene = null;
+        bool again = name == ActiveSceneName;
+        // The pieces the scene keeps leave it whole when the same scene loads again; another scene destroys them.
+        if (again) Kept.Park();
+        else Kept.Drop();
         for (int i = roots.Count - 1; i >= 0; i--)
             if (!roots[i].persistent) Destroy(roots[i]);
         FlushDestroyed();
         // Copies kept for reuse (some handed back as the scene went down) serve the scene that made them: the same
         // scene loaded again (a retry) takes them, another scene has no use for them.
-        if (name != ActiveSceneName)
+        if (!again)
         {
             DropShelved();
             FlushDestroyed();
@@ -110,7 +119,11 @@ public sealed class World
         Ui.ResetPointer();
         ActiveSceneName = name;
         Render.Asked.NewScene();
-        Build(() => build(this));
+        Build(() =>
+        {
+            build(this);
+            Kept.EndBuild();
+        });
     }
 
     /// <summary>Runs a builder with <c>Awake</c> deferred until all of its objects and fields are in place.</summary>
@@ -285,6 +298,36 @@ public sealed class World
         }
         moving.Clear();
         go.SetActive(true);
+    }
+
+    /// <summary>Kept components leave the world's and their services' lists while their scene is built again.</summary>
+    internal void Park(List<Component> kept)
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var c = kept[i];
+            c.parked = true;
+            if (c is IEngineService service) service.Park();
+        }
+        components.RemoveAll(IsParked);
+        startQueue.RemoveAll(IsParked);
+    }
+
+    /// <summary>
+    /// Kept components, in the order they were made, join the world's and their services' lists at their ends, and
+    /// are awoken at the end of the build as new ones are.
+    /// </summary>
+    internal void Rejoin(List<Component> kept)
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var c = kept[i];
+            c.parked = false;
+            components.Add(c);
+            if (c is IEngineService service) service.Unpark();
+            if (building > 0) awakeQueue.Add(c);
+            else EnsureAwake(c);
+        }
     }
 
     private static void Collect(Transform t, List<Component> into)
@@ -493,6 +536,7 @@ public sealed class World
     /// <summary>Destroys every scene object, persistent ones included (end of the run).</summary>
     public void Shutdown()
     {
+        Kept.Drop();
         for (int i = roots.Count - 1; i >= 0; i--) Destroy(roots[i]);
         FlushDestroyed();
         DropShelved();

@@ -7,6 +7,8 @@ namespace Hollerun.Engine.Physics;
 /// <summary>A collider on the body of its object; a trigger reports contacts instead of colliding.</summary>
 public abstract class Collider2D : Component, IEngineService
 {
+    internal override bool Keepable => false;
+
     private PhysicsWorld? physics;
     private Aether.Dynamics.Fixture? fixture;
     private Aether.Dynamics.Body? ownBody;

@@ -7,6 +7,8 @@ namespace Hollerun.Engine.Physics;
 /// <summary>A 2D body. Without one, a collider gets a static body of its own.</summary>
 public sealed class Rigidbody2D : Component, IEngineService
 {
+    internal override bool Keepable => false;
+
     private PhysicsWorld? physics;
     private Aether.Dynamics.Body? body;
     private Vector2 pendingVelocity;

@@ -4,6 +4,8 @@ namespace Hollerun.Engine.Rendering;
 
 public sealed class Camera : Component, IEngineService
 {
+    internal override bool Keepable => false;
+
     private RenderRegistry? registry;
 
     /// <summary>Half the view height in world units.</summary>

@@ -4,6 +4,8 @@ namespace Hollerun.Engine.Rendering;
 
 public sealed class SpriteRenderer : Component, IEngineService
 {
+    internal override bool Keepable => false;
+
     private RenderRegistry? registry;
 
     public Sprite? sprite { get; set; }

@@ -5,6 +5,8 @@ namespace Hollerun.Engine.Rendering;
 /// <summary>A fading ribbon behind a moving object; points are kept in a fixed ring.</summary>
 public sealed class TrailRenderer : Component, IEngineService
 {
+    internal override bool Keepable => false;
+
     public const int Capacity = 64;
     private RenderRegistry? registry;
     private readonly Vector3[] points = new Vector3[Capacity];

@@ -12,4 +12,7 @@ public abstract class Graphic : Component
 
     /// <summary>The colour after the tint of an owning selectable (hover, pressed, disabled).</summary>
     public Color tint { get; set; } = Color.White;
+
+    internal override void SaveBuilt(ref BuiltState s) { s.c0 = color; s.c1 = tint; s.b0 = raycastTarget; }
+    internal override void RestoreBuilt(in BuiltState s) { color = s.c0; tint = s.c1; raycastTarget = s.b0; }
 }

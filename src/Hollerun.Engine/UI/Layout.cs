@@ -23,6 +23,16 @@ public sealed class RectTransform : Component
     public Vector2 anchoredPosition { get; set; }
     public Vector2 sizeDelta { get; set; } = new(100, 100);
 
+    internal override void SaveBuilt(ref BuiltState s)
+    {
+        s.v0 = anchorMin; s.v1 = anchorMax; s.v2 = pivot; s.v3 = anchoredPosition; s.v4 = sizeDelta;
+    }
+
+    internal override void RestoreBuilt(in BuiltState s)
+    {
+        anchorMin = s.v0; anchorMax = s.v1; pivot = s.v2; anchoredPosition = s.v3; sizeDelta = s.v4;
+    }
+
     /// <summary>Stretches over the whole parent with the given margins.</summary>
     public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
@@ -108,6 +118,9 @@ public sealed class Canvas : Component, IEngineService
     void IEngineService.Detach() => ui?.canvases.Remove(this);
     void IEngineService.Park() => ui?.canvases.Remove(this);
     void IEngineService.Unpark() => ui?.canvases.Add(this);
+
+    internal override void SaveBuilt(ref BuiltState s) { s.v0 = referenceResolution; s.n0 = sortingOrder; }
+    internal override void RestoreBuilt(in BuiltState s) { referenceResolution = s.v0; sortingOrder = s.n0; }
 }
 
 /// <summary>Fades and blocks a UI subtree.</summary>
@@ -116,4 +129,7 @@ public sealed class CanvasGroup : Component
     public float alpha { get; set; } = 1f;
     public bool interactable { get; set; } = true;
     public bool blocksRaycasts { get; set; } = true;
+
+    internal override void SaveBuilt(ref BuiltState s) { s.f0 = alpha; s.b0 = interactable; s.b1 = blocksRaycasts; }
+    internal override void RestoreBuilt(in BuiltState s) { alpha = s.f0; interactable = s.b0; blocksRaycasts = s.b1; }
 }

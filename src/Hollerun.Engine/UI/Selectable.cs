@@ -40,6 +40,19 @@ public abstract class Selectable : Component
         Refresh();
     }
 
+    internal override void SaveBuilt(ref BuiltState s)
+    {
+        s.b0 = interactableValue; s.o0 = targetGraphic; s.o1 = highlightedSprite; s.o2 = pressedSprite;
+        s.n0 = onPointerEnter.Count; s.n1 = onPointerExit.Count;
+    }
+
+    internal override void RestoreBuilt(in BuiltState s)
+    {
+        interactableValue = s.b0; targetGraphic = (Graphic?)s.o0; highlightedSprite = (Sprite?)s.o1; pressedSprite = (Sprite?)s.o2;
+        onPointerEnter.KeepFirst(s.n0); onPointerExit.KeepFirst(s.n1);
+        IsHovered = false; IsPressed = false; normalSprite = null;
+    }
+
     internal void PointerEnter() { IsHovered = true; Refresh(); onPointerEnter.Invoke(); }
     internal void PointerExit() { IsHovered = false; IsPressed = false; Refresh(); onPointerExit.Invoke(); }
     internal void PointerDown() { IsPressed = true; Refresh(); }

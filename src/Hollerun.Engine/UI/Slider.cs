@@ -30,6 +30,15 @@ public sealed class Slider : Selectable
 
     internal override void Activate() { }
 
+    internal override void SaveBuilt(ref BuiltState s) { base.SaveBuilt(ref s); s.f0 = val; s.n2 = onValueChanged.Count; }
+
+    internal override void RestoreBuilt(in BuiltState s)
+    {
+        base.RestoreBuilt(in s);
+        val = s.f0;
+        onValueChanged.KeepFirst(s.n2);
+    }
+
     internal void DragTo(Vector2 canvasPoint)
     {
         var r = gameObject.GetComponent<RectTransform>()?.CanvasRect();

@@ -11,6 +11,9 @@ public sealed class TapGuard : Component
     /// <summary>The unscaled time from which presses are taken.</summary>
     public double readyAt { get; set; } = double.NegativeInfinity;
 
+    internal override void SaveBuilt(ref BuiltState s) => s.d0 = readyAt;
+    internal override void RestoreBuilt(in BuiltState s) => readyAt = s.d0;
+
     public bool IsReady => gameObject.World.Time.realtimeSinceStartupAsDouble + 1e-6 >= readyAt;
 
     /// <summary>Takes no press for the next <paramref name="seconds"/> of unscaled time.</summary>

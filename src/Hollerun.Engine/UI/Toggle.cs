@@ -24,4 +24,7 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value) => on = value;
 
     internal override void Activate() => isOn = !isOn;
+
+    internal override void SaveBuilt(ref BuiltState s) { base.SaveBuilt(ref s); s.b1 = on; s.n2 = onValueChanged.Count; }
+    internal override void RestoreBuilt(in BuiltState s) { base.RestoreBuilt(in s); on = s.b1; onValueChanged.KeepFirst(s.n2); }
 }

@@ -22,6 +22,9 @@ public abstract class Tweener : Component
     public float Factor => factor;
     public bool IsPlaying => direction != 0;
 
+    internal override void SaveBuilt(ref BuiltState s) { s.f0 = factor; s.f1 = delayLeft; s.n0 = direction; }
+    internal override void RestoreBuilt(in BuiltState s) { factor = s.f0; delayLeft = s.f1; direction = s.n0; }
+
     public void PlayForward() => Play(1);
     public void PlayBackward() => Play(-1);
 

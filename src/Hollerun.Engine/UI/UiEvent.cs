@@ -11,6 +11,12 @@ public sealed class UiEvent
     public void RemoveAllListeners() => handlers.Clear();
     public int Count => handlers.Count;
 
+    /// <summary>Drops the handlers added after the first <paramref name="count"/> (a kept piece put back as built).</summary>
+    internal void KeepFirst(int count)
+    {
+        if (count < handlers.Count) handlers.RemoveRange(count, handlers.Count - count);
+    }
+
     public void Invoke()
     {
         for (int i = 0; i < handlers.Count; i++) handlers[i]();
@@ -24,6 +30,12 @@ public sealed class UiEvent<T>
     public void RemoveListener(Action<T> a) => handlers.Remove(a);
     public void RemoveAllListeners() => handlers.Clear();
     public int Count => handlers.Count;
+
+    /// <summary>Drops the handlers added after the first <paramref name="count"/> (a kept piece put back as built).</summary>
+    internal void KeepFirst(int count)
+    {
+        if (count < handlers.Count) handlers.RemoveRange(count, handlers.Count - count);
+    }
 
     public void Invoke(T value)
     {

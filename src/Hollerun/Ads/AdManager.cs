@@ -22,6 +22,12 @@ public sealed class AdManager : Component
 
     protected override void Start() => gadmanager = this;
 
+    protected override void Renew()
+    {
+        // As when the manager it names goes with its scene: none is live until the next one's first frame.
+        if (gadmanager == this) gadmanager = null;
+    }
+
     public void InitAds()
     {
         AdSdk.Instance?.Init(canvas?.gameObject);

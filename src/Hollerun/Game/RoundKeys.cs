@@ -49,6 +49,8 @@ public sealed class RoundKeys : Component, IBackKeyScreen
         return hit is not null;
     }
 
+    protected override void Renew() => dialogUp = false;
+
     protected override void LateUpdate() =>
         dialogUp = dialog is not null && dialog.gameObject.activeSelf && !dialog.IsClosing;
 }

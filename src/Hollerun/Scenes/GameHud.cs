@@ -37,8 +37,11 @@ public sealed class GameHud
     private static readonly Color Ink = UiKit.Ink;
     private static readonly Color Cream = UiKit.Cream;
 
-    /// <summary>Builds the canvas and hands its labels and panel to <paramref name="runner"/>.</summary>
-    public static GameObject Build(World world, SoundSC runner, Action pause, out GameHud hud)
+    /// <summary>
+    /// Builds the canvas; its game-over buttons call <paramref name="retry"/> and <paramref name="home"/>, its pause
+    /// button <paramref name="pause"/>. <see cref="Attach"/> hands it to a round's runner.
+    /// </summary>
+    public static GameObject Build(World world, Action retry, Action home, Action pause, out GameHud hud)
     {
         var h = hud = new GameHud();
         var canvasGo = new GameObject("Canvas", world);
@@ -66,7 +69,7 @@ public sealed class GameHud
         voice.gameObject.AddComponent<Image>(i => { i.sprite = UiKit.PanelSprite(); i.type = ImageType.Sliced; i.color = new Color(0.08f, 0.07f, 0.18f, VoicePanelAlpha); i.raycastTarget = false; });
         var mic = UiKit.Element("MicIcon", voice.transform, new Vector2(0, 0.3f), new Vector2(36, 36), new Vector2(34, 0));
         mic.gameObject.AddComponent<Image>(i => { i.sprite = Assets.Sprite("Sprites/icon_mic.png"); i.raycastTarget = false; });
-        var meter = BuildMeter(voice.transform, new Vector2(0, 0.3f), new Vector2(330, 26), new Vector2(231, 0), runner);
+        var meter = BuildMeter(voice.transform, new Vector2(0, 0.3f), new Vector2(330, 26), new Vector2(231, 0), null);
         var meterLabel = meter.label;
         meterLabel.rectTransform.anchorMin = meterLabel.rectTransform.anchorMax = new Vector2(0, 0.3f);
         meterLabel.rectTransform.sizeDelta = new Vector2(150, 32);
@@ -94,7 +97,7 @@ public sealed class GameHud
         sliderRt.gameObject.AddComponent<SliderMemory>(m => m.slider = h.slider);
 
         // Notices along the top, between the score and the pause button, above the course.
-        hud.notices = UiKit.Notices(root, NoticesAt, NoticesWidth, runner);
+        hud.notices = UiKit.Notices(root, NoticesAt, NoticesWidth);
         hud.meter = meter;
 
         // Game over, centre; inactive until the runner falls.
@@ -113,19 +116,24 @@ public sealed class GameHud
         // The live level, so a player sees what their voice does before the next round.
         hud.overMeter = BuildMeterPlate(card.transform, "GameOverMeterPlate", new Vector2(0.5f, 0.567f), new Vector2(480, 60));
         hud.retry = UiKit.Button(card.transform, "RetryButton", "Retry", "icon_retry", new Vector2(0.5f, 0.72f), new Vector2(240, 96),
-            new Vector2(128, 0), runner.GameOverRetry);
+            new Vector2(128, 0), retry);
         hud.home = UiKit.Button(card.transform, "GameOverHomeButton", "Home", "icon_home", new Vector2(0.5f, 0.72f), new Vector2(240, 96),
-            new Vector2(-128, 0), runner.GameOverHome);
+            new Vector2(-128, 0), home);
         // Room for a share button beside retry.
         hud.sharePlace = UiKit.Element("SharePlace", card.transform, new Vector2(0.5f, 0.9f), new Vector2(280, 40)).gameObject;
         over.gameObject.SetActive(false);
-
-        runner.currentScoreText = hud.score;
-        runner.FinalScoreText = hud.finalScore;
-        runner.highScoreText = hud.bestScore;
-        runner.gameOverPanel = hud.gameOverPanel;
-
         return canvasGo;
+    }
+
+    /// <summary>The round of <paramref name="runner"/> plays on this canvas: its meter and notices follow it, its labels and panel are the runner's.</summary>
+    public void Attach(SoundSC runner)
+    {
+        meter.source = runner;
+        notices.runner = runner;
+        runner.currentScoreText = score;
+        runner.FinalScoreText = finalScore;
+        runner.highScoreText = bestScore;
+        runner.gameOverPanel = gameOverPanel;
     }
 
     /// <summary>

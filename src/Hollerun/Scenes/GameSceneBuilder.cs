@@ -202,25 +202,47 @@ public static class GameSceneBuilder
             s.coinSound = AudioSystem.Clip("Audio/coin.wav");
         });
 
-        UITipControl? tip = null;
-        void Pause()
+        // The round's screen: built with the first round, then taken back by each retry in the state a new build
+        // leaves it, its buttons acting on the runner of the round now playing.
+        var kept = world.Kept;
+        var screen = kept.Reloading ? kept.Owner as RoundScreen : null;
+        bool build = screen is null;
+        screen ??= new RoundScreen();
+        screen.runner = runner;
+        var s = screen;
+        GameObject canvas;
+        if (build)
         {
-            // Nothing to pause once the round is over; the game-over panel has its own buttons.
-            if (runner.gameOverPanel.activeSelf) return;
-            runner.PausePressed();
-            // A dialog still fading out after Resume comes straight back.
-            tip?.ShowUITipControl();
+            canvas = GameHud.Build(world, () => s.runner.GameOverRetry(), () => s.runner.GameOverHome(), s.Pause, out s.hud);
+            kept.Keep(canvas);
         }
-        var canvas = GameHud.Build(world, runner, Pause, out var hud);
+        else
+        {
+            canvas = s.hud.canvas;
+            kept.Take(canvas);
+        }
+        var hud = s.hud;
+        hud.Attach(runner);
 
         // Music and the sound-effect source follow the stored switches; the round's clicks play on the latter.
-        var adManager = Dialogs.AddAdManager(world, canvas, "Audio/music_game.wav", AudioSystem.Clip("Audio/click.wav"));
-        var buttons = adManager.mSound!;
+        if (build)
+        {
+            s.adManager = Dialogs.AddAdManager(world, canvas, "Audio/music_game.wav", AudioSystem.Clip("Audio/click.wav"));
+            kept.Keep(s.adManager.gameObject);
+            if (s.adManager.uiQuitWindow is { } quit) kept.Keep(quit.gameObject);
+        }
+        else kept.Take(s.adManager.gameObject, s.adManager.uiQuitWindow?.gameObject);
+        var buttons = s.adManager.mSound!;
         runner.buttonAudioSource = buttons;
-        UiKit.AddClick(hud.pause, buttons);
-
-        tip = Dialogs.AddTipControl(canvas.transform, adManager.mMusic!, runner.Resume, runner.Home, runner.Retry, buttons);
-        tip.steadyChanged = on => runner.steadyRunning = on;
+        if (build)
+        {
+            UiKit.AddClick(hud.pause, buttons);
+            s.tip = Dialogs.AddTipControl(canvas.transform, s.adManager.mMusic!, () => s.runner.Resume(), () => s.runner.Home(), () => s.runner.Retry(), buttons);
+            s.tip.steadyChanged = on => s.runner.steadyRunning = on;
+            kept.Keep(s.tip.gameObject);
+        }
+        else kept.Take(s.tip.gameObject);
+        var tip = s.tip;
         tip.steadyShown = runner.steadyRunning;
         // The pause dialog and the game-over panel go on showing the live level while the round stands still.
         var standby = player.AddComponent<StandbyVoiceLevel>(v => v.runner = runner);
@@ -229,21 +251,43 @@ public static class GameSceneBuilder
         runner.mUITipControl = tip.gameObject;
         runner.pausePanel = tip.gameObject;
         // Above the game-over panel and the pause dialog.
-        runner.uiTipRate = SocialUi.AddTipRate(canvas.transform, buttons);
-        SocialUi.AddGameOverShare(hud.sharePlace, runner);
-        var keys = new GameObject("RoundKeys", world);
-        var pauseButton = hud.pause;
-        keys.AddComponent<RoundKeys>(k =>
+        if (build)
         {
-            k.runner = runner;
-            k.dialog = tip;
-            k.canvas = canvas.transform;
-            // As a tap on the pause button would, click included.
-            k.pause = () => pauseButton.onClick.Invoke();
-        });
+            s.rate = SocialUi.AddTipRate(canvas.transform, buttons);
+            kept.Keep(s.rate.gameObject);
+        }
+        else kept.Take(s.rate.gameObject);
+        runner.uiTipRate = s.rate;
+        if (build)
+        {
+            s.share = SocialUi.AddGameOverShare(hud.sharePlace, () => s.runner.FBShare()).gameObject;
+            kept.Keep(s.share);
+        }
+        else kept.Take(s.share);
+        if (build)
+        {
+            var keys = new GameObject("RoundKeys", world);
+            var pauseButton = hud.pause;
+            s.keys = keys.AddComponent<RoundKeys>(k =>
+            {
+                k.dialog = s.tip;
+                k.canvas = canvas.transform;
+                // As a tap on the pause button would, click included.
+                k.pause = () => pauseButton.onClick.Invoke();
+            });
+            kept.Keep(keys);
+        }
+        else kept.Take(s.keys.gameObject);
+        s.keys.runner = runner;
 
-        var control = new GameObject("GameSceneControl", world);
-        control.AddComponent<Ads.GameSceneControl>(c => c.canvas = canvas);
+        if (build)
+        {
+            s.control = new GameObject("GameSceneControl", world);
+            s.control.AddComponent<Ads.GameSceneControl>(c => c.canvas = canvas);
+            kept.Keep(s.control);
+            kept.Owner = s;
+        }
+        else kept.Take(s.control);
 
         var spawner = new GameObject("PlatformSpawner", world);
         spawner.AddComponent<PlatformSpawner>(p =>
@@ -255,5 +299,30 @@ public static class GameSceneBuilder
             p.spike = world.LoadTemplate(SpikeTemplate)!;
             p.mSoundSC = runner;
         });
+    }
+
+    /// <summary>
+    /// The round's screen that a retry keeps: the canvas with its dialogs, the ad manager, the keys and the ads' hand-over.
+    /// Its buttons act on <see cref="runner"/>, the runner of the round now playing.
+    /// </summary>
+    private sealed class RoundScreen
+    {
+        public SoundSC runner = null!;
+        public GameHud hud = null!;
+        public Ads.AdManager adManager = null!;
+        public UITipControl tip = null!;
+        public Social.UITipRate rate = null!;
+        public GameObject share = null!;
+        public RoundKeys keys = null!;
+        public GameObject control = null!;
+
+        public void Pause()
+        {
+            // Nothing to pause once the round is over; the game-over panel has its own buttons.
+            if (runner.gameOverPanel.activeSelf) return;
+            runner.PausePressed();
+            // A dialog still fading out after Resume comes straight back.
+            tip.ShowUITipControl();
+        }
     }
 }

@@ -44,11 +44,11 @@ public static class SocialUi
         return rate;
     }
 
-    /// <summary>The game-over panel's share button, in the room the panel keeps for it.</summary>
-    public static Button AddGameOverShare(GameObject sharePlace, SoundSC runner) =>
+    /// <summary>The game-over panel's share button, in the room the panel keeps for it; a tap calls <paramref name="share"/>.</summary>
+    public static Button AddGameOverShare(GameObject sharePlace, Action share) =>
         // The room lies low on the card: a compact button, lifted so that it stays clear of the card's rim.
         UiKit.Button(sharePlace.transform, ShareButtonName, "Share", "icon_share", Center, new Vector2(190, 44), new Vector2(0, -12),
-            runner.FBShare, null, 24);
+            share, null, 24);
 
     /// <summary>The home panel's share button, hanging below its switches.</summary>
     public static Button AddHomeShare(Transform homePanel, UIHome home) =>

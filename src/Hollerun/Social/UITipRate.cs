@@ -29,6 +29,15 @@ public sealed class UITipRate : UIDialog
         Init();
     }
 
+    protected override void Renew()
+    {
+        base.Renew();
+        init = false;
+        onClickCallback = null;
+        chosen = 0;
+        group = null;
+    }
+
     /// <summary>Attaches the star listeners when the template supplies exactly five stars.</summary>
     public void Init()
     {

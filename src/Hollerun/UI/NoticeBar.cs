@@ -35,6 +35,14 @@ public sealed class NoticeBar : Component
 
     protected override void Start() => Refresh();
 
+    protected override void Renew()
+    {
+        silentFor = 0;
+        built = lastSilent = lastKeyboard = false;
+        lastAudio = lastMic = lastSave = null;
+        lines.Clear();
+    }
+
     protected override void LateUpdate() => Refresh();
 
     public void Refresh()

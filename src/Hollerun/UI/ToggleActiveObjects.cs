@@ -26,6 +26,12 @@ public sealed class ToggleActiveObjects : Component
         if (mToggle is not null) ActiveObject(mToggle.isOn);
     }
 
+    protected override void Renew()
+    {
+        mToggle = null;
+        drawn = null;
+    }
+
     public void OnClick(bool isOn) => ActiveObject(isOn);
 
     protected override void LateUpdate()

@@ -14,6 +14,8 @@ public sealed class ToggleClickSound : Component
 
     protected override void LateUpdate() => armed = true;
 
+    protected override void Renew() => armed = false;
+
     private void Changed(bool isOn)
     {
         if (armed && click is not null) click.PlayOneShot(click.clip);

@@ -56,6 +56,16 @@ public class UIDialog : Component, IUILayer
         return go.GetComponent<T>();
     }
 
+    protected override void Renew()
+    {
+        uiLastDialog = null;
+        ShowLast = false;
+        cbDialogShow = null;
+        cbDialogClose = null;
+        shownFrame = -1;
+        closing.Clear();
+    }
+
     protected virtual void BeforeShow() { }
 
     /// <summary>Runs each time <see cref="Close"/> is called, before the animation (the dialog is still shown).</summary>

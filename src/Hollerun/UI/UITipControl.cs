@@ -36,6 +36,13 @@ public sealed class UITipControl : UIDialog
         SoundSwitches.SetUp(ToggleSteady, ClickToggleSteady, steadyShown ?? Voice.VoiceSettings.Steady, "SteadyRunning is ");
     }
 
+    protected override void Renew()
+    {
+        base.Renew();
+        // As when the dialog it names goes with its scene: none is live until the next one's first frame.
+        if (gUITipCountrol == this) gUITipCountrol = null;
+    }
+
     protected override void OnBackKey()
     {
         // Closing the pause dialog with the back key must not leave the round frozen: it resumes, as the button does.

@@ -74,6 +74,14 @@ public sealed class LoudnessMeter : Component
     public float RunMarkPosition { get; private set; }
     public float LeapMarkPosition { get; private set; }
 
+    protected override void Renew()
+    {
+        peak = 0;
+        ShownPosition = 0;
+        RunMarkPosition = 0;
+        LeapMarkPosition = 0;
+    }
+
     // After the runner's update, so that the meter shows the frame the runner acted on.
     protected override void LateUpdate() => Refresh();
 

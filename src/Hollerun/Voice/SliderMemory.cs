@@ -19,6 +19,8 @@ public sealed class SliderMemory : Component
         slider.value = stored;
     }
 
+    protected override void Renew() => stored = float.NaN;
+
     protected override void LateUpdate()
     {
         if (slider is null || gameObject.World.Input.pointerHeld) return;
