@@ -114,8 +114,12 @@ public sealed class SoundSC : Component, IVoiceLevel
     /// <summary>The row of the band table that ran in the last measured frame.</summary>
     public VoiceBand band { get; private set; }
 
-    private readonly float[] samples = new float[LevelSamples];
-    private readonly HeldLevel held = new();
+    private readonly float[] samples = SpareSamples();
+    private readonly HeldLevel held = SpareHeld();
+    // Each round has a runner of its own (a retry makes a new one): the last round's hands its level buffers on to the
+    // next one's, cleared, as new ones are.
+    private static float[]? spareSamples;
+    private static HeldLevel? spareHeld;
     // Steady running's own, made when it first applies (the keyboard and the autopilot never need them).
     private float[]? frameSamples;
     private SpeechLevel? speechLevel;
@@ -141,6 +145,36 @@ public sealed class SoundSC : Component, IVoiceLevel
     // The marks: the thresholds the last frame was decided with (before the first, those of the slider).
     float IVoiceLevel.RunThreshold => minVal > 0 ? minVal : MinValFor(((IVoiceLevel)this).SliderValue);
     float IVoiceLevel.LeapThreshold => maxVal > 0 ? maxVal : MaxValFor(((IVoiceLevel)this).SliderValue);
+
+    static SoundSC() => Runtime.OnInstall(() =>
+    {
+        spareSamples = null;
+        spareHeld = null;
+    });
+
+    private static float[] SpareSamples()
+    {
+        var s = spareSamples;
+        spareSamples = null;
+        if (s is null) return new float[LevelSamples];
+        Array.Clear(s);
+        return s;
+    }
+
+    private static HeldLevel SpareHeld()
+    {
+        var h = spareHeld;
+        spareHeld = null;
+        if (h is null) return new HeldLevel();
+        h.Renew();
+        return h;
+    }
+
+    protected override void OnDestroy()
+    {
+        spareSamples = samples;
+        spareHeld = held;
+    }
 
     public SoundSC()
     {

@@ -9,10 +9,12 @@ namespace Hollerun.Scenes;
 public static class GameSceneBuilder
 {
     public const string SpikeTemplate = "Prefabs/spike";
-    public static string PlatformTemplate(int kind, int variant) => "Prefabs/platform_" + kind + "_" + variant;
+    /// <summary>The template of a platform of this kind and variant ("Prefabs/platform_2_5").</summary>
+    public static string PlatformTemplate(int kind, int variant) => platformTemplates[kind * PlatformSpawner.VariantsPerKind + variant];
 
     private const int PlatformTemplates = PlatformSpawner.Kinds * PlatformSpawner.VariantsPerKind;
     private static readonly string[] platformNames = new string[PlatformTemplates];
+    private static readonly string[] platformTemplates = new string[PlatformTemplates];
     private static readonly string[] platformPaths = new string[PlatformTemplates];
     private static readonly string[] platformPictureNames = new string[PlatformTemplates];
     private static readonly Sprite?[] platformPictures = new Sprite?[PlatformTemplates];
@@ -24,6 +26,7 @@ public static class GameSceneBuilder
             {
                 int i = k * PlatformSpawner.VariantsPerKind + v;
                 platformNames[i] = "Platform" + k + "_" + v;
+                platformTemplates[i] = "Prefabs/platform_" + k + "_" + v;
                 platformPictureNames[i] = "platform_k" + k + "_v" + v;
                 platformPaths[i] = "Sprites/" + platformPictureNames[i] + ".png";
             }
@@ -292,6 +295,7 @@ public static class GameSceneBuilder
         var spawner = new GameObject("PlatformSpawner", world);
         spawner.AddComponent<PlatformSpawner>(p =>
         {
+            p.platform.Capacity = PlatformTemplates;
             for (int k = 0; k < PlatformSpawner.Kinds; k++)
                 for (int v = 0; v < PlatformSpawner.VariantsPerKind; v++)
                     p.platform.Add(world.LoadTemplate(PlatformTemplate(k, v))!);

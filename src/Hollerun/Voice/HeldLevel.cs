@@ -57,5 +57,13 @@ public sealed class HeldLevel
         Value = 0;
     }
 
+    /// <summary>As new: every level forgotten and the queue's slots cleared (a buffer handed on to another round).</summary>
+    internal void Renew()
+    {
+        Clear();
+        Array.Clear(times);
+        Array.Clear(levels);
+    }
+
     private int Index(int i) => (front + i) % Capacity;
 }
