@@ -207,4 +207,41 @@ public class PreferenceTests
         store.Save();
         Assert.Equal("fresh", new PreferenceStore(new FilePreferenceBackend(path), log).GetString("k"));
     }
+
+    /// <summary>
+    /// The document a save writes, byte for byte: the values in key order (ordinal), compact, escaped only where JSON
+    /// must be, a lone surrogate written as U+FFFD; the same in a file, written behind the frames or not.
+    /// </summary>
+    [Theory]
+    [InlineData("plain", "{\"BestScore\":120,\"isFirstTime\":true}")]
+    [InlineData("quotes, backslashes, controls", "a\"b\\c\u0001\n\t\u001F")]
+    [InlineData("beyond ASCII", "Mic “Ü” 🎤 \u2028 \u007F \u0085")]
+    [InlineData("lone surrogates", "x\uD800y\uDC00")]
+    [InlineData("long", "")]
+    public void A_save_writes_the_document_as_it_always_has(string variant, string value)
+    {
+        if (value.Length == 0) value = new string('é', 3000);
+        var values = new Dictionary<string, string> { ["b"] = value, ["A"] = "1", ["a"] = "", ["ä"] = variant, ["DataStatistics"] = "{}" };
+        var expected = Encoding.UTF8.GetBytes(CompactJson.Object(new SortedDictionary<string, string>(values, StringComparer.Ordinal)));
+        var memory = new MemoryPreferenceBackend();
+        var inMemory = new PreferenceStore(memory, new LogHub());
+        var dir = TempDir();
+        var path = Path.Combine(dir, "preferences.json");
+        var onFile = new PreferenceStore(new FilePreferenceBackend(path), new LogHub());
+        var behindPath = Path.Combine(dir, "behind.json");
+        var behind = new PreferenceStore(new FilePreferenceBackend(behindPath), new LogHub()) { WriteBehind = true };
+        foreach (var store in new[] { inMemory, onFile, behind })
+        {
+            // Twice, with the buffers the first save left.
+            for (int i = 0; i < 2; i++)
+            {
+                foreach (var kv in values) store.SetString(kv.Key, kv.Value);
+                store.Save();
+            }
+        }
+        Assert.True(behind.WaitForWrites());
+        Assert.Equal(expected, Encoding.UTF8.GetBytes(memory.Document!));
+        Assert.Equal(expected, File.ReadAllBytes(path));
+        Assert.Equal(expected, File.ReadAllBytes(behindPath));
+    }
 }

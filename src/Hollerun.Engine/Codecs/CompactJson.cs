@@ -14,7 +14,10 @@ namespace Hollerun.Engine.Codecs;
 public static class CompactJson
 {
     /// <summary>Appends <paramref name="text"/> as a JSON string, quotes included.</summary>
-    public static void AppendQuoted(StringBuilder sb, string text)
+    public static void AppendQuoted(StringBuilder sb, string text) => AppendQuoted(sb, text.AsSpan());
+
+    /// <summary>Appends <paramref name="text"/> as a JSON string, quotes included.</summary>
+    public static void AppendQuoted(StringBuilder sb, ReadOnlySpan<char> text)
     {
         sb.Append('"');
         int start = 0;
@@ -27,7 +30,7 @@ public static class CompactJson
                 i++;
                 continue;
             }
-            sb.Append(text, start, i - start);
+            sb.Append(text[start..i]);
             start = i + 1;
             switch (c)
             {
@@ -44,7 +47,7 @@ public static class CompactJson
                     break;
             }
         }
-        sb.Append(text, start, text.Length - start).Append('"');
+        sb.Append(text[start..]).Append('"');
     }
 
     /// <summary>An object of string values in the given order.</summary>
@@ -60,6 +63,21 @@ public static class CompactJson
             AppendMember(sb, key, value);
         }
         return sb.Append('}').ToString();
+    }
+
+    /// <summary>
+    /// Appends an object of string values in the given order, as <see cref="Object"/> writes it, to
+    /// <paramref name="sb"/>: nothing is allocated once the builder has room.
+    /// </summary>
+    public static void AppendObject(StringBuilder sb, List<KeyValuePair<string, string>> members)
+    {
+        sb.Append('{');
+        for (int i = 0; i < members.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            AppendMember(sb, members[i].Key, members[i].Value);
+        }
+        sb.Append('}');
     }
 
     private static void AppendMember(StringBuilder sb, string key, string value)
@@ -84,8 +102,20 @@ public static class CompactJson
     /// <exception cref="JsonException"><paramref name="json"/> is not JSON.</exception>
     public static string Rewrite(string json)
     {
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
         var sb = new StringBuilder(json.Length);
+        Rewrite(Encoding.UTF8.GetBytes(json), sb);
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Appends the UTF-8 JSON document <paramref name="json"/> written compactly, as <see cref="Rewrite(string)"/>
+    /// returns it, to <paramref name="sb"/>: nothing is allocated once the builder has room (strings up to 256 bytes
+    /// are unescaped on the stack).
+    /// </summary>
+    /// <exception cref="JsonException"><paramref name="json"/> is not JSON.</exception>
+    public static void Rewrite(ReadOnlySpan<byte> json, StringBuilder sb)
+    {
+        var reader = new Utf8JsonReader(json);
         bool comma = false;
         while (reader.Read())
         {
@@ -104,18 +134,31 @@ public static class CompactJson
                     break;
                 case JsonTokenType.PropertyName:
                     if (comma) sb.Append(',');
-                    AppendQuoted(sb, reader.GetString()!);
+                    AppendQuotedToken(sb, ref reader);
                     sb.Append(':');
                     comma = false;
                     break;
                 default:
                     if (comma) sb.Append(',');
-                    if (reader.TokenType == JsonTokenType.String) AppendQuoted(sb, reader.GetString()!);
-                    else sb.Append(Encoding.UTF8.GetString(reader.ValueSpan));
+                    if (reader.TokenType == JsonTokenType.String) AppendQuotedToken(sb, ref reader);
+                    else
+                    {
+                        // A number or a literal, written as it stands: ASCII only.
+                        var value = reader.ValueSpan;
+                        for (int i = 0; i < value.Length; i++) sb.Append((char)value[i]);
+                    }
                     comma = true;
                     break;
             }
         }
-        return sb.ToString();
+    }
+
+    /// <summary>Appends the current string token's text, unescaped, as <see cref="AppendQuoted(StringBuilder, ReadOnlySpan{char})"/> writes it.</summary>
+    private static void AppendQuotedToken(StringBuilder sb, ref Utf8JsonReader reader)
+    {
+        // Unescaped, a string is no longer in UTF-16 units than its UTF-8 bytes.
+        int most = reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length;
+        Span<char> into = most <= 256 ? stackalloc char[256] : new char[most];
+        AppendQuoted(sb, into[..reader.CopyString(into)]);
     }
 }

@@ -31,7 +31,10 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
 
     public string? TakeNote() => Interlocked.Exchange(ref note, null);
 
-    public void Write(string document)
+    public void Write(string document) => Write(System.Text.Encoding.UTF8.GetBytes(document));
+
+    /// <summary>Writes the document, UTF-8 as given, to a temporary file on permanent storage and renames it over the file.</summary>
+    public void Write(ReadOnlySpan<byte> document)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
         Directory.CreateDirectory(dir);
@@ -70,13 +73,15 @@ public sealed class FilePreferenceBackend(string path) : IPreferenceBackend
     /// storage. When the writing fails (a full disk) the new file is removed again and
     /// <see cref="WriteFailedException"/> tells the failure apart from a name that was taken.
     /// </summary>
-    private static void WriteNew(string file, string text)
+    private static void WriteNew(string file, string text) => WriteNew(file, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static void WriteNew(string file, ReadOnlySpan<byte> text)
     {
         // Unbuffered, so that a full disk fails the write here and not again when the file is closed.
         var fs = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         try
         {
-            fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            fs.Write(text);
             fs.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

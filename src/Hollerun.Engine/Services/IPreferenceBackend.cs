@@ -9,6 +9,11 @@ public interface IPreferenceBackend
     /// <summary>The stored document, or null when there is none yet. Throws when one exists but cannot be read.</summary>
     string? Read();
     void Write(string document);
+    /// <summary>
+    /// Writes the document given as UTF-8 (the store's saves come this way, from a buffer it keeps); a backend that
+    /// can write bytes as they are says so, the others get the text.
+    /// </summary>
+    void Write(ReadOnlySpan<byte> utf8Document) => Write(System.Text.Encoding.UTF8.GetString(utf8Document));
     /// <summary>Moves an unreadable document out of the way under a name never used before; returns that name, or null when there was nothing.</summary>
     string? SetAside();
     /// <summary>Keeps a copy of one value that could not be read under a name never used before; returns that name.</summary>

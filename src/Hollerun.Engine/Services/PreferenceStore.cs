@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -151,9 +152,15 @@ public sealed class PreferenceStore
     }
 
     private readonly object writeLock = new();
-    private string? queued;
+    // The document is made in `building` on the game's thread and handed over in `queued`; the worker writes from
+    // `onDisk`. The three buffers change places and are kept, so that a save allocates nothing once they have grown.
+    private byte[] building = new byte[1024];
+    private byte[] queued = new byte[1024];
+    private byte[] onDisk = new byte[1024];
+    private int queuedLength = -1;
     private bool writing;
     private readonly Queue<string?> finished = new();
+    private WriteWork? work;
 
     /// <summary>
     /// Saves are handed to a worker that writes them, so that a frame never waits for the disk (flushing the file can
@@ -188,36 +195,43 @@ public sealed class PreferenceStore
         return done;
     }
 
-    private void Hand(string doc)
+    private void Hand(int length)
     {
         lock (writeLock)
         {
-            queued = doc;
+            (building, queued) = (queued, building);
+            queuedLength = length;
             if (writing) return;
             writing = true;
         }
-        var thread = new Thread(WriteHanded) { IsBackground = true, Name = "preference writer" };
-        thread.Start();
+        // A work item of the thread pool, made once: handing a save over makes no thread and allocates nothing.
+        ThreadPool.UnsafeQueueUserWorkItem(work ??= new WriteWork(this), preferLocal: false);
+    }
+
+    private sealed class WriteWork(PreferenceStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.WriteHanded();
     }
 
     private void WriteHanded()
     {
         while (true)
         {
-            string doc;
+            int length;
             lock (writeLock)
             {
-                if (queued is null)
+                if (queuedLength < 0)
                 {
                     writing = false;
                     Monitor.PulseAll(writeLock);
                     return;
                 }
-                doc = queued;
-                queued = null;
+                (queued, onDisk) = (onDisk, queued);
+                length = queuedLength;
+                queuedLength = -1;
             }
             string? failure = null;
-            try { backend.Write(doc); }
+            try { backend.Write(onDisk.AsSpan(0, length)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { failure = e.Message; }
             lock (writeLock) finished.Enqueue(failure);
         }
@@ -288,6 +302,10 @@ public sealed class PreferenceStore
         Write();
     }
 
+    private readonly List<KeyValuePair<string, string>> sorted = new();
+    private readonly StringBuilder document = new(1024);
+    private char[] documentChars = new char[1024];
+
     private void Write()
     {
         if (SavesBlocked is not null)
@@ -296,15 +314,28 @@ public sealed class PreferenceStore
             blockedReported = true;
             return;
         }
-        var doc = CompactJson.Object(new SortedDictionary<string, string>(values, StringComparer.Ordinal));
+        // The values in key order, written compactly and encoded as UTF-8 into a buffer that is kept.
+        sorted.Clear();
+        foreach (var kv in values) sorted.Add(kv);
+        // A comparison (a delegate made once) rather than a comparer, which the sort would wrap in a new delegate.
+        sorted.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        document.Clear();
+        CompactJson.AppendObject(document, sorted);
+        sorted.Clear();
+        if (documentChars.Length < document.Length) documentChars = new char[Math.Max(document.Length, documentChars.Length * 2)];
+        document.CopyTo(0, documentChars, 0, document.Length);
+        var chars = documentChars.AsSpan(0, document.Length);
+        int bytes = Encoding.UTF8.GetByteCount(chars);
+        if (building.Length < bytes) building = new byte[Math.Max(bytes, building.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(chars, building);
         if (WriteBehind)
         {
-            Hand(doc);
+            Hand(length);
             return;
         }
         try
         {
-            backend.Write(doc);
+            backend.Write(building.AsSpan(0, length));
             Written(null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

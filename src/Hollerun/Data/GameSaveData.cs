@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -16,11 +17,29 @@ public sealed class GameSaveData : Singleton<GameSaveData>
     /// <exception cref="NotSupportedException">T is not one of the stored records.</exception>
     public void Save<T>(string name, T data)
     {
-        // Compact, and escaped only where JSON must be: a record read from the file is never written back longer.
-        var text = CompactJson.Rewrite(JsonSerializer.Serialize(data, TypeInfo<T>()));
+        string text;
+        lock (compact)
+        {
+            // Written into buffers that are kept: a save allocates the record's new text and nothing else (the same
+            // text as before keeps the string it had).
+            serialized.ResetWrittenCount();
+            if (writer is null) writer = new Utf8JsonWriter(serialized);
+            else writer.Reset(serialized);
+            JsonSerializer.Serialize(writer, data, TypeInfo<T>());
+            writer.Flush();
+            // Compact, and escaped only where JSON must be: a record read from the file is never written back longer.
+            compact.Clear();
+            CompactJson.Rewrite(serialized.WrittenSpan, compact);
+            var before = PlayerPrefs.GetString(name, "");
+            text = compact.Equals(before.AsSpan()) ? before : compact.ToString();
+        }
         PlayerPrefs.SetString(name, text);
         PlayerPrefs.Save();
     }
+
+    private readonly ArrayBufferWriter<byte> serialized = new(256);
+    private Utf8JsonWriter? writer;
+    private readonly System.Text.StringBuilder compact = new(256);
 
     /// <summary>The record under <paramref name="name"/>, or T's default when absent. Unreadable text throws.</summary>
     /// <exception cref="NotSupportedException">T is not one of the stored records.</exception>

@@ -189,9 +189,14 @@ public sealed class SoundSC : Component, IVoiceLevel
         spriteRenderer = GetComponent<SpriteRenderer>()!;
         rb = GetComponent<Rigidbody2D>()!;
         highScore = DataGameUser.Instance!.GetBestScore();
+        // The services the game over asks for, ready before it: a round started without the menu (a retry, a run
+        // that opens the round directly) would otherwise make them, and read their records, in the game over's frame.
+        _ = DataStatistics.Instance;
+        _ = Social.RateController.Instance;
         // A coin touched after the last round's update stopped (while its dialog closed) belongs to no round.
         UICoin.hitCoin = false;
         timeSinceRestart = Time.time;
+        ScoreTexts.Prepare();
         StartCoroutine(StartMicrophone(restart: false));
     }
 
@@ -298,7 +303,7 @@ public sealed class SoundSC : Component, IVoiceLevel
         if (UICoin.hitCoin)
         {
             currentScore += PointsPerCoin;
-            if (currentScoreText is not null) currentScoreText.text = currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (currentScoreText is not null) currentScoreText.text = ScoreTexts.Of(currentScore);
             UICoin.hitCoin = false;
             buttonAudioSource?.PlayOneShot(coinSound);
         }
@@ -401,8 +406,8 @@ public sealed class SoundSC : Component, IVoiceLevel
     public void UpdateGameOverUI()
     {
         DataGameUser.Instance!.SetBestScore(currentScore > highScore ? currentScore : highScore);
-        if (FinalScoreText is not null) FinalScoreText.text = currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (highScoreText is not null) highScoreText.text = DataGameUser.Instance!.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (FinalScoreText is not null) FinalScoreText.text = ScoreTexts.Of(currentScore);
+        if (highScoreText is not null) highScoreText.text = ScoreTexts.Of(DataGameUser.Instance!.GetBestScore());
     }
 
     /// <summary>The game-over panel's share button.</summary>

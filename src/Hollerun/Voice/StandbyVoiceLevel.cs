@@ -16,7 +16,6 @@ public sealed class StandbyVoiceLevel : Component, IVoiceLevel
 
     // Made when the round first stands still (most rounds' scenes never need the steady ones: the keyboard, the
     // autopilot, a voice without steady running), not with every round's scene.
-    private float[]? samples;
     private float[]? frameSamples;
     private SpeechLevel? speech;
     private SteadyVoice? voice;
@@ -84,8 +83,8 @@ public sealed class StandbyVoiceLevel : Component, IVoiceLevel
         else
         {
             measuring = false;
-            samples ??= new float[SoundSC.LevelSamples];
-            float l = SoundSC.AveragedVolume(runner.audioSource, samples) * runner.sensitivity;
+            // The runner's own buffer: its round has stopped, and the level is read the same way.
+            float l = runner.GetAveragedVolume() * runner.sensitivity;
             run = SoundSC.MinValFor(v);
             leap = SoundSC.MaxValFor(v);
             Band = SoundSC.BandOf(l, run, leap, grounded: true);
