@@ -23,8 +23,8 @@ namespace Hollerun.Engine.Physics;
 /// </summary>
 internal sealed class ContinuousCollisionGate
 {
-    private readonly List<Body> leftOut = new();
-    private readonly List<Body> decided = new();
+    private readonly List<Body> leftOut = new(16);
+    private readonly List<Body> decided = new(16);
     private readonly TOIInput input = new() { TMax = 1f };
 
     /// <summary>Whether a step is under way (the broad phase is asked for pairs at other times too).</summary>
