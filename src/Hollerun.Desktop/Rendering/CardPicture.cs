@@ -19,13 +19,18 @@ internal class CardPicture(Rectangle source, bool opaque, ETexture? owner, long 
     public int LastDrawn { get; set; }
     /// <summary>Bytes of its own texture (0 for a picture in a shared page).</summary>
     public long Bytes { get; } = bytes;
-    /// <summary>The sizes it is drawn at, and its copies pre-scaled to them.</summary>
-    public Dictionary<(int W, int H), DrawnSize>? Sizes { get; set; }
+    /// <summary>The sizes it is drawn at, and its copies pre-scaled to them (a list through <see cref="DrawnSize.Next"/>).</summary>
+    public DrawnSize? Sizes { get; set; }
+    /// <summary>Sizes in <see cref="Sizes"/>.</summary>
+    public int SizeCount { get; set; }
 }
 
 /// <summary>How often a picture was drawn at one size, in a row of frames, and its copy pre-scaled to that size.</summary>
 internal sealed class DrawnSize
 {
+    public int W, H;
+    /// <summary>The next size the same picture is drawn at.</summary>
+    public DrawnSize? Next;
     public int Streak;
     public int LastFrame = int.MinValue;
     public bool Asked;

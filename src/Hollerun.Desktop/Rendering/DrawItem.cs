@@ -37,6 +37,11 @@ internal struct DrawItem
     public int SortKey;
     /// <summary>A ribbon's first vertex in <see cref="DrawList.Vertices"/> and its vertex count; 0 for a quad.</summary>
     public int First, Count;
+    /// <summary>
+    /// Which picture its texture holds, for a texture that is drawn over with another (a baked label's, see
+    /// <see cref="BakedLabels{TKey, TTexture}.Entry.Version"/>); 0 for the others.
+    /// </summary>
+    public int Version;
 
     public readonly bool IsStrip => Count > 0;
 }

@@ -45,21 +45,26 @@ internal sealed class DrawList(GraphicsDevice device) : IFontStashRenderer
     public bool OneToOne(Vector2 scale) =>
         MathF.Abs(MathF.Abs(scale.X) - 1f) < 1e-3f && MathF.Abs(MathF.Abs(scale.Y) - 1f) < 1e-3f && TargetScale == Vector2.One;
 
-    /// <summary>A blended quad, point-sampled when <paramref name="point"/> says so (by default when drawn one to one).</summary>
-    public void Quad(XTexture texture, Vector2 position, Rectangle source, XColor color, Vector2 scale, SpriteEffects effects, bool? point = null) =>
-        Add(texture, position, source, color, scale, effects, (point ?? OneToOne(scale)) ? DrawState.Point : DrawState.Filtered);
+    /// <summary>
+    /// A blended quad, point-sampled when <paramref name="point"/> says so (by default when drawn one to one);
+    /// <paramref name="version"/>: which picture a texture that is drawn over holds (<see cref="DrawItem.Version"/>).
+    /// </summary>
+    public void Quad(XTexture texture, Vector2 position, Rectangle source, XColor color, Vector2 scale, SpriteEffects effects, bool? point = null,
+        int version = 0) =>
+        Add(texture, position, source, color, scale, effects, (point ?? OneToOne(scale)) ? DrawState.Point : DrawState.Filtered, version);
 
     /// <summary>An opaque picture copied at its own size (see <see cref="DrawState.Copy"/>).</summary>
     public void Copy(XTexture texture, Vector2 position, Rectangle source, XColor color, Vector2 scale, SpriteEffects effects) =>
-        Add(texture, position, source, color, scale, effects, DrawState.Copy);
+        Add(texture, position, source, color, scale, effects, DrawState.Copy, 0);
 
-    private void Add(XTexture texture, Vector2 position, Rectangle source, XColor color, Vector2 scale, SpriteEffects effects, DrawState state)
+    private void Add(XTexture texture, Vector2 position, Rectangle source, XColor color, Vector2 scale, SpriteEffects effects, DrawState state,
+        int version)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
         items[Count++] = new DrawItem
         {
             Texture = texture, Position = position, Source = source, Color = color, Scale = scale, Effects = effects, State = state,
-            SortKey = SortKey,
+            SortKey = SortKey, Version = version,
         };
     }
 

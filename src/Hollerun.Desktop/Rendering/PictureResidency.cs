@@ -30,6 +30,7 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         this.decodeForCopy = decodeForCopy;
         readAhead = new ReadAhead(decode);
         uploadAhead = t => Upload(t);
+        for (int i = 0; i < SizesAhead; i++) spareSizes.Push(new DrawnSize());
     }
 
     /// <summary>The pictures the scene on now asked for: they are waited for, read ahead and let go last.</summary>
@@ -275,8 +276,16 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     /// <summary>Sizes looked at for one picture at most; a picture drawn at ever new sizes (a tween) starts over.</summary>
     private const int MaxSizes = 8;
 
-    private readonly List<(TPicture Picture, int W, int H, DrawnSize Size)> toScale = new();
-    private readonly List<(int W, int H)> staleSizes = new();
+    private readonly List<(TPicture Picture, int W, int H, DrawnSize Size)> toScale = new(MaxSizes);
+
+    /// <summary>
+    /// Records of sizes made ahead, and those of sizes forgotten, for sizes seen from now on: a picture first drawn at
+    /// a new size in the middle of a round adds nothing that lives on (until more than these are in use at once).
+    /// </summary>
+    private readonly Stack<DrawnSize> spareSizes = new(SizesAhead);
+
+    /// <summary>Size records made ahead (a session's platforms, icons and panels at their sizes take about a hundred).</summary>
+    public const int SizesAhead = 256;
 
     /// <summary>Pre-scaled copies made since the start (for figures).</summary>
     public int PicturesScaled { get; private set; }
@@ -300,19 +309,22 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         var owner = pic.Owner;
         if (!identity || W < 1 || H < 1 || owner is null || pic.Source.Width > Atlas.MaxSide || pic.Source.Height > Atlas.MaxSide ||
             W > Atlas.MaxSide || H > Atlas.MaxSide) return pic;
-        var sizes = pic.Sizes ??= new Dictionary<(int W, int H), DrawnSize>();
-        if (!sizes.TryGetValue((W, H), out var seen))
+        var seen = pic.Sizes;
+        while (seen is not null && (seen.W != W || seen.H != H)) seen = seen.Next;
+        if (seen is null)
         {
-            if (sizes.Count >= MaxSizes)
+            if (pic.SizeCount >= MaxSizes)
             {
                 // Ever new sizes: forget those without a copy.
-                foreach (var kv in sizes) if (kv.Value.Scaled is null && !kv.Value.Asked) staleSizes.Add(kv.Key);
-                foreach (var key in staleSizes) sizes.Remove(key);
-                staleSizes.Clear();
-                if (sizes.Count >= MaxSizes) return pic;
+                ForgetUnscaledSizes(pic);
+                if (pic.SizeCount >= MaxSizes) return pic;
             }
-            seen = new DrawnSize();
-            sizes[(W, H)] = seen;
+            seen = spareSizes.Count > 0 ? spareSizes.Pop() : new DrawnSize();
+            seen.W = W;
+            seen.H = H;
+            seen.Next = pic.Sizes;
+            pic.Sizes = seen;
+            pic.SizeCount++;
         }
         if (seen.Scaled is TPicture scaled)
         {
@@ -333,6 +345,41 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
             toScale.Add((pic, W, H, seen));
         }
         return pic;
+    }
+
+    /// <summary>The sizes of <paramref name="pic"/> that have no copy and asked for none go back to the spare records.</summary>
+    private void ForgetUnscaledSizes(TPicture pic)
+    {
+        DrawnSize? kept = null, last = null;
+        for (var s = pic.Sizes; s is not null;)
+        {
+            var next = s.Next;
+            if (s.Scaled is null && !s.Asked)
+            {
+                Spare(s);
+                pic.SizeCount--;
+            }
+            else
+            {
+                s.Next = null;
+                if (last is null) kept = s;
+                else last.Next = s;
+                last = s;
+            }
+            s = next;
+        }
+        pic.Sizes = kept;
+    }
+
+    private void Spare(DrawnSize s)
+    {
+        s.Next = null;
+        s.Streak = 0;
+        s.LastFrame = int.MinValue;
+        s.Asked = false;
+        s.Scaled = null;
+        s.Pixels = null;
+        spareSizes.Push(s);
     }
 
     /// <summary>

@@ -194,7 +194,7 @@ internal sealed class RetainedFrame
             return a.Count == b.Count && MemoryMarshal.AsBytes(previousVertices.AsSpan(a.First, a.Count))
                 .SequenceEqual(MemoryMarshal.AsBytes(vertices.Slice(b.First, b.Count)));
         return ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source && a.Position == b.Position && a.Scale == b.Scale &&
-               a.Color == b.Color && a.Effects == b.Effects && a.State == b.State;
+               a.Color == b.Color && a.Effects == b.Effects && a.State == b.State && a.Version == b.Version;
     }
 
     private static ulong Hash(in DrawItem item, ReadOnlySpan<VertexPositionColor> vertices)
@@ -214,6 +214,7 @@ internal sealed class RetainedFrame
             h.Add(item.Color.PackedValue);
             h.Add((int)item.Effects);
             h.Add((int)item.State);
+            h.Add(item.Version);
         }
         return (uint)h.ToHashCode();
     }

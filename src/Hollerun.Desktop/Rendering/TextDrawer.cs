@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
@@ -15,46 +15,42 @@ namespace Hollerun.Desktop.Rendering;
 internal sealed class TextDrawer : IDisposable
 {
     private readonly FontSystem? fonts;
-    private readonly ConditionalWeakTable<Text, LineCache> lineCaches = new();
-    private readonly Dictionary<BakeKey, Baked> baked = new();
-    private readonly List<BakeKey> stale = new();
+    /// <summary>
+    /// What the drawer keeps of each label it has drawn, in a table made with room for a few scenes' labels (entries of
+    /// labels that are gone are used again): a label first drawn in the middle of a round adds nothing that lives on.
+    /// </summary>
+    private readonly Dictionary<Text, LabelState> labels = new(LabelRoom, ReferenceEqualityComparer.Instance);
+    private readonly List<Text> goneLabels = new(LabelRoom);
+    /// <summary>
+    /// Outlined labels drawn once into a texture of their own: the outline is eight copies of the text, which would
+    /// otherwise be drawn again every frame. The label is drawn into a render target and its pixels copied into a plain
+    /// texture: drawn from render targets, the labels cost the software renderer memory of its own at each new way
+    /// they are drawn (one to one, scaled while a dialog opens), drawn from plain textures next to nothing (figures in
+    /// docs/performance.md, "Baked labels are plain textures").
+    /// </summary>
+    private readonly BakedLabels<BakeKey, XTexture> baked = new(static t => t.Dispose());
     private GraphicsDevice? device;
     private int frame;
 
-    /// <summary>Frames a baked label may go undrawn before its texture is freed (a minute at 60 frames a second).</summary>
-    public const int KeepFrames = 3600;
+    /// <summary>Labels the drawer keeps its state of before its table grows.</summary>
+    public const int LabelRoom = 256;
 
-    /// <summary>Pixels of baked labels kept at most (4 MB); the longest undrawn go first.</summary>
-    public const int MaxBakedPixels = 1 << 20;
-    private int bakedPixels;
+    /// <summary>Frames between two looks for the labels that are gone (their scene unloaded), besides each new scene.</summary>
+    public const int ForgetGoneEvery = 600;
 
     /// <summary>What a baked label looks like: labels that look the same share one texture, also across scene loads.</summary>
     private readonly record struct BakeKey(string Text, SpriteFontBase Font, XColor Fill, XColor Outline, float OutlineWidth, int Column);
-
-    /// <summary>
-    /// An outlined label drawn once into a texture of its own: the outline is eight copies of the text, which would
-    /// otherwise be drawn again every frame. The label is drawn into a render target and its pixels copied into a plain
-    /// texture, and the target is let go at once: drawn from render targets, the labels cost the software renderer
-    /// memory of its own at each new way they are drawn (one to one, scaled while a dialog opens), drawn from plain
-    /// textures next to nothing (figures in docs/performance.md, "Baked labels are plain textures").
-    /// </summary>
-    private sealed class Baked
-    {
-        public XTexture? Texture;
-        public float BlockWidth;
-        public int Pixels;
-        public int LastFrame;
-    }
 
     private static readonly Vector2[] OutlineOffsets =
     {
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     };
 
-    private sealed class LineCache
+    private struct LabelState
     {
-        public string Source = "";
-        public string[] Lines = Array.Empty<string>();
+        /// <summary>The text whose lines are <see cref="Lines"/> (split once per text value).</summary>
+        public string? Source;
+        public string[]? Lines;
         // The text and font whose glyphs were last made ready (see PrepareGlyphs).
         public string? GlyphsOf;
         public SpriteFontBase? GlyphsFont;
@@ -101,6 +97,9 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>Outlined labels whose texture is kept now (for tests and figures).</summary>
     public int BakedCount => baked.Count;
 
+    /// <summary>Textures made for baked labels since the start (a label baked into the texture of one no longer drawn makes none).</summary>
+    public int BakeTextures => baked.TexturesMade;
+
     /// <summary>Label textures baked since the start: a label that looks the same is baked once while it is drawn.</summary>
     public int Bakes { get; private set; }
 
@@ -117,19 +116,17 @@ internal sealed class TextDrawer : IDisposable
             bakeTarget.Dispose();
             bakeTarget = null;
         }
-        if (frame % 30 != 0 && bakedPixels <= MaxBakedPixels) return;
-        foreach (var kv in baked)
-            if (frame - kv.Value.LastFrame > KeepFrames) stale.Add(kv.Key);
-        Evict();
-        if (bakedPixels <= MaxBakedPixels) return;
-        // Over the cap: the labels drawn longest ago go, but none drawn in this frame.
-        foreach (var kv in baked)
-            if (kv.Value.LastFrame < frame - 1) stale.Add(kv.Key);
-        stale.Sort((a, b) => baked[a].LastFrame.CompareTo(baked[b].LastFrame));
-        int over = bakedPixels - MaxBakedPixels, n = 0;
-        for (; n < stale.Count && over > 0; n++) over -= baked[stale[n]].Pixels;
-        stale.RemoveRange(n, stale.Count - n);
-        Evict();
+        baked.EndFrame();
+        if (frame % ForgetGoneEvery == 0) ForgetGoneLabels();
+    }
+
+    /// <summary>Lets go what is kept of labels that were destroyed (with their scene): their entries are used again.</summary>
+    private void ForgetGoneLabels()
+    {
+        foreach (var kv in labels)
+            if (kv.Key.IsDestroyed) goneLabels.Add(kv.Key);
+        foreach (var label in goneLabels) labels.Remove(label);
+        goneLabels.Clear();
     }
 
     private static string? FindFont()
@@ -208,18 +205,6 @@ internal sealed class TextDrawer : IDisposable
         }
     }
 
-    private void Evict()
-    {
-        foreach (var t in stale)
-        {
-            var b = baked[t];
-            b.Texture?.Dispose();
-            bakedPixels -= b.Pixels;
-            baked.Remove(t);
-        }
-        stale.Clear();
-    }
-
     /// <summary>Draws an outlined label from its baked texture; false when it has none (yet).</summary>
     private bool DrawBaked(DrawList batch, Text owner, string s, SpriteFontBase font, float extra, float scale, TextAnchor anchor,
         float x, float y, float w, float h, XColor color, XColor outline, float outlineWidth, float fade)
@@ -240,7 +225,7 @@ internal sealed class TextDrawer : IDisposable
         float bw = b.BlockWidth * k;
         float left = column switch { 0 => x, 1 => x + (w - bw) / 2f, _ => x + w - bw };
         var pos = new Vector2(MathF.Round(left - pad * k), MathF.Round(top - pad * k));
-        batch.Quad(tex, pos, tex.Bounds, XColor.White * alpha, new Vector2(k, k), SpriteEffects.None);
+        batch.Quad(tex, pos, tex.Bounds, XColor.White * alpha, new Vector2(k, k), SpriteEffects.None, version: b.Version);
         return true;
     }
 
@@ -255,24 +240,19 @@ internal sealed class TextDrawer : IDisposable
     /// The baked texture of a label that looks like this; with <paramref name="bake"/> it is baked now if there is
     /// none and the frame's share of baking is not used up.
     /// </summary>
-    private Baked? Find(SpriteBatch? batch, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor color, XColor outline,
-        float outlineWidth, bool bake)
+    private BakedLabels<BakeKey, XTexture>.Entry? Find(SpriteBatch? batch, Text owner, string s, SpriteFontBase font, TextAnchor anchor,
+        XColor color, XColor outline, float outlineWidth, bool bake)
     {
         float alpha = color.A / 255f;
         var fill = Opaque(color, alpha);
         var edge = Opaque(outline, alpha);
         var key = new BakeKey(s, font, fill, edge, outlineWidth, (int)anchor % 3);
-        if (!baked.TryGetValue(key, out var b))
-        {
-            if (!bake || frame < StartFrames || bakesThisFrame >= BakesPerFrame) return null;
-            bakesThisFrame++;
-            b = new Baked();
-            if (batch is null || !Bake(batch, b, owner, s, font, anchor, fill, edge, outlineWidth)) return null;
-            baked[key] = b;
-            Bakes++;
-        }
-        b.LastFrame = frame;
-        return b;
+        if (baked.Find(key) is { } b) return b;
+        if (!bake || frame < StartFrames || bakesThisFrame >= BakesPerFrame) return null;
+        bakesThisFrame++;
+        if (batch is null || Bake(batch, key, owner, s, font, anchor, fill, edge, outlineWidth) is not { } made) return null;
+        Bakes++;
+        return made;
     }
 
     /// <summary>
@@ -297,11 +277,11 @@ internal sealed class TextDrawer : IDisposable
         if (device is null) return;
         var font = Font(pixelSize, out _);
         if (font is null) return;
-        var cache = lineCaches.GetValue(owner, static _ => new LineCache());
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(labels, owner, out _);
         // Compared by value: some labels are given an equal new string every frame.
-        if (string.Equals(cache.GlyphsOf, s, StringComparison.Ordinal) && ReferenceEquals(cache.GlyphsFont, font)) return;
-        cache.GlyphsOf = s;
-        cache.GlyphsFont = font;
+        if (string.Equals(state.GlyphsOf, s, StringComparison.Ordinal) && ReferenceEquals(state.GlyphsFont, font)) return;
+        state.GlyphsOf = s;
+        state.GlyphsFont = font;
         font.DrawText(glyphsOnly ??= new GlyphsOnly(device), s, Vector2.Zero, XColor.White);
     }
 
@@ -344,6 +324,7 @@ internal sealed class TextDrawer : IDisposable
         if (scene != glyphsAheadScene)
         {
             glyphsAheadScene = scene;
+            ForgetGoneLabels();
             glyphsAhead.Clear();
             glyphsAheadNext = 0;
             var canvases = world.Ui.SortedCanvases();
@@ -360,7 +341,12 @@ internal sealed class TextDrawer : IDisposable
             if (label.IsDestroyed || string.IsNullOrEmpty(label.text)) continue;
             var font = Font(size, out _);
             if (font is null) continue;
-            font.DrawText(renderer, label.text, Vector2.Zero, XColor.White);
+            var text = label.text;
+            font.DrawText(renderer, text, Vector2.Zero, XColor.White);
+            // Its glyphs are ready: its first drawing has nothing to lay out, and what is kept of it is kept from now.
+            ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(labels, label, out _);
+            state.GlyphsOf = text;
+            state.GlyphsFont = font;
             if (digitsReady.Add(font)) font.DrawText(renderer, Digits, Vector2.Zero, XColor.White);
             n++;
         }
@@ -382,7 +368,12 @@ internal sealed class TextDrawer : IDisposable
             Math.Min(1f, premultiplied.B / 255f / alpha), premultiplied.A / 255f / alpha);
     }
 
-    private bool Bake(SpriteBatch batch, Baked b, Text owner, string s, SpriteFontBase font, TextAnchor anchor, XColor fill, XColor edge, float ow)
+    /// <summary>
+    /// Bakes the label into the texture of a baked label of the same size that is no longer drawn, else into a new
+    /// texture; null when it cannot be baked (too large, or the copy failed).
+    /// </summary>
+    private BakedLabels<BakeKey, XTexture>.Entry? Bake(SpriteBatch batch, in BakeKey key, Text owner, string s, SpriteFontBase font,
+        TextAnchor anchor, XColor fill, XColor edge, float ow)
     {
         var lines = Lines(owner, s);
         int count = lines is null ? 1 : lines.Length;
@@ -390,7 +381,7 @@ internal sealed class TextDrawer : IDisposable
         for (int i = 0; i < count; i++) blockWidth = MathF.Max(blockWidth, font.MeasureString(lines is null ? s : lines[i]).X);
         int pad = (int)MathF.Ceiling(ow) + 1;
         int tw = (int)MathF.Ceiling(blockWidth) + 2 * pad, th = (int)MathF.Ceiling(font.LineHeight * count) + 2 * pad;
-        if (tw > 4096 || th > 4096 || tw <= 2 * pad) return false;
+        if (tw > 4096 || th > 4096 || tw <= 2 * pad) return null;
         var gd = device!;
         // The label is drawn into the corner of one target kept for baking and copied from there on the card; where
         // the card cannot copy, into a target of its exact size whose pixels are read back.
@@ -406,7 +397,8 @@ internal sealed class TextDrawer : IDisposable
         var viewport = gd.Viewport;
         var scissor = gd.ScissorRectangle;
         var blend = gd.BlendState;
-        XTexture? plain = null;
+        var b = baked.Take(tw, th);
+        bool done = false;
         try
         {
             gd.SetRenderTarget(target);
@@ -427,18 +419,18 @@ internal sealed class TextDrawer : IDisposable
                     else font.DrawText(batch, line, pos, fill);
                 }
             batch.End();
-            plain = new XTexture(gd, tw, th, false, SurfaceFormat.Color);
+            if (b.Texture is null) baked.Add(b, new XTexture(gd, tw, th, false, SurfaceFormat.Color));
             if (onCard)
             {
                 bakeTargetUsed = frame;
                 // A copy that fails turns the copies off: the label waits for the next frame's bake, read back then.
-                if (!GpuCopy.FromBoundTarget(plain, tw, th))
-                {
-                    plain.Dispose();
-                    plain = null;
-                }
+                done = GpuCopy.FromBoundTarget(b.Texture!, tw, th);
             }
-            else ReadBack(target, plain);
+            else
+            {
+                ReadBack(target, b.Texture!);
+                done = true;
+            }
         }
         finally
         {
@@ -448,13 +440,11 @@ internal sealed class TextDrawer : IDisposable
             gd.ScissorRectangle = scissor;
             gd.BlendState = blend;
             if (!onCard) target.Dispose();
+            if (!done) baked.Drop(b);
         }
-        if (plain is null) return false;
-        b.Texture = plain;
-        b.BlockWidth = blockWidth;
-        b.Pixels = tw * th;
-        bakedPixels += b.Pixels;
-        return true;
+        if (!done) return null;
+        baked.Keep(key, b, blockWidth);
+        return b;
     }
 
     private RenderTargetBinding[] savedTargets = Array.Empty<RenderTargetBinding>();
@@ -493,20 +483,19 @@ internal sealed class TextDrawer : IDisposable
     {
         if (s.IndexOf('\n') < 0) return null;
         if (owner is null) return s.Split('\n');
-        var cache = lineCaches.GetValue(owner, static _ => new LineCache());
-        if (!ReferenceEquals(cache.Source, s))
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(labels, owner, out _);
+        if (!ReferenceEquals(state.Source, s) || state.Lines is null)
         {
-            cache.Source = s;
-            cache.Lines = s.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+            state.Source = s;
+            state.Lines = s.Replace("\r", "", StringComparison.Ordinal).Split('\n');
         }
-        return cache.Lines;
+        return state.Lines;
     }
 
     public void Dispose()
     {
-        foreach (var b in baked.Values) b.Texture?.Dispose();
         baked.Clear();
-        bakedPixels = 0;
+        labels.Clear();
         bakeTarget?.Dispose();
         bakeTarget = null;
         fonts?.Dispose();

@@ -260,8 +260,18 @@ public sealed class PictureResidencyTests
         public IReadOnlyList<CardPicture> Own => own;
         public long OwnBytes { get; private set; }
 
+        /// <summary>Pictures made before, handed out for the uploads of their size (a card's own bookkeeping, not the residency's).</summary>
+        public readonly List<CardPicture> Ahead = new();
+
         public CardPicture Add(byte[] premultiplied, int w, int h, Texture2D owner)
         {
+            for (int i = 0; i < Ahead.Count; i++)
+            {
+                var made = Ahead[i];
+                if (made.Source.Width != w || made.Source.Height != h || made.Owner != owner) continue;
+                Ahead.RemoveAt(i);
+                return made;
+            }
             bool large = w > Atlas.MaxSide || h > Atlas.MaxSide;
             var picture = new CardPicture(new Rectangle(0, 0, w, h), true, owner, large ? (long)w * h * 4 : 0);
             if (large)
@@ -322,6 +332,52 @@ public sealed class PictureResidencyTests
 
         Assert.Equal(0, allocated);
         Assert.Equal(1, quiet.LargePictures.Count);
+    }
+
+    [Fact]
+    public void Pictures_first_drawn_at_new_sizes_in_the_middle_of_a_round_allocate_nothing()
+    {
+        // A round's platforms and icons, drawn for a while at sizes that have copies; then, as the course goes on, at
+        // sizes they were not drawn at before, long enough to get copies at those too.
+        var coin = Picture(64, 64, 70);
+        var platform = Picture(360, 60, 80);
+        var scene = new ScenePictures();
+        foreach (var t in new[] { coin, platform })
+        {
+            scene.Add(t);
+            t.Prepare();
+        }
+        var pixels = new Dictionary<Texture2D, Task<byte[]>>
+        {
+            [coin] = Task.FromResult(coin.DecodePremultiplied()),
+            [platform] = Task.FromResult(platform.DecodePremultiplied()),
+        };
+        var card = new QuietCard();
+        var quiet = new PictureResidency<CardPicture>(card, _ => { }, t => pixels[t]) { Scene = scene };
+        void Frame(float coinSize, float platformWidth)
+        {
+            quiet.UploadAhead();
+            var c = quiet.Upload(coin)!;
+            float w = coinSize, h = coinSize;
+            quiet.AtSize(c, ref w, ref h, identity: true);
+            var p = quiet.Upload(platform)!;
+            float pw = platformWidth, ph = 50;
+            quiet.AtSize(p, ref pw, ref ph, identity: true);
+            quiet.EndFrame();
+        }
+        for (int f = 0; f < 2 * PictureResidency<CardPicture>.SteadyFrames; f++) Frame(40, 300);
+        Assert.Equal(2, quiet.PicturesScaled);
+        // What the card will hold for the new copies is the card's; the residency's records of the new sizes are its own.
+        card.Ahead.Add(new CardPicture(new Rectangle(0, 0, 36, 36), true, coin, 0));
+        card.Ahead.Add(new CardPicture(new Rectangle(0, 0, 320, 50), true, platform, 0));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 2 * PictureResidency<CardPicture>.SteadyFrames; f++) Frame(36, 320);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4, quiet.PicturesScaled);
+        Assert.Empty(card.Ahead);
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

@@ -85,7 +85,7 @@ public sealed class RetainedFrameTests
         Assert.False(rect.Intersects(new Rectangle(520, 560, 240, 90)), rect.ToString());
     }
 
-    public static TheoryData<string> Changes => new() { "texture", "source", "position", "scale", "colour", "effects", "state", "ribbon" };
+    public static TheoryData<string> Changes => new() { "texture", "source", "position", "scale", "colour", "effects", "state", "version", "ribbon" };
 
     /// <summary>Every field of an item that changes its pixels makes it drawn again.</summary>
     [Theory]
@@ -111,6 +111,8 @@ public sealed class RetainedFrameTests
                 "colour" => item with { Color = XColor.Gray },
                 "effects" => item with { Effects = SpriteEffects.FlipHorizontally },
                 "state" => item with { State = DrawState.Filtered },
+                // The same texture drawn over with another label of its size (the next score).
+                "version" => item with { Version = 1 },
                 _ => item,
             };
             items.Add(item);
