@@ -6,10 +6,23 @@ using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 namespace Hollerun.Desktop.Rendering;
 
 /// <summary>Where a picture is on the graphics card: a texture and the rectangle of it that holds the picture.</summary>
-internal sealed class GpuPicture(XTexture texture, Rectangle source, bool opaque, ETexture? owner, bool own)
-    : CardPicture(source, opaque, owner, own ? (long)texture.Width * texture.Height * 4 : 0)
+internal sealed class GpuPicture : CardPicture
 {
-    public XTexture Texture { get; } = texture;
+    public GpuPicture(XTexture texture, Rectangle source, bool opaque, ETexture? owner, bool own)
+        : base(source, opaque, owner, own ? (long)texture.Width * texture.Height * 4 : 0) => Texture = texture;
+
+    /// <summary>A record made ahead for a picture in a page (<see cref="InPage"/>).</summary>
+    public GpuPicture() => Texture = null!;
+
+    public XTexture Texture { get; private set; }
+
+    /// <summary>Makes this record made ahead the picture at <paramref name="source"/> of the page <paramref name="page"/>.</summary>
+    public GpuPicture InPage(XTexture page, Rectangle source, bool opaque, ETexture? owner)
+    {
+        Texture = page;
+        Set(source, opaque, owner, 0);
+        return this;
+    }
 }
 
 /// <summary>
@@ -31,7 +44,20 @@ internal sealed class Atlas : IPictureCard<GpuPicture>, IDisposable
     private readonly List<GpuPicture> own = new();
     private byte[] scratch = Array.Empty<byte>();
 
-    public Atlas(GraphicsDevice device) => this.device = device;
+    /// <summary>
+    /// Records made ahead for the pictures that go into pages (which never leave them): a picture or copy that first
+    /// goes up in the middle of a round adds nothing that lives on.
+    /// </summary>
+    private readonly Stack<GpuPicture> ahead = new(RecordsAhead);
+
+    /// <summary>Records made ahead (a session puts about a hundred pictures and copies into its pages).</summary>
+    public const int RecordsAhead = 160;
+
+    public Atlas(GraphicsDevice device)
+    {
+        this.device = device;
+        for (int i = 0; i < RecordsAhead; i++) ahead.Push(new GpuPicture());
+    }
 
     /// <summary>Pages and own textures held now.</summary>
     public int TextureCount => textures.Count;
@@ -98,7 +124,8 @@ internal sealed class Atlas : IPictureCard<GpuPicture>, IDisposable
         if (page == pages.Count) NewPage();
         var at = pages[page];
         at.SetData(0, new Rectangle(x, y, bw, bh), Padded(data, w, h), 0, bw * bh * 4);
-        return new GpuPicture(at, new Rectangle(x + Pad, y + Pad, w, h), opaque, t, own: false);
+        var source = new Rectangle(x + Pad, y + Pad, w, h);
+        return ahead.Count > 0 ? ahead.Pop().InPage(at, source, opaque, t) : new GpuPicture(at, source, opaque, t, own: false);
     }
 
     private void NewPage()

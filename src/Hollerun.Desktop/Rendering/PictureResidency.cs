@@ -18,7 +18,11 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     private readonly ReadAhead readAhead;
     // Made once: a lambda over this object would be a new delegate every frame.
     private readonly Action<ETexture> uploadAhead;
-    private readonly Dictionary<ETexture, TPicture> onCard = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The pictures on the card, with room for a session's (the game has about a hundred) before the table grows.</summary>
+    private readonly Dictionary<ETexture, TPicture> onCard = new(PicturesAhead, ReferenceEqualityComparer.Instance);
+
+    /// <summary>Pictures the residency has room for before its table grows.</summary>
+    public const int PicturesAhead = 256;
 
     /// <param name="card">Where pictures go up.</param>
     /// <param name="decode">Starts decoding a picture's pixels (on a worker in the game: <see cref="DecodeQueue.Add"/>).</param>

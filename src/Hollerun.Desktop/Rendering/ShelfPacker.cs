@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Hollerun.Desktop.Rendering;
 
 /// <summary>
@@ -11,12 +13,15 @@ internal sealed class ShelfPacker(int pageSize)
 {
     public int PageSize { get; } = pageSize;
 
-    private sealed class Shelf(int y, int height)
+    private struct Shelf(int y, int height)
     {
-        public int Y { get; } = y;
-        public int Height { get; } = height;
-        public int X { get; set; }
+        public readonly int Y = y;
+        public readonly int Height = height;
+        public int X;
     }
+
+    /// <summary>Shelves a page has room for before its list grows (the game's pictures are 27 to 400 pixels high).</summary>
+    private const int ShelvesAhead = 32;
 
     private readonly List<List<Shelf>> shelves = new();
     private readonly List<int> tops = new();
@@ -29,40 +34,52 @@ internal sealed class ShelfPacker(int pageSize)
     {
         if (w < 1 || h < 1 || w > PageSize || h > PageSize) throw new ArgumentOutOfRangeException(nameof(w), "a picture of " + w + " x " + h + " on pages of " + PageSize);
         var (page, shelf) = Fitting(w, h, h / 4);
-        if (shelf is null)
+        if (shelf < 0)
         {
-            page = tops.FindIndex(top => top + h <= PageSize);
+            page = -1;
+            for (int p = 0; p < tops.Count && page < 0; p++)
+                if (tops[p] + h <= PageSize) page = p;
             if (page < 0) (page, shelf) = Fitting(w, h, PageSize);
-            if (shelf is null)
+            if (shelf < 0)
             {
                 if (page < 0)
                 {
                     page = tops.Count;
                     tops.Add(0);
-                    shelves.Add(new List<Shelf>());
+                    shelves.Add(new List<Shelf>(ShelvesAhead));
                 }
-                shelf = new Shelf(tops[page], h);
+                shelf = shelves[page].Count;
+                shelves[page].Add(new Shelf(tops[page], h));
                 tops[page] += h;
-                shelves[page].Add(shelf);
             }
         }
-        int x = shelf.X;
-        shelf.X += w;
-        return (page, x, shelf.Y);
+        var on = CollectionsMarshal.AsSpan(shelves[page]);
+        int x = on[shelf].X;
+        on[shelf].X += w;
+        return (page, x, on[shelf].Y);
     }
 
-    /// <summary>The shelf with room for the picture that is tall enough and wastes least, at most <paramref name="waste"/> rows.</summary>
-    private (int Page, Shelf? Shelf) Fitting(int w, int h, int waste)
+    /// <summary>
+    /// The shelf (its page and its index there, or -1) with room for the picture that is tall enough and wastes least,
+    /// at most <paramref name="waste"/> rows.
+    /// </summary>
+    private (int Page, int Shelf) Fitting(int w, int h, int waste)
     {
-        int bestPage = -1;
-        Shelf? best = null;
+        int bestPage = -1, best = -1, bestHeight = int.MaxValue;
         for (int p = 0; p < shelves.Count; p++)
-            foreach (var sh in shelves[p])
-                if (sh.Height >= h && sh.Height - h <= waste && sh.X + w <= PageSize && (best is null || sh.Height < best.Height))
+        {
+            var page = shelves[p];
+            for (int i = 0; i < page.Count; i++)
+            {
+                var sh = page[i];
+                if (sh.Height >= h && sh.Height - h <= waste && sh.X + w <= PageSize && sh.Height < bestHeight)
                 {
-                    best = sh;
+                    best = i;
                     bestPage = p;
+                    bestHeight = sh.Height;
                 }
+            }
+        }
         return (bestPage, best);
     }
 }

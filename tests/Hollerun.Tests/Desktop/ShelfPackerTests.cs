@@ -82,6 +82,20 @@ public sealed class ShelfPackerTests
     }
 
     [Fact]
+    public void Placing_pictures_on_a_page_that_is_open_allocates_nothing()
+    {
+        var packer = new ShelfPacker(512);
+        Assert.Equal((0, 0, 0), packer.Place(64, 64));
+        // The platforms' copies as a round makes them: new shelves and places at the end of shelves, on the open page.
+        var sizes = new (int W, int H)[] { (224, 64), (284, 64), (100, 44), (304, 64), (60, 60), (244, 64), (88, 43), (40, 40) };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < sizes.Length; i++) packer.Place(sizes[i].W, sizes[i].H);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, packer.Pages);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_short_picture_takes_room_on_a_tall_shelf_before_a_page_is_opened()
     {
         var packer = new ShelfPacker(512);
