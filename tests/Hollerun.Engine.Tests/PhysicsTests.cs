@@ -153,9 +153,10 @@ public class RestingContactTests
     }
 
     /// <summary>A box on a floor, and the statics of the case around it, driven at <paramref name="speed"/>.</summary>
-    private static (TestWorld t, Rigidbody2D body) Case(string course, out float speed)
+    private static (TestWorld t, Rigidbody2D body) Case(string course, out float speed, bool leaveOut = true)
     {
         var t = new TestWorld();
+        t.World.Physics.LeaveOutNoImpact = leaveOut;
         Floor(t, new Vector2(0, 0), 20);
         speed = 5;
         switch (course)
@@ -187,8 +188,10 @@ public class RestingContactTests
     [InlineData("edge", 0)]
     [InlineData("seam", 0)]
     [InlineData("above", 0)]
-    public void Steps_whose_continuous_tests_find_no_impact_allocate_nothing(string course, int impacts)
+    public void Steps_whose_continuous_tests_find_no_impact_allocate_nothing_and_move_the_same(string course, int impacts)
     {
+        // The same course with every test left to the library, stepped alongside: the box moves the same to the bit.
+        var (full, fullBody) = Case(course, out _, leaveOut: false);
         var (t, rb) = Case(course, out float speed);
         var gate = t.World.Physics.Gate;
         var start = rb.position;
@@ -197,19 +200,30 @@ public class RestingContactTests
         // shape copies; the second time is measured.
         for (int pass = 0; pass < 2; pass++)
         {
+            Runtime.Install(full.World);
+            fullBody.position = start;
+            fullBody.velocity = Vector2.Zero;
+            Runtime.Install(t.World);
             rb.position = start;
             rb.velocity = Vector2.Zero;
             for (int i = 0; i < 240; i++)
             {
+                Runtime.Install(full.World);
+                fullBody.velocity = new Vector2(speed, fullBody.velocity.Y);
+                full.Step();
+                Runtime.Install(t.World);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long testedBefore = gate.Tested, keptBefore = gate.LeftToLibrary;
                 rb.velocity = new Vector2(speed, rb.velocity.Y);
                 t.Step();
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                Assert.Equal(fullBody.position, rb.position);
+                Assert.Equal(fullBody.velocity, rb.velocity);
                 if (pass == 0) continue;
                 tested += gate.Tested - testedBefore;
                 // A step with an impact the library resolves itself is counted apart.
                 if (gate.LeftToLibrary != keptBefore) kept += gate.LeftToLibrary - keptBefore;
-                else allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                else allocated += after - before;
             }
         }
         Assert.Equal(0, allocated);
