@@ -172,6 +172,30 @@ public sealed class FrameFigureTests
         Assert.InRange(worst, 0, 2);
     }
 
+    [Fact]
+    public async Task Drawing_a_round_allocates_next_to_nothing_once_it_has_started()
+    {
+        WindowTests.RequireDisplay();
+        using var window = new AppProcess();
+        using var headless = new AppProcess();
+        // Long enough for labels to be baked again as the score changes, new platforms to go up and copies to be made.
+        string[] round = ["--frames", "1500", "--scene", "GameScene", "--mic", "autopilot", "--seed", "1"];
+
+        var drawn = await window.RunAsync(round, Timeout);
+        var updated = await headless.RunAsync([.. round, "--headless"], Timeout);
+
+        Assert.True(drawn.ExitCode == 0 && !drawn.TimedOut, drawn.Describe());
+        Assert.True(updated.ExitCode == 0 && !updated.TimedOut, updated.Describe());
+        Assert.True(Number(drawn.Summary(), "labels_baked") > 0, drawn.Summary().ToString());
+        // The same frames with and without the window: what the window adds is the drawing's (labels baked from the
+        // card, glyphs rasterised ahead, pictures decoded on the workers, buffers kept). Baking a label through a
+        // read-back of its pixels alone added hundreds of bytes a frame.
+        double shown = Number(drawn.Summary(), "allocated_bytes_per_frame_after_start");
+        double unshown = Number(updated.Summary(), "allocated_bytes_per_frame_after_start");
+        Assert.True(shown - unshown <= 64, "drawing allocated " + (shown - unshown) + " bytes a frame (" + shown + " with the window, " + unshown + " without)");
+        Assert.Equal(0, Number(drawn.Summary(), "gc_after_start"));
+    }
+
     [Theory]
     [InlineData(30, false)] // no frame after the start frames: nothing to report yet
     [InlineData(300, true)]
