@@ -15,6 +15,7 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     private readonly IPictureCard<TPicture> card;
     private readonly Action<ETexture> decode;
     private readonly Func<ETexture, Task<byte[]>> decodeForCopy;
+    private readonly PixelPool? copySources;
     private readonly ReadAhead readAhead;
     // Made once: a lambda over this object would be a new delegate every frame.
     private readonly Action<ETexture> uploadAhead;
@@ -27,11 +28,18 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     /// <param name="card">Where pictures go up.</param>
     /// <param name="decode">Starts decoding a picture's pixels (on a worker in the game: <see cref="DecodeQueue.Add"/>).</param>
     /// <param name="decodeForCopy">Decodes a picture's premultiplied pixels for a pre-scaled copy (on a worker in the game).</param>
-    public PictureResidency(IPictureCard<TPicture> card, Action<ETexture> decode, Func<ETexture, Task<byte[]>> decodeForCopy)
+    /// <param name="copySources">
+    /// Where the pixels <paramref name="decodeForCopy"/> decoded go back once their copy is made (arrays of the
+    /// residency's own then, as <see cref="Texture2D.DecodePremultiplied"/> gives them), so that the next decode takes
+    /// the array again; null when they are not the residency's to give.
+    /// </param>
+    public PictureResidency(IPictureCard<TPicture> card, Action<ETexture> decode, Func<ETexture, Task<byte[]>> decodeForCopy,
+        PixelPool? copySources = null)
     {
         this.card = card;
         this.decode = decode;
         this.decodeForCopy = decodeForCopy;
+        this.copySources = copySources;
         readAhead = new ReadAhead(decode);
         uploadAhead = t => Upload(t);
         for (int i = 0; i < SizesAhead; i++) spareSizes.Push(new DrawnSize());
@@ -410,6 +418,8 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
             // and a copy made in a frame leaves no garbage on the game thread.
             var buffer = PixelBuffer(w * h * 4);
             PictureScaler.Scale(px, t.width, t.height, w, h, buffer);
+            // The source's pixels are not needed again: the next picture of their size is decoded into them.
+            copySources?.Give(px);
             var copy = card.Add(buffer, w, h, t);
             copy.LastDrawn = Frame;
             seen.Scaled = copy;

@@ -46,7 +46,7 @@ internal sealed class Renderer : IDisposable
         batcher = new Batcher(device);
         list = new DrawList(device);
         atlas = new Atlas(device);
-        pictures = new PictureResidency<GpuPicture>(atlas, DecodeQueue.Add, DecodeQueue.DecodeCopy);
+        pictures = new PictureResidency<GpuPicture>(atlas, DecodeQueue.Add, DecodeQueue.DecodeCopy, PixelPool.Shared);
         white = atlas.Add(ETexture.Solid("white", EColor.White, 1, 1));
         text = new TextDrawer();
         text.UseDevice(device);

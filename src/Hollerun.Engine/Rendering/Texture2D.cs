@@ -131,13 +131,19 @@ public sealed class Texture2D
 
     /// <summary>
     /// Premultiplied pixels decoded afresh and not kept (for a copy of a picture that is on the card already, such
-    /// as one pre-scaled to the size it is drawn at): its state does not change.
+    /// as one pre-scaled to the size it is drawn at): its state does not change. The array is the caller's own (a
+    /// copy when the pixels are in memory), taken from <see cref="PixelPool.Shared"/>: once used it may be given back.
     /// </summary>
     public byte[] DecodePremultiplied()
     {
         lock (gate)
         {
-            if (premultiplied is not null) return premultiplied;
+            if (premultiplied is not null)
+            {
+                var own = PixelPool.Shared.Take(premultiplied.Length);
+                premultiplied.CopyTo(own, 0);
+                return own;
+            }
             return MakePremultiplied();
         }
     }
@@ -161,13 +167,14 @@ public sealed class Texture2D
 
     /// <summary>
     /// Called by the host once the picture is on the graphics card: a picture that can be decoded again frees its
-    /// pixels; one made in memory keeps them (only its premultiplied copy is freed).
+    /// pixels; one made in memory keeps them (only its premultiplied copy is freed). The premultiplied array goes back
+    /// to <see cref="PixelPool.Shared"/>, for the next picture of its size: the host must keep no reference to it.
     /// </summary>
     public void MarkOnCard()
     {
         lock (gate)
         {
-            premultiplied = null;
+            GiveBackPremultiplied();
             if (source is not null) Volatile.Write(ref pixels, null);
             Volatile.Write(ref state, (int)PictureState.OnCard);
         }
@@ -192,7 +199,7 @@ public sealed class Texture2D
         lock (gate)
         {
             if (source is null || State != PictureState.Ready) return;
-            premultiplied = null;
+            GiveBackPremultiplied();
             Volatile.Write(ref pixels, null);
             Volatile.Write(ref state, (int)PictureState.Encoded);
         }
@@ -210,9 +217,16 @@ public sealed class Texture2D
             if (p is not null && p.Length == width * height * 4) return p;
         }
         var px = Load();
-        var data = new byte[px.Length];
+        var data = PixelPool.Shared.Take(px.Length);
         PremultipliedAlpha.Apply(px, data);
         return data;
+    }
+
+    /// <summary>The premultiplied pixels, once on the card or let go, are no longer this picture's: another decode may take the array.</summary>
+    private void GiveBackPremultiplied()
+    {
+        if (premultiplied is { } p) PixelPool.Shared.Give(p);
+        premultiplied = null;
     }
 
     private static byte[] Fill(int w, int h, Color c)
@@ -291,8 +305,20 @@ public sealed class Texture2D
     {
         try
         {
-            var px = PngDecoder.Decode(data, maxSide, premultiply, out _, out _);
-            if (px is not null) return px;
+            // Premultiplied pixels go to the graphics card and are given back once there: the array is taken from the
+            // pool of such arrays, and a small picture's decode leaves no new array behind.
+            byte[]? px;
+            if (premultiply && PngDecoder.ReadLayout(data, maxSide, out int w, out int h, out _, out _))
+            {
+                px = PixelPool.Shared.Take(checked(w * h * 4));
+                if (PngDecoder.DecodeInto(data, maxSide, true, px, out _, out _)) return px;
+                PixelPool.Shared.Give(px);
+            }
+            else
+            {
+                px = PngDecoder.Decode(data, maxSide, premultiply, out _, out _);
+                if (px is not null) return px;
+            }
             px = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
             if (premultiply && px is not null) PremultipliedAlpha.Apply(px, px);
             return px;

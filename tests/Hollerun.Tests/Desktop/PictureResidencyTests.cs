@@ -224,6 +224,48 @@ public sealed class PictureResidencyTests
     }
 
     [Fact]
+    public void A_copy_is_decoded_into_the_array_the_last_copy_of_a_picture_of_its_size_gave_back()
+    {
+        // Two platforms of one size, each drawn smaller than it is; the second shows once the first has its copy.
+        const int w = 52, h = 34;
+        var platforms = new[] { Picture(w, h, red: 60), Picture(w, h, red: 180) };
+        var decoded = new List<byte[]>();
+        var pooled = new PictureResidency<CardPicture>(card, decoding.Add, t =>
+        {
+            var px = t.DecodePremultiplied();
+            decoded.Add(px);
+            return Task.FromResult(px);
+        }, PixelPool.Shared);
+        foreach (var t in platforms)
+        {
+            for (int f = 0; f < PictureResidency<CardPicture>.SteadyFrames + 2; f++)
+            {
+                pooled.UploadAhead();
+                var pic = pooled.Upload(t)!;
+                float dw = 40, dh = 26;
+                pooled.AtSize(pic, ref dw, ref dh, identity: true);
+                pooled.EndFrame();
+            }
+        }
+
+        Assert.Equal(2, pooled.PicturesScaled);
+        Assert.Equal(2, decoded.Count);
+        Assert.Same(decoded[0], decoded[1]);
+        // Each copy from its own picture's pixels.
+        var copies = card.Added.Where(a => a.W == 40).ToList();
+        Assert.Equal(2, copies.Count);
+        byte[] red = [60, 180];
+        for (int i = 0; i < 2; i++)
+        {
+            var rgba = new byte[w * h * 4];
+            for (int p = 0; p < rgba.Length; p += 4) { rgba[p] = red[i]; rgba[p + 3] = 255; }
+            Assert.Equal(PictureScaler.Scale(rgba, w, h, 40, 26), copies[i].Pixels);
+        }
+        // What this test gave the shared pool goes again: the one array the two copies were decoded into.
+        Assert.Same(decoded[1], PixelPool.Shared.Take(w * h * 4));
+    }
+
+    [Fact]
     public void Many_large_pictures_opened_and_closed_keep_the_strip_queue_bounded_and_within_the_budget()
     {
         // Distinct promotion pictures, each on screen for six frames (too short to go all up) and then closed.
