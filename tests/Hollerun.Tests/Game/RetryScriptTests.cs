@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Hollerun.Tests.Game;
+
+/// <summary>The real executable, headless, driven by a script through retries and the pause dialog after each.</summary>
+public class RetryScriptTests
+{
+    private static string DesktopDll()
+    {
+        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hollerun.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var dll = Path.Combine(dir!.FullName, "src", "Hollerun.Desktop", "bin", config, "net10.0", "Hollerun.Desktop.dll");
+        Assert.True(File.Exists(dll), "build the solution first: " + dll);
+        return dll;
+    }
+
+    [Fact]
+    public async Task Retries_from_the_game_over_panel_and_the_pause_dialog_then_the_pause_dialog_of_each_next_round()
+    {
+        var data = Directory.CreateTempSubdirectory("hollerun-retries-").FullName;
+        try
+        {
+            var script = Path.Combine(data, "retries.txt");
+            File.WriteAllLines(script, new[]
+            {
+                "# talk without ever shouting: the runner runs off its platform and falls; the rating prompt comes with the panel",
+                "180 key Space down",
+                "600 key Space up",
+                "620 click RetryButton",
+                "700 click PauseButton",
+                "740 click ResumeButton",
+                "760 key Space down",
+                "1180 key Space up",
+                "1200 click RetryButton",
+                "1280 click PauseButton",
+                "1320 click RetryPauseButton",
+                "1400 click PauseButton",
+                "1440 click SoundToggle",
+                "1460 click ResumeButton",
+            });
+            var log = Path.Combine(data, "log.txt");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { DesktopDll(), "--headless", "--scene", "GameScene", "--mic", "keyboard", "--data-dir", data, "--input", script, "--log", log, "--frames", "1500", "--seed", "3" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await p.WaitForExitAsync(timeout.Token);
+            var err = await stderr;
+            var output = await stdout;
+            Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err);
+            Assert.DoesNotContain("warning", err, StringComparison.Ordinal);
+
+            var summary = JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
+            Assert.Equal("GameScene", summary.GetProperty("scene").GetString());
+            Assert.Equal(0, summary.GetProperty("score").GetInt32());
+            // Three retries counted, two rounds finished.
+            Assert.Equal(3, summary.GetProperty("playTimes").GetInt32());
+            Assert.Equal(2, summary.GetProperty("winTimes").GetInt32());
+
+            var lines = File.ReadAllLines(log);
+            // Each round's pause dialog paused the clock, and each resume or retry gave it back.
+            Assert.Equal(3, lines.Count(l => l.Contains("RoundPause: PauseDialog pauses", StringComparison.Ordinal)));
+            Assert.Equal(3, lines.Count(l => l.Contains("RoundPause: PauseDialog ends (the clock runs)", StringComparison.Ordinal)));
+            // The sound switch of the fourth round's dialog was on, as stored, and its tap stored it off.
+            Assert.Contains(lines, l => l.EndsWith("ToggleSound is False", StringComparison.Ordinal));
+            var prefs = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
+            Assert.False(JsonDocument.Parse(prefs["DataSettingSave"]).RootElement.GetProperty("sound").GetBoolean());
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
