@@ -75,6 +75,43 @@ public class DecodeQueueTests
         Assert.Equal(0, DecodeQueue.Waiting);
     }
 
+    [Theory]
+    [InlineData(true, false)]  // on the card already (its pixels let go): decoded afresh by a worker
+    [InlineData(false, false)] // its pixels in memory: answered at once
+    [InlineData(true, true)]   // its file gone bad since: answered with the failure, and the next request still answered
+    public void A_copy_request_is_answered_with_the_pictures_pixels_and_can_be_asked_with_again(bool onCard, bool broken)
+    {
+        var held = HeldWorkers.Install();
+        var png = Png(120);
+        bool bad = false;
+        var picture = Texture2D.Deferred("copy", png, () => bad ? throw new IOException("gone") : png)!;
+        picture.Prepare();
+        if (onCard) picture.MarkOnCard();
+        bad = broken;
+        var request = new CopyRequest();
+
+        DecodeQueue.DecodeCopy(picture, request);
+        Assert.Equal(!onCard, request.IsCompleted);
+        held.RunAll();
+
+        Assert.True(request.IsCompleted);
+        Assert.Equal(broken, request.Failure is not null);
+        if (!broken) Assert.Equal(120, request.Pixels![0]);
+        else Assert.Null(request.Pixels);
+        // The state of the picture is its own: a copy's decode does not put its pixels back.
+        Assert.Equal(onCard ? PictureState.OnCard : PictureState.Ready, picture.State);
+
+        // Answered, taken and asked with again: a second answer, nothing left of the first.
+        request.Reset();
+        Assert.False(request.IsCompleted);
+        bad = false;
+        DecodeQueue.DecodeCopy(picture, request);
+        held.RunAll();
+        Assert.Equal(120, request.Pixels![0]);
+        Assert.Null(request.Failure);
+        Assert.Equal(0, DecodeQueue.Waiting);
+    }
+
     [Fact]
     public void On_the_thread_pool_every_picture_is_decoded_by_a_worker()
     {

@@ -53,5 +53,5 @@ internal sealed class DrawnSize
     public bool Asked;
     public CardPicture? Scaled;
     /// <summary>The picture's premultiplied pixels for the copy, decoded on a worker.</summary>
-    public Task<byte[]>? Pixels;
+    public CopyRequest? Pixels;
 }

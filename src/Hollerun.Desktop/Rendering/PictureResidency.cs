@@ -14,7 +14,7 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
 {
     private readonly IPictureCard<TPicture> card;
     private readonly Action<ETexture> decode;
-    private readonly Func<ETexture, Task<byte[]>> decodeForCopy;
+    private readonly Action<ETexture, CopyRequest> decodeForCopy;
     private readonly PixelPool? copySources;
     private readonly ReadAhead readAhead;
     // Made once: a lambda over this object would be a new delegate every frame.
@@ -27,13 +27,16 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
 
     /// <param name="card">Where pictures go up.</param>
     /// <param name="decode">Starts decoding a picture's pixels (on a worker in the game: <see cref="DecodeQueue.Add"/>).</param>
-    /// <param name="decodeForCopy">Decodes a picture's premultiplied pixels for a pre-scaled copy (on a worker in the game).</param>
+    /// <param name="decodeForCopy">
+    /// Decodes a picture's premultiplied pixels for a pre-scaled copy (on a worker in the game) and answers the request
+    /// with them.
+    /// </param>
     /// <param name="copySources">
     /// Where the pixels <paramref name="decodeForCopy"/> decoded go back once their copy is made (arrays of the
     /// residency's own then, as <see cref="Texture2D.DecodePremultiplied"/> gives them), so that the next decode takes
     /// the array again; null when they are not the residency's to give.
     /// </param>
-    public PictureResidency(IPictureCard<TPicture> card, Action<ETexture> decode, Func<ETexture, Task<byte[]>> decodeForCopy,
+    public PictureResidency(IPictureCard<TPicture> card, Action<ETexture> decode, Action<ETexture, CopyRequest> decodeForCopy,
         PixelPool? copySources = null)
     {
         this.card = card;
@@ -43,6 +46,7 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         readAhead = new ReadAhead(decode);
         uploadAhead = t => Upload(t);
         for (int i = 0; i < SizesAhead; i++) spareSizes.Push(new DrawnSize());
+        for (int i = 0; i < RequestsAhead; i++) spareRequests.Push(new CopyRequest());
     }
 
     /// <summary>The pictures the scene on now asked for: they are waited for, read ahead and let go last.</summary>
@@ -299,6 +303,12 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
     /// <summary>Size records made ahead (a session's platforms, icons and panels at their sizes take about a hundred).</summary>
     public const int SizesAhead = 256;
 
+    /// <summary>Requests for copies' pixels, made ahead and used again once answered (a few are out at once).</summary>
+    private readonly Stack<CopyRequest> spareRequests = new(RequestsAhead);
+
+    /// <summary>Requests made ahead.</summary>
+    public const int RequestsAhead = 16;
+
     /// <summary>Pre-scaled copies made since the start (for figures).</summary>
     public int PicturesScaled { get; private set; }
 
@@ -353,7 +363,9 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         if (seen.Streak >= SteadyFrames && !seen.Asked)
         {
             seen.Asked = true;
-            seen.Pixels = decodeForCopy(owner);
+            var request = spareRequests.Count > 0 ? spareRequests.Pop() : new CopyRequest();
+            seen.Pixels = request;
+            decodeForCopy(owner, request);
             toScale.Add((pic, W, H, seen));
         }
         return pic;
@@ -409,11 +421,13 @@ internal sealed class PictureResidency<TPicture> : IDisposable where TPicture : 
         {
             var (pic, w, h, seen) = toScale[i];
             var t = pic.Owner!;
-            var pixels = seen.Pixels!;
-            if (!pixels.IsCompleted) continue;
+            var request = seen.Pixels!;
+            if (!request.IsCompleted) continue;
             toScale.RemoveAt(i);
             seen.Pixels = null;
-            var px = pixels.IsCompletedSuccessfully ? pixels.Result : t.DecodePremultiplied();
+            var px = request.Pixels ?? t.DecodePremultiplied();
+            request.Reset();
+            spareRequests.Push(request);
             // One buffer for every copy, grown to the largest (at most 640 KB): the card takes the pixels in at once,
             // and a copy made in a frame leaves no garbage on the game thread.
             var buffer = PixelBuffer(w * h * 4);

@@ -12,7 +12,14 @@ public static class DecodeQueue
     public const int Workers = 3;
 
     /// <summary>A picture to prepare, or a copy of a picture's pixels to decode for a caller.</summary>
-    private readonly record struct Job(Texture2D Picture, TaskCompletionSource<byte[]>? Copy);
+    private readonly record struct Job(Texture2D Picture, CopyRequest? Copy);
+
+    /// <summary>A worker's work, made once: starting a worker makes nothing but its task.</summary>
+    private static readonly Func<bool> drain = () =>
+    {
+        Drain();
+        return true;
+    };
 
     private static readonly ConcurrentQueue<Job> waiting = new();
     private static int running;
@@ -30,16 +37,31 @@ public static class DecodeQueue
     }
 
     /// <summary>
-    /// The premultiplied pixels of <paramref name="picture"/>, decoded afresh on a worker in turn with the pictures
-    /// queued before (for a copy of a picture that is on the card already); at once when they are in memory.
+    /// Answers <paramref name="into"/> with the premultiplied pixels of <paramref name="picture"/>, decoded afresh on a
+    /// worker in turn with the pictures queued before (for a copy of a picture that is on the card already); at once
+    /// when they are in memory. The request must not be asked with again before it is answered.
     /// </summary>
-    public static Task<byte[]> DecodeCopy(Texture2D picture)
+    public static void DecodeCopy(Texture2D picture, CopyRequest into)
     {
-        if (!picture.CanDecodeAgain || picture.State == PictureState.Ready) return Task.FromResult(picture.DecodePremultiplied());
-        var copy = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-        waiting.Enqueue(new Job(picture, copy));
+        if (!picture.CanDecodeAgain || picture.State == PictureState.Ready)
+        {
+            Answer(picture, into);
+            return;
+        }
+        waiting.Enqueue(new Job(picture, into));
         StartWorker();
-        return copy.Task;
+    }
+
+    private static void Answer(Texture2D picture, CopyRequest into)
+    {
+        byte[] pixels;
+        try { pixels = picture.DecodePremultiplied(); }
+        catch (Exception e)
+        {
+            into.Fail(e);
+            return;
+        }
+        into.Complete(pixels);
     }
 
     /// <summary>Pictures queued and not yet taken by a worker.</summary>
@@ -53,7 +75,7 @@ public static class DecodeQueue
             if (n >= Workers || waiting.IsEmpty) return;
             if (Interlocked.CompareExchange(ref running, n + 1, n) == n) break;
         }
-        Core.Workers.Run(Drain);
+        Core.Workers.Run(drain);
     }
 
     private static void Drain()
@@ -65,8 +87,7 @@ public static class DecodeQueue
                 var p = job.Picture;
                 if (job.Copy is { } copy)
                 {
-                    try { copy.SetResult(p.DecodePremultiplied()); }
-                    catch (Exception e) { copy.SetException(e); }
+                    Answer(p, copy);
                     continue;
                 }
                 // A picture that fails here is decoded again, and its failure seen, where it is used.

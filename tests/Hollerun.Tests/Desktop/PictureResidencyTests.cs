@@ -83,7 +83,7 @@ public sealed class PictureResidencyTests
     private readonly PictureResidency<CardPicture> residency;
 
     public PictureResidencyTests() =>
-        residency = new PictureResidency<CardPicture>(card, decoding.Add, t => Task.FromResult(t.DecodePremultiplied()));
+        residency = new PictureResidency<CardPicture>(card, decoding.Add, (t, into) => into.Complete(t.DecodePremultiplied()));
 
     /// <summary>A picture from encoded bytes, as the promotion cache or the asset folder has it.</summary>
     private static Texture2D Picture(int w, int h, byte red = 90)
@@ -230,11 +230,11 @@ public sealed class PictureResidencyTests
         const int w = 52, h = 34;
         var platforms = new[] { Picture(w, h, red: 60), Picture(w, h, red: 180) };
         var decoded = new List<byte[]>();
-        var pooled = new PictureResidency<CardPicture>(card, decoding.Add, t =>
+        var pooled = new PictureResidency<CardPicture>(card, decoding.Add, (t, into) =>
         {
             var px = t.DecodePremultiplied();
             decoded.Add(px);
-            return Task.FromResult(px);
+            into.Complete(px);
         }, PixelPool.Shared);
         foreach (var t in platforms)
         {
@@ -350,8 +350,8 @@ public sealed class PictureResidencyTests
             t.Prepare();
         }
         // The copy's pixels, decoded before (a worker's work in the game).
-        var coinPixels = Task.FromResult(coin.DecodePremultiplied());
-        var quiet = new PictureResidency<CardPicture>(new QuietCard(), _ => { }, _ => coinPixels) { Scene = scene };
+        var coinPixels = coin.DecodePremultiplied();
+        var quiet = new PictureResidency<CardPicture>(new QuietCard(), _ => { }, (_, into) => into.Complete(coinPixels)) { Scene = scene };
         void Frame()
         {
             quiet.UploadAhead();
@@ -389,13 +389,13 @@ public sealed class PictureResidencyTests
             scene.Add(t);
             t.Prepare();
         }
-        var pixels = new Dictionary<Texture2D, Task<byte[]>>
+        var pixels = new Dictionary<Texture2D, byte[]>
         {
-            [coin] = Task.FromResult(coin.DecodePremultiplied()),
-            [platform] = Task.FromResult(platform.DecodePremultiplied()),
+            [coin] = coin.DecodePremultiplied(),
+            [platform] = platform.DecodePremultiplied(),
         };
         var card = new QuietCard();
-        var quiet = new PictureResidency<CardPicture>(card, _ => { }, t => pixels[t]) { Scene = scene };
+        var quiet = new PictureResidency<CardPicture>(card, _ => { }, (t, into) => into.Complete(pixels[t])) { Scene = scene };
         void Frame(float coinSize, float platformWidth)
         {
             quiet.UploadAhead();
@@ -454,7 +454,7 @@ public sealed class PictureResidencyTests
     public void A_picture_waited_for_is_decoded_into_the_kept_buffer_and_leaves_no_pixels_behind()
     {
         var scene = new ScenePictures();
-        var quiet = new PictureResidency<CardPicture>(new QuietCard(), _ => { }, t => Task.FromResult(t.DecodePremultiplied())) { Scene = scene };
+        var quiet = new PictureResidency<CardPicture>(new QuietCard(), _ => { }, (t, into) => into.Complete(t.DecodePremultiplied())) { Scene = scene };
         // The decoder's work space comes from the shared pool: one picture decoded first, as the game's start does.
         var first = Picture(300, 60, 50);
         var platform = Picture(300, 60, 60);
