@@ -346,7 +346,7 @@ public sealed class HostRunner : IDisposable
             collectionsAtStart = collectionsNow;
         }
         // Frame 1 of a window is drawn after it: the warm-up waits for frame 2, so that it delays no first picture.
-        if (frames == 2) WarmUp.Run(!Options.Headless);
+        if (frames == 2) WarmUp.Run(!Options.Headless, phoneHost: Phone is not null);
         if (World.Application.quitRequested) stop = true;
         if (Options.Frames is { } limit && frames >= limit) stop = true;
         return !stop;

@@ -13,7 +13,12 @@ namespace Hollerun.Desktop.Host;
 /// </summary>
 internal static class WarmUp
 {
-    public static void Run(bool window)
+    /// <param name="window">Whether the run draws (its pictures are decoded ahead on workers).</param>
+    /// <param name="phoneHost">
+    /// Whether the simulated phone runs (a host file): only then can promotions and parameters arrive over the network,
+    /// so only then are the phone's code and the web requests' prepared.
+    /// </param>
+    public static void Run(bool window, bool phoneHost)
     {
         Assets.DecodeAhead = window;
         Assets.PreloadPictures();
@@ -25,7 +30,7 @@ internal static class WarmUp
         Workers.Run(() =>
         {
             Hollerun.Data.GameSaveData.PrepareRecords();
-            if (RuntimeFeature.IsDynamicCodeCompiled) PrepareGameCode();
+            if (RuntimeFeature.IsDynamicCodeCompiled) PrepareGameCode(phoneHost);
         });
     }
 
@@ -34,29 +39,52 @@ internal static class WarmUp
     /// bound), so that the first round, the first dialog and the first record read after the start do not compile on
     /// the game thread in the middle of a frame (8 to 14 ms each otherwise). Generic methods are left to their first use.
     /// </summary>
+    private static void PrepareGameCode(bool phoneHost)
+    {
+        foreach (var m in MethodsToPrepare(phoneHost))
+        {
+            try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidOperationException or NotSupportedException) { }
+        }
+    }
+
+    /// <summary>
+    /// The methods <see cref="PrepareGameCode"/> prepares: those of the game, the engine and, with the simulated phone,
+    /// the phone's. Without the phone nothing reaches the network, and the web requests' code is left out: preparing it
+    /// loads the whole HTTP stack (about 2.4 MiB resident in a round) for requests such a run never makes.
+    /// </summary>
     // The release builds for Windows and macOS are compiled at run time and trimmed: there the walk meets only the
     // types and methods the trimming kept, which are the ones the game uses, and prepares those.
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Walks only what the build holds; nothing is looked up by name.")]
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Walks only what the build holds; nothing is looked up by name.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Walks only what the build holds; nothing is looked up by name.")]
-    private static void PrepareGameCode()
+    internal static IEnumerable<MethodInfo> MethodsToPrepare(bool phoneHost)
     {
-        foreach (var assembly in new[] { typeof(Hollerun.HollerunGame).Assembly, typeof(World).Assembly, typeof(Hollerun.PhoneHost.SimulatedPhone).Assembly })
+        var assemblies = new List<Assembly> { typeof(Hollerun.HollerunGame).Assembly, typeof(World).Assembly };
+        if (phoneHost) assemblies.Add(typeof(Hollerun.PhoneHost.SimulatedPhone).Assembly);
+        foreach (var assembly in assemblies)
         {
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
             foreach (var type in types)
             {
-                if (type.ContainsGenericParameters) continue;
+                if (type.ContainsGenericParameters || !phoneHost && IsWebRequestCode(type)) continue;
                 foreach (var m in type.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                 {
                     if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() is null) continue;
-                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                    catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidOperationException or NotSupportedException) { }
+                    yield return m;
                 }
             }
         }
+    }
+
+    /// <summary>The web request and the types nested in it (its methods' state machines).</summary>
+    private static bool IsWebRequestCode(Type? type)
+    {
+        for (; type is not null; type = type.DeclaringType)
+            if (type == typeof(WebRequest)) return true;
+        return false;
     }
 
     private static void Physics()
