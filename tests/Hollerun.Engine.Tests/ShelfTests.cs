@@ -121,6 +121,65 @@ public class ShelfTests
     }
 
     [Theory]
+    [InlineData(true)]  // a window's first frame, or a paused one
+    [InlineData(false)]
+    public void A_copy_built_and_shelved_in_a_frame_gets_its_body_then_and_none_when_taken(bool noTimePasses)
+    {
+        var t = new TestWorld();
+        var template = Piece(t);
+        int before = t.World.Physics.BodyCount;
+        template.Give(template.Instantiate());
+        t.World.Step(noTimePasses ? 0 : TestWorld.Dt);
+        Assert.Equal(before + 1, t.World.Physics.BodyCount);
+
+        t.Step(3);
+        var taken = template.Take();
+        taken.transform.position = new Vector3(5, 0, 0);
+        t.Step(2);
+        Assert.Equal(before + 1, t.World.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void Frames_in_which_no_time_passes_make_new_bodies_without_moving_anything()
+    {
+        // The same fall, once with a frame of no time after each frame (a new box joining in some of them).
+        var plain = Fall(withStill: false);
+        var still = Fall(withStill: true);
+        Assert.Equal(plain.Length, still.Length);
+        for (int i = 0; i < plain.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(plain[i]), BitConverter.SingleToInt32Bits(still[i]));
+
+        static float[] Fall(bool withStill)
+        {
+            var t = new TestWorld();
+            var floor = t.Object("Floor");
+            floor.transform.position = new Vector3(0, -2, 0);
+            floor.AddComponent<BoxCollider2D>(c => c.size = new Vector2(10, 1));
+            var faller = t.Object("Faller");
+            var rb = faller.AddComponent<Rigidbody2D>();
+            faller.AddComponent<BoxCollider2D>(c => c.size = Vector2.One);
+            var ys = new float[90];
+            for (int i = 0; i < ys.Length; i++)
+            {
+                t.Step();
+                if (withStill)
+                {
+                    if (i % 10 == 0)
+                    {
+                        var far = t.Object("Far" + i);
+                        far.transform.position = new Vector3(100 + i * 3, 0, 0);
+                        far.AddComponent<BoxCollider2D>(c => c.size = Vector2.One);
+                    }
+                    t.World.Step(0);
+                }
+                ys[i] = rb.position.Y;
+            }
+            Assert.Equal(-1f, ys[^1], 1);
+            return ys;
+        }
+    }
+
+    [Theory]
     [InlineData("Other", true)]
     [InlineData("Same", false)]
     public void Loading_another_scene_destroys_the_shelved_copies_and_reloading_the_same_keeps_them(string next, bool destroyed)

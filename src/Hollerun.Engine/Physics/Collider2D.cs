@@ -40,33 +40,7 @@ public abstract class Collider2D : Component, IEngineService
     {
         if (isTrigger) return; // tested by the engine, see PhysicsWorld.DetectTriggers
         bool on = enabled && gameObject.activeInHierarchy;
-        if (fixture is null)
-        {
-            attached = gameObject.GetComponent<Rigidbody2D>();
-            Aether.Dynamics.Body body;
-            if (attached is not null)
-            {
-                if (!on) { attached = null; return; }
-                body = attached.EnsureBody();
-                attached.colliders.Add(this);
-            }
-            else
-            {
-                var p = transform.position;
-                body = ownBody = physics!.Native.CreateBody(new AVec(p.X, p.Y), 0, Aether.Dynamics.BodyType.Static);
-                body.Tag = this;
-                // Switched off before it has a shape, a collider that takes no part yet (a copy built ahead onto a
-                // shelf) stays out of the broad phase until it does, and enters it then as a new body would.
-                if (!on) body.Enabled = false;
-                syncedVersion = transform.version;
-            }
-            var s = transform.lossyScale;
-            fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
-            fixture.Friction = friction;
-            fixture.Tag = this;
-            // The continuous collision's copy of the shape is made with the shape, not when a body first comes near.
-            ContinuousProxy(fixture, out _);
-        }
+        if (fixture is null && !MakeShape(on)) return;
         if (ownBody is not null)
         {
             // Moved before it is switched on, so that it enters the broad phase where it is, as a new body does.
@@ -78,6 +52,41 @@ public abstract class Collider2D : Component, IEngineService
             }
             if (ownBody.Enabled != on) ownBody.Enabled = on;
         }
+    }
+
+    /// <summary>
+    /// Makes the body (or joins the attached one) and the shape, as the first step it meets does; nothing else of a
+    /// step. False when it takes no part yet because its rigid body is off.
+    /// </summary>
+    internal bool MakeShape() => isTrigger || fixture is not null || MakeShape(enabled && gameObject.activeInHierarchy);
+
+    private bool MakeShape(bool on)
+    {
+        attached = gameObject.GetComponent<Rigidbody2D>();
+        Aether.Dynamics.Body body;
+        if (attached is not null)
+        {
+            if (!on) { attached = null; return false; }
+            body = attached.EnsureBody();
+            attached.colliders.Add(this);
+        }
+        else
+        {
+            var p = transform.position;
+            body = ownBody = physics!.Native.CreateBody(new AVec(p.X, p.Y), 0, Aether.Dynamics.BodyType.Static);
+            body.Tag = this;
+            // Switched off before it has a shape, a collider that takes no part yet (a copy built ahead onto a
+            // shelf) stays out of the broad phase until it does, and enters it then as a new body would.
+            if (!on) body.Enabled = false;
+            syncedVersion = transform.version;
+        }
+        var s = transform.lossyScale;
+        fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        fixture.Friction = friction;
+        fixture.Tag = this;
+        // The continuous collision's copy of the shape is made with the shape, not when a body first comes near.
+        ContinuousProxy(fixture, out _);
+        return true;
     }
 
     // Colliders this trigger overlaps now: a handful at most, so a list, which neither hashes nor allocates.

@@ -33,14 +33,14 @@ public sealed class PhysicsWorld
 
     public int BodyCount => Native.BodyList.Count;
 
-    internal void Add(Rigidbody2D rb) => bodies.Add(rb);
+    internal void Add(Rigidbody2D rb) { bodies.Add(rb); joined = true; }
     internal void Remove(Rigidbody2D rb)
     {
         bodies.Remove(rb);
         rb.ReleaseBody();
     }
 
-    internal void Add(Collider2D c) => colliders.Add(c);
+    internal void Add(Collider2D c) { colliders.Add(c); joined = true; }
     // A shelved copy's collider and body leave the lists the steps walk, and come back at their end.
     internal void Park(Collider2D c) => colliders.Remove(c);
     internal void Unpark(Collider2D c) => colliders.Add(c);
@@ -52,9 +52,20 @@ public sealed class PhysicsWorld
         c.Release();
     }
 
+    // A body or collider has joined since the last step or frame that made the new ones' bodies.
+    private bool joined;
+
     internal void Step(float scaledDelta)
     {
-        if (scaledDelta <= 0) return;
+        if (scaledDelta <= 0)
+        {
+            // A frame in which no time passes (a window's first, a paused one) steps nothing, but makes the bodies
+            // and shapes of what joined, in the order and state the first step would: a copy built then and shelved
+            // at the frame's end would otherwise get its body only when it is taken again, in the middle of a round.
+            if (joined) MakeNew();
+            return;
+        }
+        joined = false;
         accumulator += scaledDelta;
         int steps = 0;
         while (accumulator + 1e-7 >= FixedStep && steps < 5)
@@ -71,6 +82,13 @@ public sealed class PhysicsWorld
             Dispatch();
         }
         if (steps == 5) accumulator = 0;
+    }
+
+    private void MakeNew()
+    {
+        joined = false;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].MakeBody();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].MakeShape();
     }
 
     private void SyncIn()

@@ -87,12 +87,19 @@ public sealed class Rigidbody2D : Component, IEngineService
         return body;
     }
 
-    internal void SyncIn()
+    /// <summary>Makes the body and switches it on or off, as the first step it meets does; nothing else of a step.</summary>
+    internal bool MakeBody()
     {
         var b = EnsureBody();
         bool on = enabled && gameObject.activeInHierarchy;
         if (b.Enabled != on) b.Enabled = on;
-        if (!on) return;
+        return on;
+    }
+
+    internal void SyncIn()
+    {
+        if (!MakeBody()) return;
+        var b = body!;
         if (transform.version != syncedVersion)
         {
             var p = transform.position;
