@@ -197,6 +197,42 @@ public sealed class FrameFigureTests
     }
 
     [Theory]
+    [InlineData("0", @"^[IWE] \S")]
+    [InlineData("1", @"^\d{13} \d+ [IWE] \S")] // wall clock and frame first, for the latency tools
+    public async Task Writing_the_log_file_adds_nothing_to_a_rounds_allocation(string clock, string shape)
+    {
+        using var logged = new AppProcess();
+        using var quiet = new AppProcess();
+        // Four rounds of talking without a shout: the runner runs off the course, logging each frame it runs.
+        var script = new List<string>();
+        for (int t = 0; t < 2880; t += 720)
+            script.AddRange([$"{t + 40} key Space down", $"{t + 700} key Space up", $"{t + 720} click RetryButton"]);
+        string Script(AppProcess app)
+        {
+            var path = app.PathInData("talk.txt");
+            File.WriteAllLines(path, script);
+            return path;
+        }
+        string[] round = ["--headless", "--frames", "3000", "--scene", "GameScene", "--mic", "keyboard", "--seed", "1"];
+        logged.Environment["HOLLERUN_LOG_CLOCK"] = clock;
+        quiet.Environment["HOLLERUN_LOG_CLOCK"] = clock;
+        var log = logged.PathInData("log.txt");
+
+        var with = await logged.RunAsync([.. round, "--input", Script(logged), "--log", log], Timeout);
+        var without = await quiet.RunAsync([.. round, "--input", Script(quiet)], Timeout);
+
+        Assert.True(with.ExitCode == 0 && !with.TimedOut, with.Describe());
+        Assert.True(without.ExitCode == 0 && !without.TimedOut, without.Describe());
+        var lines = File.ReadAllLines(log);
+        Assert.All(lines, l => Assert.Matches(shape, l));
+        int running = lines.Count(l => l.EndsWith("I (loudness > minVal && loudness < maxVal", StringComparison.Ordinal));
+        Assert.True(running > 300, running + " lines of running in " + lines.Length);
+        // A line put together as a string of its own (clock, level, text) cost 30 to 90 bytes a frame of this run.
+        double added = Number(with.Summary(), "allocated_bytes_per_frame_after_start") - Number(without.Summary(), "allocated_bytes_per_frame_after_start");
+        Assert.True(added <= 12, "the log file added " + added + " bytes a frame");
+    }
+
+    [Theory]
     [InlineData(30, false)] // no frame after the start frames: nothing to report yet
     [InlineData(300, true)]
     public async Task A_headless_summary_has_the_slowest_update_after_the_start_frames_and_no_drawing(int frames, bool afterStart)

@@ -67,8 +67,7 @@ public sealed class HostRunner : IDisposable
             // With HOLLERUN_LOG_CLOCK=1 every line starts with the wall clock in Unix milliseconds and the frame number
             // (latency measurements); the window then also logs each presented frame.
             bool clock = LogClock;
-            log.AddSink("log file " + options.LogPath, l => w.WriteLine((clock ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + " " + (World is null ? 0 : World.Time.frameCount) + " " : "") +
-                                               l.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " } + l.Text));
+            log.AddSink("log file " + options.LogPath, l => WriteLogLine(w, l, clock));
         }
 
         PreferencePath = Path.Combine(options.DataDir, "preferences.json");
@@ -307,11 +306,41 @@ public sealed class HostRunner : IDisposable
         ok &= Put(line, ref n, " I presented frame ") && frame.TryFormat(line[n..], out w, default, inv);
         n += w;
         if (!ok) return;
-        try { logFile.WriteLine(line[..n]); }
+        try { lock (logFile) logFile.WriteLine(line[..n]); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { presentedFailed = true; }
     }
 
     private bool presentedFailed;
+
+    // The log file's lines are put together here, so that a line makes no string of its own (a round logs some every
+    // frame it runs); the lock keeps lines from threads whole.
+    private char[] logLine = new char[256];
+
+    private void WriteLogLine(StreamWriter w, LogLine l, bool clock)
+    {
+        lock (w)
+        {
+            int need = 48 + l.Text.Length;
+            if (logLine.Length < need) logLine = new char[Math.Max(need, logLine.Length * 2)];
+            var line = logLine.AsSpan();
+            int n = 0;
+            if (clock)
+            {
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().TryFormat(line, out int c, default, inv);
+                n += c;
+                line[n++] = ' ';
+                (World is null ? 0 : World.Time.frameCount).TryFormat(line[n..], out c, default, inv);
+                n += c;
+                line[n++] = ' ';
+            }
+            line[n++] = l.Level switch { LogLevel.Warning => 'W', LogLevel.Error => 'E', _ => 'I' };
+            line[n++] = ' ';
+            l.Text.AsSpan().CopyTo(line[n..]);
+            n += l.Text.Length;
+            w.WriteLine(line[..n]);
+        }
+    }
 
     private static bool Put(Span<char> line, ref int n, string text)
     {
