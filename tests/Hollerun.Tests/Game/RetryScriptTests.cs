@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Hollerun.Tests.Game;
@@ -6,17 +5,6 @@ namespace Hollerun.Tests.Game;
 /// <summary>The real executable, headless, driven by a script through retries and the pause dialog after each.</summary>
 public class RetryScriptTests
 {
-    private static string DesktopDll()
-    {
-        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hollerun.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var dll = Path.Combine(dir!.FullName, "src", "Hollerun.Desktop", "bin", config, "net10.0", "Hollerun.Desktop.dll");
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        return dll;
-    }
-
     [Fact]
     public async Task Retries_from_the_game_over_panel_and_the_pause_dialog_then_the_pause_dialog_of_each_next_round()
     {
@@ -42,20 +30,9 @@ public class RetryScriptTests
                 "1460 click ResumeButton",
             });
             var log = Path.Combine(data, "log.txt");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopDll(), "--headless", "--scene", "GameScene", "--mic", "keyboard", "--data-dir", data, "--input", script, "--log", log, "--frames", "1500", "--seed", "3" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await p.WaitForExitAsync(timeout.Token);
-            var err = await stderr;
-            var output = await stdout;
-            Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err);
+            var (summary, err) = await DesktopRun.Run("--headless", "--scene", "GameScene", "--mic", "keyboard", "--data-dir", data, "--input", script, "--log", log, "--frames", "1500", "--seed", "3");
             Assert.DoesNotContain("warning", err, StringComparison.Ordinal);
 
-            var summary = JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
             Assert.Equal("GameScene", summary.GetProperty("scene").GetString());
             Assert.Equal(0, summary.GetProperty("score").GetInt32());
             // Three retries counted, two rounds finished.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Hollerun.Tests.Menu;
@@ -6,17 +5,6 @@ namespace Hollerun.Tests.Menu;
 /// <summary>The real executable driven by an automation script through a whole visit.</summary>
 public class ScriptedVisitTests
 {
-    private static string DesktopDll()
-    {
-        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hollerun.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var dll = Path.Combine(dir!.FullName, "src", "Hollerun.Desktop", "bin", config, "net10.0", "Hollerun.Desktop.dll");
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        return dll;
-    }
-
     [Fact]
     public async Task Menu_play_pause_resume_game_over_retry_home_and_quit_through_the_quit_window()
     {
@@ -40,24 +28,7 @@ public class ScriptedVisitTests
             "840 click QuitExitButton",
         });
         var log = Path.Combine(data, "log.txt");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { DesktopDll(), "--headless", "--mic", "keyboard", "--data-dir", data, "--input", script, "--log", log, "--frames", "2000", "--seed", "3" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(timeout.Token);
-        var err = await stderr;
-        var output = await stdout;
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + err);
-
-        var summary = JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
+        var (summary, _) = await DesktopRun.Run("--headless", "--mic", "keyboard", "--data-dir", data, "--input", script, "--log", log, "--frames", "2000", "--seed", "3");
         // The exit button ended the run before the frame limit.
         Assert.InRange(summary.GetProperty("frames").GetInt32(), 840, 845);
         Assert.Equal("MainMenu", summary.GetProperty("scene").GetString());
