@@ -296,17 +296,7 @@ public sealed class HostRunner : IDisposable
     public void LogPresented(int frame)
     {
         if (!LogClock || logFile is null || presentedFailed) return;
-        Span<char> line = stackalloc char[96];
-        int n = 0;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        bool ok = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().TryFormat(line, out int w, default, inv);
-        n += w;
-        ok &= Put(line, ref n, " ") && frame.TryFormat(line[n..], out w, default, inv);
-        n += w;
-        ok &= Put(line, ref n, " I presented frame ") && frame.TryFormat(line[n..], out w, default, inv);
-        n += w;
-        if (!ok) return;
-        try { lock (logFile) logFile.WriteLine(line[..n]); }
+        try { WriteLogLine(logFile, frame, LogLevel.Info, "presented frame ", frame); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { presentedFailed = true; }
     }
 
@@ -316,37 +306,39 @@ public sealed class HostRunner : IDisposable
     // frame it runs); the lock keeps lines from threads whole.
     private char[] logLine = new char[256];
 
-    private void WriteLogLine(StreamWriter w, LogLine l, bool clock)
+    private void WriteLogLine(StreamWriter w, LogLine l, bool clock) =>
+        WriteLogLine(w, clock ? (World is null ? 0 : World.Time.frameCount) : null, l.Level, l.Text, null);
+
+    /// <summary>"[ms frame ]L text[number]": the clock and frame when <paramref name="clockFrame"/> is given.</summary>
+    private void WriteLogLine(StreamWriter w, int? clockFrame, LogLevel level, string text, int? number)
     {
         lock (w)
         {
-            int need = 48 + l.Text.Length;
+            int need = 60 + text.Length;
             if (logLine.Length < need) logLine = new char[Math.Max(need, logLine.Length * 2)];
             var line = logLine.AsSpan();
-            int n = 0;
-            if (clock)
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            int n = 0, c;
+            if (clockFrame is int frame)
             {
-                var inv = System.Globalization.CultureInfo.InvariantCulture;
-                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().TryFormat(line, out int c, default, inv);
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().TryFormat(line, out c, default, inv);
                 n += c;
                 line[n++] = ' ';
-                (World is null ? 0 : World.Time.frameCount).TryFormat(line[n..], out c, default, inv);
+                frame.TryFormat(line[n..], out c, default, inv);
                 n += c;
                 line[n++] = ' ';
             }
-            line[n++] = l.Level switch { LogLevel.Warning => 'W', LogLevel.Error => 'E', _ => 'I' };
+            line[n++] = level switch { LogLevel.Warning => 'W', LogLevel.Error => 'E', _ => 'I' };
             line[n++] = ' ';
-            l.Text.AsSpan().CopyTo(line[n..]);
-            n += l.Text.Length;
+            text.AsSpan().CopyTo(line[n..]);
+            n += text.Length;
+            if (number is int k)
+            {
+                k.TryFormat(line[n..], out c, default, inv);
+                n += c;
+            }
             w.WriteLine(line[..n]);
         }
-    }
-
-    private static bool Put(Span<char> line, ref int n, string text)
-    {
-        if (!text.AsSpan().TryCopyTo(line[n..])) return false;
-        n += text.Length;
-        return true;
     }
 
     /// <summary>Runs one frame; returns false once the run should end.</summary>
